@@ -1,0 +1,3 @@
+using MotoFlip.Bench;
+
+return BenchMain.Run(args);

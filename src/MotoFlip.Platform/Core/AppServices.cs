@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace MotoFlip.Platform.Core;
+
+public enum ScreenOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4 }
+
+/// <summary>Facts about the machine, as the ad service and input read them. Settable for tests.</summary>
+public sealed class DeviceInfo
+{
+    public int SystemMemoryMb { get; set; } = ReadSystemMemoryMb();
+    public int GraphicsMemoryMb { get; set; } = 1024;
+    public string OperatingSystem { get; set; } = RuntimeInformation.OSDescription;
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    private static int ReadSystemMemoryMb()
+    {
+        var bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        return bytes > 0 ? (int)Math.Min(int.MaxValue, bytes / (1024 * 1024)) : 0;
+    }
+}
+
+/// <summary>How links leave the game. The desktop hands them to the system opener; tests record them.</summary>
+public interface ILinkOpener
+{
+    void Open(Uri uri);
+}
+
+/// <summary>Starts the desktop's URL handler with the link as one argument (no shell involved).</summary>
+public sealed class SystemLinkOpener : ILinkOpener
+{
+    public void Open(Uri uri)
+    {
+        var psi = OperatingSystem.IsWindows()
+            ? new ProcessStartInfo("explorer.exe")
+            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        using var _ = Process.Start(psi);
+    }
+}
+
+/// <summary>Keeps opened links in a list instead of launching anything (headless runs, tests).</summary>
+public sealed class RecordingLinkOpener : ILinkOpener
+{
+    public List<Uri> Opened { get; } = [];
+    public void Open(Uri uri) => Opened.Add(uri);
+}
+
+/// <summary>Quitting, links and device facts.</summary>
+public sealed class AppServices(Game game)
+{
+    public DeviceInfo Device { get; } = new();
+    public ILinkOpener LinkOpener { get; set; } = new RecordingLinkOpener();
+    public bool QuitRequested { get; private set; }
+
+    public void Quit()
+    {
+        game.Log.Info("Quit requested.");
+        QuitRequested = true;
+    }
+
+    /// <summary>Opens an http or https link; anything else is refused and logged. Returns whether it was handed on.</summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!TryParseWebLink(url, out var uri))
+        {
+            game.Log.Warn($"Link refused (only http and https links open): '{Sanitize(url)}'.");
+            return false;
+        }
+        try
+        {
+            LinkOpener.Open(uri);
+            game.Log.Info($"Opening link {uri.AbsoluteUri}");
+            return true;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            game.Log.Warn($"Link could not be opened ({ex.Message}): {uri.AbsoluteUri}");
+            return false;
+        }
+    }
+
+    public static bool TryParseWebLink(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
+        foreach (var ch in url)
+            if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(parsed.Host)) return false;
+        uri = parsed;
+        return true;
+    }
+
+    private static string Sanitize(string? s)
+    {
+        if (s is null) return "(none)";
+        var clean = new string(s.Select(c => char.IsControl(c) ? '?' : c).Take(200).ToArray());
+        return clean;
+    }
+}
+
+/// <summary>Quitting, links and device facts for components.</summary>
+public static class App
+{
+    public static void Quit() => Game.Current.App.Quit();
+    public static bool OpenUrl(string url) => Game.Current.App.OpenUrl(url);
+    public static DeviceInfo Device => Game.Current.App.Device;
+}

@@ -1,0 +1,205 @@
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Storage;
+
+namespace MotoFlip.Platform.Core;
+
+/// <summary>Settings a host hands to a new game.</summary>
+public sealed record GameSettings
+{
+    /// <summary>Where saved keys, the log and analytics live; null keeps everything in memory.</summary>
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 1;
+    /// <summary>Exceptions in hooks are thrown instead of logged (tests want to see them).</summary>
+    public bool Strict { get; init; }
+    public bool EchoLogToConsole { get; init; } = true;
+    public bool KeepLogInMemory { get; init; }
+    public bool Headless { get; init; }
+    public bool Autopilot { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// One running game: the clocks, the scenes and their objects, input, saved keys, log and random
+/// source. <see cref="RunFrame"/> is the whole frame, in this order:
+/// <list type="number">
+/// <item>poll input;</item>
+/// <item>advance the clocks (real time capped at 0.1 s, times the time scale);</item>
+/// <item>first-frame hooks of everything that became live since the last frame;</item>
+/// <item>physics steps of 0.02 s while the scaled accumulator holds one (at most 5; the rest is
+///   dropped so a slow frame cannot snowball): components' physics-step hooks, then each scene
+///   system (the physics world steps and delivers its contact events);</item>
+/// <item>frame hooks;</item>
+/// <item>timed sequences and delayed calls that are due;</item>
+/// <item>after-frame hooks;</item>
+/// <item>deferred destroys, then a pending scene switch-over;</item>
+/// <item>(the host draws: <see cref="PrepareDraw"/>, then its renderer);</item>
+/// <item>saved keys written during the frame are flushed to disk.</item>
+/// </list>
+/// The game is single-threaded. <see cref="Current"/> is the game whose frame is running on this
+/// thread; the component-facing static helpers (<c>Time</c>, <c>Prefs</c>, <c>Log</c> ...) read it.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    [ThreadStatic] private static Game? _current;
+
+    private int _flushRetryFrame;
+
+    public Game(GameSettings? settings = null)
+    {
+        Settings = settings ?? new GameSettings();
+        Time = new GameTime();
+        Log = new EngineLog(() => Time.UnscaledTimeD, Settings.DataDir, Settings.EchoLogToConsole, Settings.KeepLogInMemory);
+        Prefs = new PreferenceStore(Settings.DataDir, Log.Info, Log.Warn);
+        Random = new GameRandom(Settings.Seed);
+        Input = new InputState { ScreenWidth = Settings.ScreenWidth, ScreenHeight = Settings.ScreenHeight };
+        App = new AppServices(this);
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The game running on this thread.</summary>
+    public static Game Current => _current ?? throw new InvalidOperationException("No game is running on this thread.");
+    public static Game? CurrentOrNull => _current;
+
+    public GameSettings Settings { get; }
+    public GameTime Time { get; }
+    public EngineLog Log { get; }
+    public PreferenceStore Prefs { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public AppServices App { get; }
+    public SceneManager Scenes { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal Scheduler Scheduler { get; }
+    public bool Strict => Settings.Strict;
+
+    /// <summary>Input sources polled at the start of each frame, in order.</summary>
+    public List<IInputSource> InputSources { get; } = [];
+
+    /// <summary>Services that live for the whole run (ad networks, analytics, audio); found by type.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Components currently live (active and enabled).</summary>
+    public int LiveComponents => Lifecycle.LiveCount;
+    public int RunningSequences => Scheduler.ActiveCoroutines;
+
+    /// <summary>Raised once per frame after input was polled, before any hook (UI event routing hangs here).</summary>
+    public event Action<Game>? InputPolled;
+
+    /// <summary>Raised at the end of each frame's hook work, before destroys (for per-frame services).</summary>
+    public event Action<Game>? FrameEnding;
+
+    public void MakeCurrent() => _current = this;
+
+    public void RunFrame(double realDeltaSeconds)
+    {
+        MakeCurrent();
+        Input.BeginFrame();
+        Time.BeginFrame(realDeltaSeconds);
+        foreach (var source in InputSources) source.Poll(Input, Time);
+        InputPolled?.Invoke(this);
+
+        Lifecycle.RunStarts();
+
+        Time.Accumulator += Time.FrameDeltaTime;
+        var steps = 0;
+        while (Time.Accumulator + 1e-9 >= GameTime.FixedStep && steps < GameTime.MaxStepsPerFrame)
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixed();
+                Scenes.Persistent.FixedStep(GameTime.FixedStep);
+                Scenes.Active.FixedStep(GameTime.FixedStep);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            Time.FixedTimeD += GameTime.FixedStep;
+            Time.Accumulator -= GameTime.FixedStep;
+            steps++;
+        }
+        if (steps == GameTime.MaxStepsPerFrame && Time.Accumulator >= GameTime.FixedStep)
+            Time.Accumulator %= GameTime.FixedStep;
+        if (Time.Accumulator < 0) Time.Accumulator = 0;
+
+        Lifecycle.RunFrame();
+        Scheduler.Tick();
+        Lifecycle.RunLate();
+        FrameEnding?.Invoke(this);
+
+        Lifecycle.FlushDestroys();
+        Scenes.EndOfFrame();
+        Lifecycle.FlushDestroys();
+    }
+
+    /// <summary>Before drawing: scene systems place bodies at their interpolated poses.</summary>
+    public void PrepareDraw()
+    {
+        var alpha = Math.Clamp(Time.FixedAlpha, 0f, 1f);
+        Scenes.Persistent.BeforeDraw(alpha);
+        Scenes.Active.BeforeDraw(alpha);
+    }
+
+    /// <summary>End of frame: saved keys written this frame go to disk (a failing disk is retried once a second).</summary>
+    public void FlushPrefs()
+    {
+        if (!Prefs.IsDirty || Time.FrameCount < _flushRetryFrame) return;
+        if (!Prefs.Flush()) _flushRetryFrame = Time.FrameCount + 60;
+    }
+
+    /// <summary>A frame for tests and the headless host: run it and flush keys.</summary>
+    public void Step(double realDeltaSeconds = 1.0 / 60.0)
+    {
+        RunFrame(realDeltaSeconds);
+        PrepareDraw();
+        FlushPrefs();
+    }
+
+    internal void ReportException(Component c, string hook, Exception ex)
+    {
+        Log.Error($"{ex.GetType().Name} in {c.GetType().Name}.{hook} on '{c.GameObject?.Name}': {ex.Message} | {FirstFrames(ex)}");
+    }
+
+    private static string FirstFrames(Exception ex)
+    {
+        var trace = ex.StackTrace ?? "";
+        var lines = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return string.Join(" <- ", lines.Take(4));
+    }
+
+    public void Dispose()
+    {
+        Prefs.Flush();
+        Services.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}
+
+/// <summary>Run-wide services by type.</summary>
+public sealed class ServiceRegistry : IDisposable
+{
+    private readonly Dictionary<Type, object> _services = [];
+
+    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create();
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _services.Values)
+            if (s is IDisposable d) d.Dispose();
+        _services.Clear();
+    }
+}

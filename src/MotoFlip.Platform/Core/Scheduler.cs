@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Reflection;
+
+namespace MotoFlip.Platform.Core;
+
+/// <summary>
+/// Runs timed sequences and delayed calls. Both are resumed in the frame's sequence step, after
+/// the frame hooks; a wait of S seconds started at frame time T resumes in the first frame whose
+/// time reaches T + S (never in the frame it was started in).
+/// </summary>
+internal sealed class Scheduler(Game game)
+{
+    private const double Epsilon = 1e-6;
+    private readonly List<Coroutine> _coroutines = [];
+    private readonly List<DelayedCall> _calls = [];
+    private readonly List<DelayedCall> _dueCalls = [];
+
+    private sealed class DelayedCall
+    {
+        public required Component Owner;
+        public required string Name;
+        public required MethodInfo Method;
+        public double Due;
+        public bool Cancelled;
+    }
+
+    public int ActiveCoroutines => _coroutines.Count;
+
+    public Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        _coroutines.Add(co);
+        Advance(co);
+        if (co.Finished) _coroutines.Remove(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        if (co.Finished) return;
+        co.Finished = true;
+        _coroutines.Remove(co);
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (var i = _coroutines.Count - 1; i >= 0; i--)
+        {
+            if (_coroutines[i].Owner != owner) continue;
+            _coroutines[i].Finished = true;
+            _coroutines.RemoveAt(i);
+        }
+    }
+
+    public void RemoveAll(Component owner)
+    {
+        StopAll(owner);
+        CancelInvoke(owner, null);
+    }
+
+    public void Invoke(Component owner, string name, MethodInfo method, float seconds)
+    {
+        _calls.Add(new DelayedCall { Owner = owner, Name = name, Method = method, Due = game.Time.TimeD + Math.Max(0f, seconds) });
+    }
+
+    public void CancelInvoke(Component owner, string? name)
+    {
+        for (var i = _calls.Count - 1; i >= 0; i--)
+        {
+            var c = _calls[i];
+            if (c.Owner != owner || (name is not null && c.Name != name)) continue;
+            c.Cancelled = true;
+            _calls.RemoveAt(i);
+        }
+    }
+
+    public bool IsInvoking(Component owner, string name)
+    {
+        foreach (var c in _calls)
+            if (c.Owner == owner && c.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>Resumes every sequence and call that is due this frame.</summary>
+    public void Tick()
+    {
+        var frame = game.Time.FrameCount;
+        var n = _coroutines.Count;
+        for (var i = 0; i < n && i < _coroutines.Count; i++)
+        {
+            var co = _coroutines[i];
+            if (co.Finished || !IsDue(co, frame)) continue;
+            Advance(co);
+        }
+        _coroutines.RemoveAll(static c => c.Finished);
+
+        if (_calls.Count == 0) return;
+        var now = game.Time.TimeD + Epsilon;
+        _dueCalls.Clear();
+        foreach (var c in _calls)
+            if (c.Due <= now) _dueCalls.Add(c);
+        if (_dueCalls.Count == 0) return;
+        _dueCalls.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        foreach (var c in _dueCalls) _calls.Remove(c);
+        foreach (var c in _dueCalls)
+        {
+            if (c.Cancelled || c.Owner.IsDestroyed) continue;
+            try
+            {
+                c.Method.Invoke(c.Owner, null);
+            }
+            catch (TargetInvocationException ex) when (!game.Strict)
+            {
+                game.ReportException(c.Owner, "delayed call " + c.Name, ex.InnerException ?? ex);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            }
+        }
+        _dueCalls.Clear();
+    }
+
+    private bool IsDue(Coroutine co, int frame)
+    {
+        if (frame < co.ResumeFrame) return false;
+        if (co.Operation is not null) return co.Operation.IsDone || co.Operation.Cancelled;
+        if (co.Until is not null) return co.Until();
+        var now = co.ResumeScaled ? game.Time.TimeD : game.Time.UnscaledTimeD;
+        return now + Epsilon >= co.ResumeTime;
+    }
+
+    private void Advance(Coroutine co)
+    {
+        var frame = game.Time.FrameCount;
+        while (!co.Finished)
+        {
+            var top = co.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex) when (!game.Strict)
+            {
+                game.ReportException(co.Owner, "sequence", ex);
+                co.Finished = true;
+                return;
+            }
+            if (co.Finished) return; // the step stopped its own sequence
+            if (!moved)
+            {
+                co.Stack.Pop();
+                if (co.Stack.Count == 0) { co.Finished = true; return; }
+                continue;
+            }
+            co.Until = null;
+            co.Operation = null;
+            co.ResumeTime = double.NegativeInfinity;
+            co.ResumeScaled = true;
+            co.ResumeFrame = frame + 1;
+            switch (top.Current)
+            {
+                case null:
+                case Wait.FrameWait:
+                    return;
+                case Wait.SecondsWait s:
+                    co.ResumeScaled = s.Scaled;
+                    co.ResumeTime = (s.Scaled ? game.Time.TimeD : game.Time.UnscaledTimeD) + s.Duration;
+                    return;
+                case Wait.UntilWait u:
+                    co.Until = u.Condition;
+                    return;
+                case AsyncOperation op:
+                    co.Operation = op;
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                default:
+                    game.Log.Warn($"Sequence of {co.Owner} yielded {top.Current.GetType().Name}; treated as one frame.");
+                    return;
+            }
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+
+namespace MotoFlip.Platform.Hosting;
+
+/// <summary>What a game gives the host: its scenes and its run-wide services.</summary>
+public interface IGameDefinition
+{
+    string Title { get; }
+
+    /// <summary>Registers the scenes of the build and the run-wide services. Called once per game.</summary>
+    void Setup(Game game, HostOptions options);
+}
+
+/// <summary>Draws a finished frame (windowed host only).</summary>
+public interface IFrameRenderer : IDisposable
+{
+    void Draw(Game game);
+}
+
+/// <summary>Starts a game in the host the options ask for. Exit codes: 0 normal end, 1 crash, 2 bad command line.</summary>
+public static class GameHost
+{
+    /// <summary>Makes the windowed host's renderer; set by the drawing layer.</summary>
+    public static Func<Game, IFrameRenderer>? RendererFactory { get; set; }
+
+    /// <summary>Makes the windowed host's device input source; set by the input layer.</summary>
+    public static Func<Game, IInputSource>? DeviceInputFactory { get; set; }
+
+    public static int Run(string[] args, IGameDefinition definition)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("MotoFlip: " + ex.Message);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        InputScript? script = null;
+        if (options.InputFile is not null)
+        {
+            try { script = InputScript.Load(options.InputFile); }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine("MotoFlip: " + ex.Message);
+                return 2;
+            }
+        }
+
+        var dataDir = options.DataDir ?? HostOptions.DefaultDataDir();
+        Game game;
+        try
+        {
+            game = CreateGame(definition, options, dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"MotoFlip: the data folder '{dataDir}' cannot be used: {ex.Message}");
+            return 2;
+        }
+        using (game)
+        {
+            try
+            {
+                if (script is not null)
+                {
+                    script.Warn = game.Log.Warn;
+                    game.InputSources.Add(script);
+                    game.Services.Add(script);
+                }
+                var start = ResolveStartScene(game, options);
+                if (start is null) return 2;
+                return options.Headless ? HeadlessHost.Run(game, options, start) : WindowedHost.Run(game, options, start, definition.Title);
+            }
+            catch (Exception ex)
+            {
+                game.Log.Error($"The game crashed: {ex}");
+                return 1;
+            }
+        }
+    }
+
+    public static Game CreateGame(IGameDefinition definition, HostOptions options, string? dataDir)
+    {
+        var game = new Game(new GameSettings
+        {
+            DataDir = dataDir,
+            Seed = options.Seed,
+            Headless = options.Headless,
+            Autopilot = options.Autopilot,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        game.Log.Info($"MotoFlip starting ({(options.Headless ? "headless" : "windowed")}, seed {options.Seed}, data in '{dataDir ?? "(memory)"}').");
+        if (!options.Headless) game.App.LinkOpener = new SystemLinkOpener();
+        definition.Setup(game, options);
+        return game;
+    }
+
+    private static SceneDefinition? ResolveStartScene(Game game, HostOptions options)
+    {
+        if (options.Scene is null)
+            return game.Scenes.Find(0) ?? game.Scenes.Definitions.FirstOrDefault();
+        var def = game.Scenes.FindByNameOrIndex(options.Scene);
+        if (def is null)
+        {
+            var known = string.Join(", ", game.Scenes.Definitions.Select(d => $"{d.BuildIndex} {d.Name}"));
+            game.Log.Error($"Unknown scene '{options.Scene}'. Scenes of the build: {known}.");
+            Console.Error.WriteLine($"MotoFlip: unknown scene '{options.Scene}' (scenes: {known}).");
+        }
+        return def;
+    }
+
+    /// <summary>True when the run should stop after this frame.</summary>
+    internal static bool ShouldStop(Game game, HostOptions options, int frames)
+    {
+        if (game.App.QuitRequested) return true;
+        if (options.Frames is { } f && frames >= f) return true;
+        if (options.Seconds is { } s && game.Time.UnscaledTimeD + 1e-9 >= s) return true;
+        return false;
+    }
+}

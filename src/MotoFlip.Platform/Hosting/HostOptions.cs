@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace MotoFlip.Platform.Hosting;
+
+/// <summary>The command line, the same for the windowed and the headless host.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? Scene { get; init; }
+    public string? InputFile { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Uncapped { get; init; }
+    public bool Autopilot { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: MotoFlip [options]
+          --data-dir DIR     where saved keys, the log and analytics live (default: the per-user data folder)
+          --headless         no window, no sound; fixed 1/60 s frames as fast as the machine runs
+          --frames N         stop after N frames
+          --seconds S        stop after S seconds of game time
+          --scene NAME|INDEX start in this scene instead of the splash
+          --input FILE       play a scripted input file (TIME EVENT ARGS per line)
+          --screenshot PATH  save a PNG of the last frame (windowed host)
+          --seed N           seed of the random source (default 1)
+          --windowed         start in a window (the default)
+          --fullscreen       start in full screen
+          --size WxH         window (or headless screen) size, default 1280x720
+          --uncapped         no vsync and no frame cap; frame-time statistics go to the log at exit
+          --autopilot        the bike rides itself in gameplay scenes
+          --help             this text
+        """;
+
+    /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a clear message on bad options.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"Option {a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--frames":
+                    var fv = Value();
+                    if (!int.TryParse(fv, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        throw new ArgumentException($"--frames takes a whole number of frames above 0, not '{fv}'.");
+                    o = o with { Frames = frames };
+                    break;
+                case "--seconds":
+                    var sv = Value();
+                    if (!double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !double.IsFinite(secs) || secs <= 0)
+                        throw new ArgumentException($"--seconds takes a number of seconds above 0, not '{sv}'.");
+                    o = o with { Seconds = secs };
+                    break;
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--input": o = o with { InputFile = Value() }; break;
+                case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
+                case "--seed":
+                    var seedText = Value();
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException($"--seed takes a whole number, not '{seedText}'.");
+                    o = o with { Seed = seed };
+                    break;
+                case "--windowed": o = o with { Fullscreen = false, Headless = false }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--size":
+                    var size = Value();
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (64 to 16384), not '{size}'.");
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--help" or "-h": o = o with { ShowHelp = true }; break;
+                default:
+                    throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The folder for saved keys when --data-dir is not given.</summary>
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "MotoFlip");
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using MotoFlip.Platform.Core;
+using Raylib_cs;
+
+namespace MotoFlip.Platform.Hosting;
+
+/// <summary>
+/// A real window: resizable, vsync-paced (unless --uncapped), F11 or Alt+Enter toggle full screen.
+/// Each frame runs the game with the real elapsed time, then draws through the renderer.
+/// </summary>
+public static class WindowedHost
+{
+    public static int Run(Game game, HostOptions options, SceneDefinition start, string title)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            game.Log.Error("No window could be opened (is there a display?). Try --headless.");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!options.Uncapped) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        game.Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
+
+        var renderer = GameHost.RendererFactory?.Invoke(game) ?? new PlaceholderRenderer();
+        if (GameHost.DeviceInputFactory is { } inputFactory) game.InputSources.Insert(0, inputFactory(game));
+        var frameTimes = options.Uncapped ? new List<double>(4096) : null;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        string? screenshot = options.ScreenshotPath;
+        try
+        {
+            game.Scenes.StartWith(start);
+            while (!Raylib.WindowShouldClose() && !GameHost.ShouldStop(game, options, frames))
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = now - last;
+                last = now;
+                frameTimes?.Add(dt);
+                HandleFullscreenKeys();
+                game.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                game.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                game.RunFrame(dt);
+                game.PrepareDraw();
+                Raylib.BeginDrawing();
+                renderer.Draw(game);
+                Raylib.EndDrawing();
+                game.FlushPrefs();
+                frames++;
+            }
+            if (screenshot is not null) TakeScreenshot(game, renderer, screenshot);
+        }
+        finally
+        {
+            renderer.Dispose();
+            if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes);
+            Raylib.CloseWindow();
+        }
+        game.Log.Info($"Window closed after {frames} frames.");
+        return 0;
+    }
+
+    private static void HandleFullscreenKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Draws one more frame and saves it as PNG (raylib saves into the working folder, so it is moved).</summary>
+    private static void TakeScreenshot(Game game, IFrameRenderer renderer, string path)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(game);
+        Raylib.EndDrawing();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, full)) game.Log.Info($"Screenshot saved to {full}");
+            else game.Log.Error($"Screenshot could not be saved to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void LogFrameStats(Game game, List<double> times)
+    {
+        var sorted = times.Skip(5).Select(t => t * 1000).OrderBy(t => t).ToArray();
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median).");
+    }
+
+    /// <summary>Used until a real renderer is registered: a plain backdrop with the scene's name.</summary>
+    private sealed class PlaceholderRenderer : IFrameRenderer
+    {
+        public void Draw(Game game)
+        {
+            Raylib.ClearBackground(new Color(27, 27, 47, 255));
+            var name = game.Scenes.Active.Name;
+            var w = Raylib.GetScreenWidth();
+            var h = Raylib.GetScreenHeight();
+            var size = Math.Max(20, h / 12);
+            var tw = Raylib.MeasureText(name, size);
+            Raylib.DrawText(name, (w - tw) / 2, (h - size) / 2, size, Color.RayWhite);
+        }
+
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,274 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using MotoFlip.Platform.Core;
+
+namespace MotoFlip.Platform.Storage;
+
+/// <summary>
+/// The saved keys: integers and floats by case-sensitive key, a missing key reading 0. Kept in
+/// <c>prefs.json</c> in the data folder:
+/// <code>{"version": 1, "ints": {"totalcoins": 120}, "floats": {"volume": 1.0}}</code>
+/// Writes of a frame are flushed at its end. A flush writes a temporary file, syncs it to disk and
+/// renames it over <c>prefs.json</c>, after first saving the previous good contents as
+/// <c>prefs.bak.json</c> the same way, so a kill at any moment leaves the old or the new state.
+/// A file that cannot be read is moved aside (<c>prefs.json.bad-N</c>), the backup (else nothing)
+/// is loaded, and the log says so. Single values of the wrong type are skipped and logged; every
+/// other key is kept.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+    public const string BackupName = "prefs.bak.json";
+    private const int Version = 1;
+
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly string? _dir;
+    private readonly Action<string> _info;
+    private readonly Action<string> _warn;
+    private byte[]? _lastGood;
+    private bool _dirty;
+    private bool _writeFailedLogged;
+
+    /// <summary>An in-memory store (nothing on disk).</summary>
+    public PreferenceStore() : this(null, _ => { }, _ => { }) { }
+
+    public PreferenceStore(string? dataDir, Action<string> info, Action<string> warn)
+    {
+        _dir = dataDir;
+        _info = info;
+        _warn = warn;
+        if (_dir is not null) Load();
+    }
+
+    public string? PathOnDisk => _dir is null ? null : Path.Combine(_dir, FileName);
+    public bool IsDirty => _dirty;
+    public int FlushCount { get; private set; }
+
+    public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
+    public float GetFloat(string key) => _floats.TryGetValue(key, out var v) ? v : 0f;
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_ints.TryGetValue(key, out var old) && old == value && !_floats.ContainsKey(key)) return;
+        _ints[key] = value;
+        _floats.Remove(key);
+        _dirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            _warn($"Saved key '{key}' not written: {value} is not a number that can be stored.");
+            return;
+        }
+        if (_floats.TryGetValue(key, out var old) && old.Equals(value) && !_ints.ContainsKey(key)) return;
+        _floats[key] = value;
+        _ints.Remove(key);
+        _dirty = true;
+    }
+
+    public IReadOnlyDictionary<string, int> Ints => _ints;
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    // ---- disk ------------------------------------------------------------------------------
+
+    private void Load()
+    {
+        var main = Path.Combine(_dir!, FileName);
+        var backup = Path.Combine(_dir!, BackupName);
+        if (TryRead(main, out var bytes, out var problem))
+        {
+            _lastGood = bytes;
+            return;
+        }
+        if (problem is null)
+        {
+            // No main file. A kill between the two renames of a flush can leave only the backup.
+            if (File.Exists(backup) && TryRead(backup, out bytes, out _))
+            {
+                _info($"Saved keys restored from {BackupName} ({_ints.Count + _floats.Count} keys).");
+                _lastGood = bytes;
+                _dirty = true;
+            }
+            return;
+        }
+        _warn($"Saved keys file {FileName} is unusable ({problem}); it is set aside.");
+        SetAside(main);
+        _ints.Clear();
+        _floats.Clear();
+        if (TryRead(backup, out bytes, out var backupProblem))
+        {
+            _warn($"Saved keys restored from {BackupName} ({_ints.Count + _floats.Count} keys).");
+            _lastGood = bytes;
+            _dirty = true;
+        }
+        else
+        {
+            _warn(backupProblem is null
+                ? "No backup of the saved keys exists; starting from fresh keys."
+                : $"The backup {BackupName} is unusable too ({backupProblem}); starting from fresh keys.");
+        }
+    }
+
+    /// <summary>Reads and parses a file into the maps. problem is null when the file does not exist.</summary>
+    private bool TryRead(string path, out byte[] bytes, out string? problem)
+    {
+        bytes = [];
+        problem = null;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read: " + ex.Message;
+            return false;
+        }
+        if (bytes.Length == 0) { problem = "empty file"; return false; }
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        var floats = new Dictionary<string, float>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
+            if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out var v))
+            { problem = "no version number"; return false; }
+            if (v != Version) { problem = $"version {v} is not one this game reads"; return false; }
+            if (root.TryGetProperty("ints", out var ie))
+            {
+                if (ie.ValueKind != JsonValueKind.Object) { problem = "\"ints\" is not an object"; return false; }
+                foreach (var p in ie.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var iv)) ints[p.Name] = iv;
+                    else _warn($"Saved key '{p.Name}' skipped: {Describe(p.Value)} is not a whole number.");
+                }
+            }
+            if (root.TryGetProperty("floats", out var fe))
+            {
+                if (fe.ValueKind != JsonValueKind.Object) { problem = "\"floats\" is not an object"; return false; }
+                foreach (var p in fe.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var fv) && float.IsFinite(fv)) floats[p.Name] = fv;
+                    else _warn($"Saved key '{p.Name}' skipped: {Describe(p.Value)} is not a number.");
+                }
+            }
+        }
+        catch (JsonException ex)
+        {
+            problem = "not valid JSON: " + ex.Message;
+            return false;
+        }
+        _ints.Clear();
+        _floats.Clear();
+        foreach (var kv in ints) _ints[kv.Key] = kv.Value;
+        foreach (var kv in floats) _floats[kv.Key] = kv.Value;
+        return true;
+    }
+
+    private static string Describe(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length > 40 ? raw[..40] + "…" : raw;
+    }
+
+    private void SetAside(string path)
+    {
+        try
+        {
+            for (var n = 1; n < 1000; n++)
+            {
+                var target = path + ".bad-" + n.ToString(CultureInfo.InvariantCulture);
+                if (File.Exists(target)) continue;
+                File.Move(path, target);
+                _info($"The unusable file was kept as {Path.GetFileName(target)}.");
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _warn($"Could not set {Path.GetFileName(path)} aside: {ex.Message}");
+        }
+    }
+
+    /// <summary>Serialises the keys (sorted, so the file is stable and diffable).</summary>
+    public byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+            w.WriteStartObject("ints");
+            foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var kv in _floats.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                // Keep a decimal point so readers see a float even for whole values.
+                var text = kv.Value.ToString("R", CultureInfo.InvariantCulture);
+                if (!text.Contains('.', StringComparison.Ordinal) && !text.Contains('E', StringComparison.Ordinal)) text += ".0";
+                w.WritePropertyName(kv.Key);
+                w.WriteRawValue(text, skipInputValidation: true);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes pending changes to disk. Returns false (and keeps them pending) if the disk refused.</summary>
+    public bool Flush()
+    {
+        if (!_dirty) return true;
+        if (_dir is null) { _dirty = false; return true; }
+        var bytes = Serialize();
+        try
+        {
+            Directory.CreateDirectory(_dir);
+            if (_lastGood is not null) WriteAtomically(Path.Combine(_dir, BackupName), _lastGood);
+            WriteAtomically(Path.Combine(_dir, FileName), bytes);
+            _lastGood = bytes;
+            _dirty = false;
+            FlushCount++;
+            if (_writeFailedLogged) _info("Saved keys are being written again.");
+            _writeFailedLogged = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailedLogged) _warn($"Saved keys could not be written to '{_dir}' ({ex.Message}); they are kept in memory and retried.");
+            _writeFailedLogged = true;
+            return false;
+        }
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    public override string ToString() => Encoding.UTF8.GetString(Serialize());
+}
+
+/// <summary>The saved keys of the current game, for components.</summary>
+public static class Prefs
+{
+    public static int GetInt(string key) => Game.Current.Prefs.GetInt(key);
+    public static float GetFloat(string key) => Game.Current.Prefs.GetFloat(key);
+    public static void SetInt(string key, int value) => Game.Current.Prefs.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Game.Current.Prefs.SetFloat(key, value);
+}

@@ -1,0 +1,4 @@
+using MotoFlip;
+using MotoFlip.Platform.Hosting;
+
+return GameHost.Run(args, new MotoFlipGame());

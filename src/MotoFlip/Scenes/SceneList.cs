@@ -1,0 +1,23 @@
+using MotoFlip.Platform.Core;
+
+namespace MotoFlip.Scenes;
+
+/// <summary>The scenes of the build, by build index. The gameplay scenes of modes 1 and 2 hold
+/// indices 2 and 3 (the interstitial countdown treats those two as gameplay).</summary>
+public static class SceneList
+{
+    public const string Splash = "Splash";
+    public const string MainMenu = "MainMenu";
+    public const string GamePlay1 = "GamePlay1";
+    public const string GamePlay2 = "GamePlay2";
+    public const string GamePlay3 = "GamePlay";
+
+    public static void RegisterAll(Game game)
+    {
+        game.Scenes.Register(new SceneDefinition(Splash, 0, SplashScene.Build, SplashScene.Parts));
+        game.Scenes.Register(new SceneDefinition(MainMenu, 1, s => PlaceholderScene.Build(s, MainMenu), PlaceholderScene.Parts));
+        game.Scenes.Register(new SceneDefinition(GamePlay1, 2, s => PlaceholderScene.Build(s, GamePlay1), PlaceholderScene.Parts));
+        game.Scenes.Register(new SceneDefinition(GamePlay2, 3, s => PlaceholderScene.Build(s, GamePlay2), PlaceholderScene.Parts));
+        game.Scenes.Register(new SceneDefinition(GamePlay3, 4, s => PlaceholderScene.Build(s, GamePlay3), PlaceholderScene.Parts));
+    }
+}

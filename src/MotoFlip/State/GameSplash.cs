@@ -1,0 +1,36 @@
+using System.Collections;
+using System.Globalization;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.UI;
+
+namespace MotoFlip.State;
+
+/// <summary>
+/// The splash scene's loader: after 6 seconds it loads the menu (build index 1) in the background
+/// and shows the progress as a whole percentage and on the bar until the menu takes over.
+/// </summary>
+public sealed class GameSplash : Component
+{
+    public Label loading_Text = null!;
+    public Image? LoadingBar;
+
+    private AsyncOperation? _operation;
+
+    protected override void Start() => StartCoroutine(loading());
+
+    private IEnumerator loading()
+    {
+        yield return Wait.Seconds(5f);
+        // The app-open advertisement is asked for here once the ad service exists.
+        yield return Wait.Seconds(1f);
+        _operation = SceneFlow.LoadAsync(1);
+        while (true)
+        {
+            if (_operation.IsDone || _operation.Cancelled) yield break;
+            var percent = (int)(_operation.Progress * 100f);
+            loading_Text.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+            if (LoadingBar is not null) LoadingBar.FillAmount = _operation.Progress;
+            yield return null;
+        }
+    }
+}
