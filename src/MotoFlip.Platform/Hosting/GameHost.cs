@@ -21,12 +21,6 @@ public interface IFrameRenderer : IDisposable
 /// <summary>Starts a game in the host the options ask for. Exit codes: 0 normal end, 1 crash, 2 bad command line.</summary>
 public static class GameHost
 {
-    /// <summary>Makes the windowed host's renderer; set by the drawing layer.</summary>
-    public static Func<Game, IFrameRenderer>? RendererFactory { get; set; }
-
-    /// <summary>Makes the windowed host's device input source; set by the input layer.</summary>
-    public static Func<Game, IInputSource>? DeviceInputFactory { get; set; }
-
     public static int Run(string[] args, IGameDefinition definition)
     {
         HostOptions options;
@@ -101,6 +95,7 @@ public static class GameHost
         });
         game.Log.Info($"MotoFlip starting ({(options.Headless ? "headless" : "windowed")}, seed {options.Seed}, data in '{dataDir ?? "(memory)"}').");
         if (!options.Headless) game.App.LinkOpener = new SystemLinkOpener();
+        PlatformModules.Install(game);
         definition.Setup(game, options);
         return game;
     }

@@ -28,8 +28,9 @@ public static class WindowedHost
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         game.Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
-        var renderer = GameHost.RendererFactory?.Invoke(game) ?? new PlaceholderRenderer();
-        if (GameHost.DeviceInputFactory is { } inputFactory) game.InputSources.Insert(0, inputFactory(game));
+        var renderer = WindowModules.CreateRenderer(game);
+        var services = WindowModules.CreateServices(game);
+        game.InputSources.InsertRange(0, WindowModules.CreateInputSources(game));
         var frameTimes = options.Uncapped ? new List<double>(4096) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -60,6 +61,7 @@ public static class WindowedHost
         finally
         {
             renderer.Dispose();
+            foreach (var s in services) s.Dispose();
             if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes);
             Raylib.CloseWindow();
         }
@@ -102,20 +104,4 @@ public static class WindowedHost
         game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median).");
     }
 
-    /// <summary>Used until a real renderer is registered: a plain backdrop with the scene's name.</summary>
-    private sealed class PlaceholderRenderer : IFrameRenderer
-    {
-        public void Draw(Game game)
-        {
-            Raylib.ClearBackground(new Color(27, 27, 47, 255));
-            var name = game.Scenes.Active.Name;
-            var w = Raylib.GetScreenWidth();
-            var h = Raylib.GetScreenHeight();
-            var size = Math.Max(20, h / 12);
-            var tw = Raylib.MeasureText(name, size);
-            Raylib.DrawText(name, (w - tw) / 2, (h - size) / 2, size, Color.RayWhite);
-        }
-
-        public void Dispose() { }
-    }
 }

@@ -1,0 +1,79 @@
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using Raylib_cs;
+
+namespace MotoFlip.Platform.Hosting;
+
+/// <summary>Something drawn each frame, in <see cref="Order"/> (3D world first, then the UI, then overlays).</summary>
+public interface IDrawLayer : IDisposable
+{
+    int Order { get; }
+    void Draw(Game game);
+}
+
+/// <summary>
+/// What the windowed host plugs in once its window is open: the draw layers, the device input and
+/// the services that need a window or an audio device. Each platform layer fills its own part in
+/// its own file (the partial methods below), so the host itself stays small.
+/// </summary>
+internal static partial class WindowModules
+{
+    static partial void AddDrawLayers(Game game, List<IDrawLayer> layers);
+    static partial void AddInputSources(Game game, List<IInputSource> sources);
+    static partial void AddServices(Game game, List<IDisposable> services);
+
+    public static IFrameRenderer CreateRenderer(Game game)
+    {
+        var layers = new List<IDrawLayer>();
+        AddDrawLayers(game, layers);
+        if (layers.Count == 0) layers.Add(new SceneNameLayer());
+        layers.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return new LayeredRenderer(layers);
+    }
+
+    public static List<IInputSource> CreateInputSources(Game game)
+    {
+        var list = new List<IInputSource>();
+        AddInputSources(game, list);
+        return list;
+    }
+
+    public static List<IDisposable> CreateServices(Game game)
+    {
+        var list = new List<IDisposable>();
+        AddServices(game, list);
+        return list;
+    }
+
+    private sealed class LayeredRenderer(List<IDrawLayer> layers) : IFrameRenderer
+    {
+        public void Draw(Game game)
+        {
+            Raylib.ClearBackground(new Color(27, 27, 47, 255));
+            foreach (var l in layers) l.Draw(game);
+        }
+
+        public void Dispose()
+        {
+            foreach (var l in layers) l.Dispose();
+        }
+    }
+
+    /// <summary>Drawn when no other layer is plugged in: the scene's name on a plain backdrop.</summary>
+    private sealed class SceneNameLayer : IDrawLayer
+    {
+        public int Order => 0;
+
+        public void Draw(Game game)
+        {
+            var name = game.Scenes.Active.Name;
+            var w = Raylib.GetScreenWidth();
+            var h = Raylib.GetScreenHeight();
+            var size = Math.Max(20, h / 12);
+            var tw = Raylib.MeasureText(name, size);
+            Raylib.DrawText(name, (w - tw) / 2, (h - size) / 2, size, Color.RayWhite);
+        }
+
+        public void Dispose() { }
+    }
+}
