@@ -150,7 +150,7 @@ public sealed class SceneManager
 
     private void BuildSlice(PendingLoad p)
     {
-        p.Parts ??= p.Definition.Build(p.Scene).GetEnumerator();
+        p.Parts ??= Flatten(p.Definition.Build(p.Scene)).GetEnumerator();
         var more = WithBuildScene(p.Scene, () => p.Parts.MoveNext());
         if (more)
         {
@@ -169,9 +169,20 @@ public sealed class SceneManager
     {
         WithBuildScene(scene, () =>
         {
-            foreach (var _ in def.Build(scene)) { }
+            foreach (var _ in Flatten(def.Build(scene))) { }
             return 0;
         });
+    }
+
+    /// <summary>A builder may yield another builder's parts; they are walked in place.</summary>
+    private static IEnumerable Flatten(IEnumerable parts)
+    {
+        foreach (var part in parts)
+        {
+            if (part is IEnumerable nested and not string)
+                foreach (var inner in Flatten(nested)) yield return inner;
+            else yield return part;
+        }
     }
 
     private void SwitchTo(Scene next)

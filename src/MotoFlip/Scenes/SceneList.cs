@@ -19,5 +19,10 @@ public static class SceneList
         game.Scenes.Register(new SceneDefinition(GamePlay1, 2, s => PlaceholderScene.Build(s, GamePlay1), PlaceholderScene.Parts));
         game.Scenes.Register(new SceneDefinition(GamePlay2, 3, s => PlaceholderScene.Build(s, GamePlay2), PlaceholderScene.Parts));
         game.Scenes.Register(new SceneDefinition(GamePlay3, 4, s => PlaceholderScene.Build(s, GamePlay3), PlaceholderScene.Parts));
+
+        // Look-and-feel check scenes, reached only with --scene NAME: they are not part of play.
+        game.Scenes.Register(new SceneDefinition(Galleries.RenderGallery.Name, 10, Galleries.RenderGallery.Build));
+        game.Scenes.Register(new SceneDefinition(Galleries.WidgetGallery.Name, 11, Galleries.WidgetGallery.Build));
+        game.Scenes.Register(new SceneDefinition(Galleries.AdGallery.Name, 12, Galleries.AdGallery.Build));
     }
 }
