@@ -1,3 +1,4 @@
+using System.Buffers;
 using MotoFlip.Platform.Core;
 
 namespace MotoFlip.Platform.Packages;
@@ -13,7 +14,6 @@ namespace MotoFlip.Platform.Packages;
 public sealed class TweenPlayer : Component
 {
     private readonly List<TweenAnimation> _animations = [];
-    private readonly List<TweenAnimation> _scratch = [];
     private int _token;
     private int _pending;
 
@@ -65,17 +65,11 @@ public sealed class TweenPlayer : Component
     {
         _token++;
         _pending = 0;
-        Collect();
-        foreach (var a in _animations) a.Stop();
+        StopMatching(null);
     }
 
     /// <summary>Stops the animations with this id where they are; the others play on.</summary>
-    public void Stop(string id)
-    {
-        Collect();
-        foreach (var a in _animations)
-            if (a.Id == id) a.Stop();
-    }
+    public void Stop(string id) => StopMatching(id);
 
     protected internal override void Start()
     {
@@ -84,30 +78,79 @@ public sealed class TweenPlayer : Component
 
     private int PlayMatching(string? id)
     {
-        Collect();
-        _scratch.Clear();
-        foreach (var a in _animations)
-            if (id is null || a.Id == id) _scratch.Add(a);
-        if (_scratch.Count == 0)
+        var token = ++_token;
+        _pending = 0;
+        var snapshot = Snapshot(id, out var count);
+        if (count == 0)
         {
             GameObject.Game.Log.Warn(id is null
                 ? $"Tween player on '{Name}': no tween animations to play."
                 : $"Tween player on '{Name}': no tween animation with id '{id}'.");
             return 0;
         }
-        var token = ++_token;
-        _pending = _scratch.Count;
         var started = 0;
-        foreach (var a in _scratch)
+        try
         {
-            a.PlayCore(this, token);
-            if (a.IsPlaying && a.Player == this) started++;
+            _pending = count;
+            for (var i = 0; i < count && token == _token; i++)
+            {
+                var a = snapshot[i];
+                a.PlayCore(this, token);
+                if (a.IsPlaying && a.Player == this) started++;
+            }
         }
-        // Animations that could not start do not hold the completion back.
-        var refused = _scratch.Count - started;
-        for (var i = 0; i < refused; i++) AnimationFinished(token);
-        _scratch.Clear();
+        finally
+        {
+            Release(snapshot, count);
+        }
+        if (token != _token) return started;   // a handler replayed or stopped the player meanwhile
+        if (started == 0)
+        {
+            _token++;
+            _pending = 0;
+            return 0;
+        }
+        // Animations that could not start (their target is gone) do not hold the completion back.
+        while (_pending > started) AnimationFinished(token);
         return started;
+    }
+
+    private void StopMatching(string? id)
+    {
+        var snapshot = Snapshot(id, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++) snapshot[i].Stop();
+        }
+        finally
+        {
+            Release(snapshot, count);
+        }
+    }
+
+    /// <summary>
+    /// The matching animations in a pooled array, so that the handlers a walk sets off may play,
+    /// stop or query this player without upsetting it.
+    /// </summary>
+    private TweenAnimation[] Snapshot(string? id, out int count)
+    {
+        Collect();
+        count = 0;
+        foreach (var a in _animations)
+            if (id is null || a.Id == id) count++;
+        if (count == 0) return [];
+        var snapshot = ArrayPool<TweenAnimation>.Shared.Rent(count);
+        var k = 0;
+        foreach (var a in _animations)
+            if (id is null || a.Id == id) snapshot[k++] = a;
+        return snapshot;
+    }
+
+    private static void Release(TweenAnimation[] snapshot, int count)
+    {
+        if (snapshot.Length == 0) return;
+        Array.Clear(snapshot, 0, count);
+        ArrayPool<TweenAnimation>.Shared.Return(snapshot);
     }
 
     internal void AnimationFinished(int token)

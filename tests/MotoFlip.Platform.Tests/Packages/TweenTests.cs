@@ -289,6 +289,34 @@ public class TweenTests
     }
 
     [Fact]
+    public void Player_handlers_may_replay_stop_or_query_it_while_it_is_working()
+    {
+        using var rig = new Rig();
+        var player = rig.Prop.AddComponent<TweenPlayer>();
+        var pulse = rig.Add(t => { t.Id = "pulse"; t.Kind = TweenKind.Scale; t.UseFrom = true; t.From = Vector3.One; t.To = new Vector3(2, 2, 2); t.Duration = 0.5f; });
+        var drift = rig.Add(t => { t.Id = "drift"; t.UseFrom = true; t.To = new Vector3(5, 0, 0); t.Duration = 10f; });
+        var cycles = 0;
+        var seenPlaying = new List<bool>();
+        player.OnComplete += p =>
+        {
+            seenPlaying.Add(p.IsPlaying);
+            if (++cycles < 3) p.Play("pulse");
+        };
+
+        // Stopping the long one by id leaves the short one as the last: completion comes from it.
+        player.Play();
+        player.Stop("drift");
+        Assert.False(drift.IsPlaying);
+        rig.Seconds(2);
+
+        Assert.Equal(3, cycles);   // the handler replayed it twice
+        Assert.All(seenPlaying, Assert.False);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(new Vector3(2, 2, 2), rig.T.LocalScale);
+        Assert.Equal(3, rig.Completions.Count);   // the stopped one never completed
+    }
+
+    [Fact]
     public void Player_with_nothing_to_play_logs_it()
     {
         using var rig = new Rig();
