@@ -48,3 +48,19 @@ public sealed class SplashTests : IDisposable
         Assert.True(numbers.Zip(numbers.Skip(1)).All(p => p.First <= p.Second));
     }
 }
+
+public sealed class LoadLevelTests
+{
+    [Fact]
+    public void On_restart_loads_the_mode_3_scene_at_the_end_of_the_frame()
+    {
+        using var run = new GameRunner();
+        new MotoFlipGame().Setup(run.Game, new HostOptions());
+        run.Start("MainMenu");
+        var loader = new MotoFlip.Platform.Core.GameObject("Loader").AddComponent<MotoFlip.State.LoadLevel>();
+        loader.OnRestart();
+        Assert.Equal("MainMenu", run.Game.Scenes.Active.Name);
+        run.Frames(1);
+        Assert.Equal("GamePlay", run.Game.Scenes.Active.Name);
+    }
+}
