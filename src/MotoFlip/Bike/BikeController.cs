@@ -11,4 +11,7 @@ public sealed class BikeController : Component
     public Transform CamPoint = null!;
 
     protected override void Awake() => Instance = this;
+
+    public void Boost(float amount) => _ = amount;
+    public void OnJumpClick() { }
 }
