@@ -1,11 +1,12 @@
 using System.Collections;
+using MotoFlip.Ads;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.UI;
 using MotoFlip.State;
 
 namespace MotoFlip.Scenes;
 
-/// <summary>The splash: the game's name, the load percentage and its bar.</summary>
+/// <summary>The splash: the game's name, the load percentage and its bar, and the ad service (which stays for the whole run).</summary>
 public static class SplashScene
 {
     public const int Parts = 1;
@@ -21,6 +22,7 @@ public static class SplashScene
         bar.Transform.SetParent(root.Transform, false);
         splash.LoadingBar = bar.AddComponent<Image>();
         splash.LoadingBar.FillAmount = 0;
+        AdServiceObject.Build();
         yield break;
     }
 }
