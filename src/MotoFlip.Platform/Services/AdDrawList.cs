@@ -44,6 +44,9 @@ public sealed class AdDrawList
     public sealed record LineShape(Vector2 From, Vector2 To, float Thickness, AdColor Color) : Shape;
     public sealed record TriangleShape(Vector2 A, Vector2 B, Vector2 C, AdColor Color) : Shape;
     /// <summary>Text on one line; <paramref name="At"/> is the left, centre or right end of its baseline box's top.</summary>
+    /// <summary>Shapes after this are clipped to the rectangle until <see cref="EndClipShape"/>.</summary>
+    public sealed record ClipShape(AdRect Rect) : Shape;
+    public sealed record EndClipShape : Shape;
     public sealed record TextShape(string Value, Vector2 At, float Size, AdColor Color, AdTextAlign Align, bool Bold) : Shape;
 
     private readonly List<Shape> _shapes = [];
@@ -72,6 +75,8 @@ public sealed class AdDrawList
     public void Ring(Vector2 centre, float inner, float outer, float start, float end, AdColor c) => _shapes.Add(new RingShape(centre, inner, outer, start, end, c));
     public void Line(Vector2 a, Vector2 b, float thickness, AdColor c) => _shapes.Add(new LineShape(a, b, thickness, c));
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, AdColor color) => _shapes.Add(new TriangleShape(a, b, c, color));
+    public void Clip(AdRect r) => _shapes.Add(new ClipShape(r));
+    public void EndClip() => _shapes.Add(new EndClipShape());
     public void Text(string value, Vector2 at, float size, AdColor c, AdTextAlign align = AdTextAlign.Left, bool bold = false) =>
         _shapes.Add(new TextShape(value, at, size, c, align, bold));
 

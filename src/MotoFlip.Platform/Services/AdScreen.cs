@@ -177,11 +177,27 @@ public sealed class AdScreen : IInputSource
         return (frame, close, action);
     }
 
+    /// <summary>The app-open ad's way back into the app (a tap there closes it once it may be closed).</summary>
+    public static AdRect ContinueBar(float width, float height)
+    {
+        var u = Math.Min(width / 1280f, height / 720f);
+        var (frame, _, _) = FullScreenLayout(width, height);
+        return new AdRect(width / 2 - 300 * u, frame.Y + 70 * u + 472 * u + 28 * u, 600 * u, 64 * u);
+    }
+
     // ---- drawing ----------------------------------------------------------------------------
 
-    /// <summary>Paints every visible banner, then the full-screen ad over them.</summary>
+    /// <summary>
+    /// Painters for game panels that belong with the ads and are drawn just beneath them (the
+    /// interstitial countdown panel), given the list and the window size. Until the UI layer draws
+    /// such panels itself, this is where they are drawn.
+    /// </summary>
+    public List<Action<AdDrawList, float, float>> PanelPainters { get; } = [];
+
+    /// <summary>Paints the panels, every visible banner, then the full-screen ad over them.</summary>
     public void Paint(AdDrawList list, float width, float height)
     {
+        foreach (var p in PanelPainters) p(list, width, height);
         foreach (var b in _banners)
             if (b.IsOnScreen) AdPainter.Banner(list, b, BannerRect(b.Size, b.Position, width, height));
         if (Current is { } ad) AdPainter.FullScreen(list, ad, width, height);
@@ -211,7 +227,8 @@ public sealed class AdScreen : IInputSource
         {
             if (t.Phase != TouchPhase.Began) continue;
             if (close.Inset(-12).Contains(t.Position)) CloseCurrent();
-            else if (action.Contains(t.Position)) ClickCurrent();
+            else if (ad.Kind == FullScreenKind.AppOpen && ContinueBar(state.ScreenWidth, state.ScreenHeight).Contains(t.Position)) CloseCurrent();
+            else if (ad.Kind != FullScreenKind.AppOpen && action.Contains(t.Position)) ClickCurrent();
         }
         if (state.GetKeyDown(Key.Escape) || state.GetKeyDown(Key.Backspace)) CloseCurrent();
         _pressedOn = state.TouchCount > 0 ? 1 : 0;

@@ -21,8 +21,10 @@ public sealed class AdsManager : Component, IPartnerAdsInitializationListener, I
     /// <summary>The game id the partner network is started with in test mode.</summary>
     public const string TestGameId = "1000001";
 
+    [ThreadStatic] private static AdsManager? _instance;
+
     /// <summary>The registered ad service (per thread, like the running game).</summary>
-    [ThreadStatic] public static AdsManager? instance;
+    public static AdsManager? instance { get => _instance; set => _instance = value; }
 
     public BannerView? bannerViewTop;
     public BannerView? bannerViewBottom;
@@ -60,6 +62,7 @@ public sealed class AdsManager : Component, IPartnerAdsInitializationListener, I
     private bool _registered;
     private AppOpenAd? _wiredAppOpenAd;
     private bool _listeningToAppState;
+    private Action<AdDrawList, float, float>? _countdownPainter;
     // Views made for a position that has no slot (only the centre can be); hiding all takes them down too.
     private readonly List<BannerView> _unslotted = [];
 
@@ -105,6 +108,8 @@ public sealed class AdsManager : Component, IPartnerAdsInitializationListener, I
         }
         _admob.Initialize(onInitializationComp);
         _partner.Initialize(_gameId, ShowTestAds, this);
+        if (interstialcanvas?.GetComponentInChildren<interstialads>(includeInactive: true) is { } countdown)
+            _countdownPainter = CountdownPanelView.Attach(_admob.Screen, countdown);
     }
 
     protected override void OnDestroy()
@@ -115,6 +120,7 @@ public sealed class AdsManager : Component, IPartnerAdsInitializationListener, I
         _unslotted.Clear();
         if (_listeningToAppState && _admob is not null) _admob.AppState.StateChanged -= OnAppStateChanged;
         _listeningToAppState = false;
+        if (_admob is not null) CountdownPanelView.Detach(_admob.Screen, _countdownPainter);
         if (instance == this) instance = null;
     }
 
