@@ -76,3 +76,72 @@ public sealed class AdBehaviourFileTests
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => AdBehaviourFile.Apply(json, new AdBehaviour(), log));
     }
 }
+
+public sealed class AdPaintTests : IDisposable
+{
+    private readonly MotoFlip.Platform.Hosting.GameRunner _runner = new();
+    private readonly AdNetwork _net;
+    private readonly AdScreen _screen;
+
+    public AdPaintTests()
+    {
+        _runner.Start(_ => { });
+        _net = _runner.Game.Services.Get<AdNetwork>()!;
+        _screen = _runner.Game.Services.Get<AdScreen>()!;
+        _net.Behaviour = new AdBehaviour { FullScreenSeconds = 5 };
+    }
+
+    public void Dispose() => _runner.Dispose();
+
+    private List<string> Texts()
+    {
+        var list = new AdDrawList();
+        _screen.Paint(list, 1280, 720);
+        return list.Texts.ToList();
+    }
+
+    [Fact]
+    public void An_interstitial_counts_its_seconds_down_and_then_offers_the_close_cross()
+    {
+        var ad = _net.CreateInterstitial("unit/i");
+        ad.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        ad.Show();
+        _runner.Seconds(1.5);
+        var texts = Texts();
+        Assert.Contains("4", texts);
+        Assert.Contains("Ad", texts);
+        Assert.False(_screen.Current!.CanClose);
+        _runner.Seconds(4);
+        Assert.DoesNotContain("1", Texts());
+        Assert.True(_screen.Current!.CanClose);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_says_how_long_until_the_reward_and_when_it_is_earned()
+    {
+        var ad = _net.CreateRewarded("unit/r");
+        ad.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        ad.Show();
+        _runner.Seconds(2);
+        Assert.Contains("Reward in 3 s", Texts());
+        _runner.Seconds(3.1);
+        Assert.Contains("Reward earned", Texts());
+    }
+
+    [Fact]
+    public void Every_visible_banner_is_painted_inside_its_rectangle()
+    {
+        var views = Enumerable.Range(0, 6).Select(p => _net.CreateBanner("unit/b", p == 4 ? AdSize.MediumRectangle : AdSize.Banner, (AdPosition)p)).ToList();
+        foreach (var v in views) v.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        views[1].Hide();
+        var list = new AdDrawList();
+        _screen.Paint(list, 1280, 720);
+        Assert.Equal(5, list.Texts.Count(t => t == "Ad"));
+        var rects = views.Where(v => v.IsOnScreen).Select(v => AdScreen.BannerRect(v.Size, v.Position, 1280, 720)).ToList();
+        foreach (var text in list.Shapes.OfType<AdDrawList.TextShape>())
+            Assert.Contains(rects, r => r.Inset(-2).Contains(text.At));
+    }
+}

@@ -150,3 +150,25 @@ public sealed class SplashAdTests
         Assert.NotNull(AdsManager.Live);
     }
 }
+
+public sealed class CountdownPanelLookTests
+{
+    [Fact]
+    public void The_panel_is_painted_with_its_figure_only_while_the_canvas_is_shown()
+    {
+        using var rig = new AdRig(behaviour: AdBehaviour.Instant()).Started();
+        List<string> Texts()
+        {
+            var list = new AdDrawList();
+            rig.Screen.Paint(list, 1280, 720);
+            return list.Texts.ToList();
+        }
+        Assert.DoesNotContain("Advertisement", Texts());
+        rig.Ads.interstialcanvas!.SetActive(true);
+        rig.Runner.Seconds(0.45);
+        Assert.Contains("Advertisement", Texts());
+        Assert.Contains("2", Texts());
+        rig.Runner.Seconds(1.3);
+        Assert.DoesNotContain("Advertisement", Texts());
+    }
+}
