@@ -72,48 +72,50 @@ internal sealed class AdOverlayLayer : IDrawLayer
         _list.Clear();
         _screen.Paint(_list, w, h);
         var clipped = false;
-        foreach (var shape in _list.Shapes)
+        var shapes = _list.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
         {
-            switch (shape)
+            var s = shapes[i];
+            switch (s.Kind)
             {
-                case AdDrawList.BoxShape b:
-                    if (b.Top == b.Bottom) Rounded(b.Rect, b.Radius, b.Top);
-                    else Raylib.DrawRectangleGradientV((int)b.Rect.X, (int)b.Rect.Y, (int)MathF.Ceiling(b.Rect.Width), (int)MathF.Ceiling(b.Rect.Height), C(b.Top), C(b.Bottom));
+                case AdShapeKind.Box:
+                    if (s.Color == s.Color2) Rounded(s.Rect, s.Radius, s.Color);
+                    else Raylib.DrawRectangleGradientV((int)s.Rect.X, (int)s.Rect.Y, (int)MathF.Ceiling(s.Rect.Width), (int)MathF.Ceiling(s.Rect.Height), C(s.Color), C(s.Color2));
                     break;
-                case AdDrawList.OutlineShape o:
-                    if (o.Radius <= 0) Raylib.DrawRectangleLinesEx(R(o.Rect), o.Thickness, C(o.Color));
-                    else Raylib.DrawRectangleRoundedLinesEx(R(o.Rect), Roundness(o.Rect, o.Radius), 12, o.Thickness, C(o.Color));
+                case AdShapeKind.Outline:
+                    if (s.Radius <= 0) Raylib.DrawRectangleLinesEx(R(s.Rect), s.Thickness, C(s.Color));
+                    else Raylib.DrawRectangleRoundedLinesEx(R(s.Rect), Roundness(s.Rect, s.Radius), 12, s.Thickness, C(s.Color));
                     break;
-                case AdDrawList.CircleShape c:
-                    Raylib.DrawCircleV(c.Center, c.Radius, C(c.Color));
+                case AdShapeKind.Circle:
+                    Raylib.DrawCircleV(s.A, s.Radius, C(s.Color));
                     break;
-                case AdDrawList.RingShape r:
-                    Raylib.DrawRing(r.Center, r.Inner, r.Outer, r.StartDegrees - 90, r.EndDegrees - 90, 48, C(r.Color));
+                case AdShapeKind.Ring:
+                    Raylib.DrawRing(s.A, s.Inner, s.Outer, s.Start - 90, s.End - 90, 48, C(s.Color));
                     break;
-                case AdDrawList.LineShape l:
-                    Raylib.DrawLineEx(l.From, l.To, l.Thickness, C(l.Color));
-                    Raylib.DrawCircleV(l.From, l.Thickness / 2, C(l.Color));
-                    Raylib.DrawCircleV(l.To, l.Thickness / 2, C(l.Color));
+                case AdShapeKind.Line:
+                    Raylib.DrawLineEx(s.A, s.B, s.Thickness, C(s.Color));
+                    Raylib.DrawCircleV(s.A, s.Thickness / 2, C(s.Color));
+                    Raylib.DrawCircleV(s.B, s.Thickness / 2, C(s.Color));
                     break;
-                case AdDrawList.TriangleShape t:
+                case AdShapeKind.Triangle:
                     // raylib fills counter-clockwise triangles only (as seen with y down).
-                    var cross = (t.B.X - t.A.X) * (t.C.Y - t.A.Y) - (t.B.Y - t.A.Y) * (t.C.X - t.A.X);
-                    if (cross < 0) Raylib.DrawTriangle(t.A, t.B, t.C, C(t.Color));
-                    else Raylib.DrawTriangle(t.A, t.C, t.B, C(t.Color));
+                    var cross = (s.B.X - s.A.X) * (s.C.Y - s.A.Y) - (s.B.Y - s.A.Y) * (s.C.X - s.A.X);
+                    if (cross < 0) Raylib.DrawTriangle(s.A, s.B, s.C, C(s.Color));
+                    else Raylib.DrawTriangle(s.A, s.C, s.B, C(s.Color));
                     break;
-                case AdDrawList.TextShape x:
-                    var font = x.Bold ? _bold : _regular;
-                    var size = MathF.Max(8, x.Size);
-                    var width = Raylib.MeasureTextEx(font, x.Value, size, Spacing(size)).X;
-                    var left = x.Align switch { AdTextAlign.Center => x.At.X - width / 2, AdTextAlign.Right => x.At.X - width, _ => x.At.X };
-                    Raylib.DrawTextEx(font, x.Value, new Vector2(MathF.Round(left), MathF.Round(x.At.Y)), size, Spacing(size), C(x.Color));
+                case AdShapeKind.Text:
+                    var font = s.Bold ? _bold : _regular;
+                    var size = MathF.Max(8, s.Size);
+                    var width = Raylib.MeasureTextEx(font, s.Text ?? "", size, Spacing(size)).X;
+                    var left = s.Align switch { AdTextAlign.Center => s.A.X - width / 2, AdTextAlign.Right => s.A.X - width, _ => s.A.X };
+                    Raylib.DrawTextEx(font, s.Text ?? "", new Vector2(MathF.Round(left), MathF.Round(s.A.Y)), size, Spacing(size), C(s.Color));
                     break;
-                case AdDrawList.ClipShape k:
+                case AdShapeKind.Clip:
                     if (clipped) Raylib.EndScissorMode();
-                    Raylib.BeginScissorMode((int)k.Rect.X, (int)k.Rect.Y, (int)MathF.Ceiling(k.Rect.Width), (int)MathF.Ceiling(k.Rect.Height));
+                    Raylib.BeginScissorMode((int)s.Rect.X, (int)s.Rect.Y, (int)MathF.Ceiling(s.Rect.Width), (int)MathF.Ceiling(s.Rect.Height));
                     clipped = true;
                     break;
-                case AdDrawList.EndClipShape:
+                case AdShapeKind.EndClip:
                     if (clipped) Raylib.EndScissorMode();
                     clipped = false;
                     break;

@@ -27,6 +27,29 @@ public readonly record struct AdRect(float X, float Y, float Width, float Height
 
 public enum AdTextAlign { Left, Center, Right }
 
+public enum AdShapeKind { Box, Outline, Circle, Ring, Line, Triangle, Clip, EndClip, Text }
+
+/// <summary>
+/// One shape of an <see cref="AdDrawList"/>, a plain value so a frame's list costs no garbage.
+/// What each kind uses: <c>Box</c> Rect, Radius, Color (top) and Color2 (bottom, a vertical
+/// gradient when it differs); <c>Outline</c> Rect, Radius, Thickness, Color; <c>Circle</c> A (the
+/// centre), Radius, Color; <c>Ring</c> A, Inner, Outer, Start and End (degrees clockwise from 12
+/// o'clock), Color; <c>Line</c> A to B, Thickness, Color; <c>Triangle</c> A, B, C, Color;
+/// <c>Clip</c> Rect (shapes after it are clipped until <c>EndClip</c>); <c>Text</c> Text, A (the
+/// top of the line at its left end, centre or right end by Align), Size, Bold, Color.
+/// </summary>
+public readonly record struct AdShape(AdShapeKind Kind, AdRect Rect, Vector2 A, Vector2 B, Vector2 C, float F0, float F1, float F2, float F3,
+    AdColor Color, AdColor Color2, string? Text, AdTextAlign Align, bool Bold)
+{
+    public float Radius => F0;
+    public float Thickness => Kind == AdShapeKind.Outline ? F1 : F0;
+    public float Inner => F0;
+    public float Outer => F1;
+    public float Start => F2;
+    public float End => F3;
+    public float Size => F0;
+}
+
 /// <summary>
 /// What the ads want drawn this frame, as plain shapes in window pixels, back to front. The ad
 /// layer fills it without knowing how drawing is done; the window's draw layer turns each shape
@@ -34,24 +57,9 @@ public enum AdTextAlign { Left, Center, Right }
 /// </summary>
 public sealed class AdDrawList
 {
-    public abstract record Shape;
-    /// <summary>A filled rectangle with rounded corners (radius in pixels), optionally a vertical gradient to <paramref name="Bottom"/>.</summary>
-    public sealed record BoxShape(AdRect Rect, float Radius, AdColor Top, AdColor Bottom) : Shape;
-    public sealed record OutlineShape(AdRect Rect, float Radius, float Thickness, AdColor Color) : Shape;
-    public sealed record CircleShape(Vector2 Center, float Radius, AdColor Color) : Shape;
-    /// <summary>A ring between two radii from one angle to another (degrees, clockwise from 12 o'clock).</summary>
-    public sealed record RingShape(Vector2 Center, float Inner, float Outer, float StartDegrees, float EndDegrees, AdColor Color) : Shape;
-    public sealed record LineShape(Vector2 From, Vector2 To, float Thickness, AdColor Color) : Shape;
-    public sealed record TriangleShape(Vector2 A, Vector2 B, Vector2 C, AdColor Color) : Shape;
-    /// <summary>Text on one line; <paramref name="At"/> is the left, centre or right end of its baseline box's top.</summary>
-    /// <summary>Shapes after this are clipped to the rectangle until <see cref="EndClipShape"/>.</summary>
-    public sealed record ClipShape(AdRect Rect) : Shape;
-    public sealed record EndClipShape : Shape;
-    public sealed record TextShape(string Value, Vector2 At, float Size, AdColor Color, AdTextAlign Align, bool Bold) : Shape;
+    private readonly List<AdShape> _shapes = [];
 
-    private readonly List<Shape> _shapes = [];
-
-    public IReadOnlyList<Shape> Shapes => _shapes;
+    public IReadOnlyList<AdShape> Shapes => _shapes;
 
     /// <summary>Width of a text in pixels at a size; the window sets the real font's measure, headless runs estimate.</summary>
     public Func<string, float, bool, float> Measure { get; set; } = Estimate;
@@ -68,18 +76,24 @@ public sealed class AdDrawList
 
     public void Clear() => _shapes.Clear();
 
-    public void Box(AdRect r, float radius, AdColor c) => _shapes.Add(new BoxShape(r, radius, c, c));
-    public void Gradient(AdRect r, float radius, AdColor top, AdColor bottom) => _shapes.Add(new BoxShape(r, radius, top, bottom));
-    public void Outline(AdRect r, float radius, float thickness, AdColor c) => _shapes.Add(new OutlineShape(r, radius, thickness, c));
-    public void Circle(Vector2 centre, float radius, AdColor c) => _shapes.Add(new CircleShape(centre, radius, c));
-    public void Ring(Vector2 centre, float inner, float outer, float start, float end, AdColor c) => _shapes.Add(new RingShape(centre, inner, outer, start, end, c));
-    public void Line(Vector2 a, Vector2 b, float thickness, AdColor c) => _shapes.Add(new LineShape(a, b, thickness, c));
-    public void Triangle(Vector2 a, Vector2 b, Vector2 c, AdColor color) => _shapes.Add(new TriangleShape(a, b, c, color));
-    public void Clip(AdRect r) => _shapes.Add(new ClipShape(r));
-    public void EndClip() => _shapes.Add(new EndClipShape());
-    public void Text(string value, Vector2 at, float size, AdColor c, AdTextAlign align = AdTextAlign.Left, bool bold = false) =>
-        _shapes.Add(new TextShape(value, at, size, c, align, bold));
+    private void Add(AdShapeKind kind, AdRect rect = default, Vector2 a = default, Vector2 b = default, Vector2 c = default,
+        float f0 = 0, float f1 = 0, float f2 = 0, float f3 = 0, AdColor color = default, AdColor color2 = default,
+        string? text = null, AdTextAlign align = AdTextAlign.Left, bool bold = false) =>
+        _shapes.Add(new AdShape(kind, rect, a, b, c, f0, f1, f2, f3, color, color2, text, align, bold));
 
-    /// <summary>Every text on the list, front to back order kept (tests look for what an ad says).</summary>
-    public IEnumerable<string> Texts => _shapes.OfType<TextShape>().Select(t => t.Value);
+    public void Box(AdRect r, float radius, AdColor c) => Add(AdShapeKind.Box, r, f0: radius, color: c, color2: c);
+    public void Gradient(AdRect r, float radius, AdColor top, AdColor bottom) => Add(AdShapeKind.Box, r, f0: radius, color: top, color2: bottom);
+    public void Outline(AdRect r, float radius, float thickness, AdColor c) => Add(AdShapeKind.Outline, r, f0: radius, f1: thickness, color: c);
+    public void Circle(Vector2 centre, float radius, AdColor c) => Add(AdShapeKind.Circle, a: centre, f0: radius, color: c);
+    public void Ring(Vector2 centre, float inner, float outer, float start, float end, AdColor c) =>
+        Add(AdShapeKind.Ring, a: centre, f0: inner, f1: outer, f2: start, f3: end, color: c);
+    public void Line(Vector2 a, Vector2 b, float thickness, AdColor c) => Add(AdShapeKind.Line, a: a, b: b, f0: thickness, color: c);
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, AdColor color) => Add(AdShapeKind.Triangle, a: a, b: b, c: c, color: color);
+    public void Clip(AdRect r) => Add(AdShapeKind.Clip, r);
+    public void EndClip() => Add(AdShapeKind.EndClip);
+    public void Text(string value, Vector2 at, float size, AdColor c, AdTextAlign align = AdTextAlign.Left, bool bold = false) =>
+        Add(AdShapeKind.Text, a: at, f0: size, color: c, text: value, align: align, bold: bold);
+
+    /// <summary>Every text on the list, back to front (tests look for what an ad says).</summary>
+    public IEnumerable<string> Texts => _shapes.Where(s => s.Kind == AdShapeKind.Text).Select(s => s.Text!);
 }

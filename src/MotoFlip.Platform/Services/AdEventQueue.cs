@@ -55,7 +55,7 @@ public sealed class AdEventQueue
         while (true)
         {
             var now = Now + 1e-9;
-            foreach (var t in _tickers) Run("tick", () => t(now));
+            for (var i = 0; i < _tickers.Count; i++) Tick(_tickers[i], now);
             var next = -1;
             for (var i = 0; i < _entries.Count; i++)
             {
@@ -73,6 +73,18 @@ public sealed class AdEventQueue
             var entry = _entries[next];
             _entries.RemoveAt(next);
             Run(entry.What, entry.Handler);
+        }
+    }
+
+    private void Tick(Action<double> ticker, double now)
+    {
+        try
+        {
+            ticker(now);
+        }
+        catch (Exception ex) when (!_game.Strict)
+        {
+            _game.Log.Error($"{ex.GetType().Name} in an ad timer: {ex.Message}");
         }
     }
 

@@ -18,6 +18,8 @@ internal static class AdPainter
     private static readonly AdColor Orange = AdColor.Hex(0xFF7A00);
     private static readonly AdColor OrangeLight = AdColor.Hex(0xFF9E2C);
     private static readonly AdColor Green = AdColor.Hex(0x2ECC71);
+    private static readonly AdColor[] Helmets = [AdColor.Hex(0xD7263D), AdColor.Hex(0xFFD23F), AdColor.Hex(0x1E6FD9), AdColor.Hex(0x2ECC71), AdColor.White];
+    private static readonly (float X, float Y)[] Fronds = [(-0.45f, 0.18f), (0.45f, 0.16f), (-0.3f, -0.12f), (0.32f, -0.1f), (0f, -0.22f)];
 
     // ---- banners ----------------------------------------------------------------------------
 
@@ -124,7 +126,7 @@ internal static class AdPainter
 
         if (ad.Rewarded)
         {
-            var text = ad.ReachedEnd ? "Reward earned" : string.Create(CultureInfo.InvariantCulture, $"Reward in {Math.Ceiling(ad.Remaining):0} s");
+            var text = ad.ReachedEnd ? "Reward earned" : RewardIn((int)Math.Ceiling(ad.Remaining));
             var chipW = list.Measure(text, 26 * u, true) + 40 * u;
             var chip = new AdRect(width / 2 - chipW / 2, frame.Y + 20 * u, chipW, 44 * u);
             list.Box(chip, 22 * u, ad.ReachedEnd ? Green : Ink.WithAlpha(225));
@@ -150,7 +152,7 @@ internal static class AdPainter
         var buttonRect = action ?? new AdRect(frame.Right - 300 * u, frame.Bottom - 100 * u, 260 * u, 68 * u);
         var textW = buttonRect.X - 24 * u - textX;
         list.Text(c.Title, new Vector2(textX, icon.Y + 2 * u), list.Fit(c.Title, 44 * u, textW, true), AdColor.White, AdTextAlign.Left, true);
-        list.Text(c.Line + "  -  " + c.Advertiser, new Vector2(textX, icon.Y + 54 * u), list.Fit(c.Line + "  -  " + c.Advertiser, 24 * u, textW, false), AdColor.White.WithAlpha(215));
+        list.Text(c.Byline, new Vector2(textX, icon.Y + 54 * u), list.Fit(c.Byline, 24 * u, textW, false), AdColor.White.WithAlpha(215));
         Button(list, buttonRect, c.CallToAction, buttonRect.Height * 0.38f);
     }
 
@@ -178,10 +180,17 @@ internal static class AdPainter
         }
         else
         {
-            var seconds = Math.Ceiling(ad.Remaining).ToString("0", CultureInfo.InvariantCulture);
+            var seconds = Number((int)Math.Ceiling(ad.Remaining));
             list.Text(seconds, centre - new Vector2(0, 15 * u), 30 * u, AdColor.White, AdTextAlign.Center, true);
         }
     }
+
+    // The countdown's texts, made once: painting a frame makes no garbage.
+    private static readonly string[] Numbers = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] RewardTexts = Numbers.Select(n => "Reward in " + n + " s").ToArray();
+
+    private static string Number(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
+    private static string RewardIn(int n) => n >= 0 && n < RewardTexts.Length ? RewardTexts[n] : "Reward in " + Number(n) + " s";
 
     // ---- parts ------------------------------------------------------------------------------
 
@@ -287,12 +296,11 @@ internal static class AdPainter
                 break;
             case AdTheme.Garage:
                 list.Box(ground, 0, AdColor.Hex(0x2A2C44));
-                AdColor[] helmets = [AdColor.Hex(0xD7263D), AdColor.Hex(0xFFD23F), AdColor.Hex(0x1E6FD9), AdColor.Hex(0x2ECC71), AdColor.White];
-                for (var i = 0; i < helmets.Length; i++)
+                for (var i = 0; i < Helmets.Length; i++)
                 {
                     var hc = P(0.18f + 0.16f * i, 0.24f);
                     var hr = 8 * k;
-                    list.Circle(hc, hr, helmets[i]);
+                    list.Circle(hc, hr, Helmets[i]);
                     list.Box(new AdRect(hc.X - 0.05f * hr, hc.Y - 0.3f * hr, 0.85f * hr, 0.4f * hr), 0.15f * hr, Ink.WithAlpha(230));
                 }
                 flipAngle = 0;
@@ -334,7 +342,7 @@ internal static class AdPainter
         var top = foot + new Vector2(-h * 0.12f, -h);
         list.Line(foot, top, h * 0.07f, AdColor.Hex(0x8B5A2B));
         var frond = AdColor.Hex(0x2E9E4F);
-        foreach (var (dx, dy) in new[] { (-0.45f, 0.18f), (0.45f, 0.16f), (-0.3f, -0.12f), (0.32f, -0.1f), (0f, -0.22f) })
+        foreach (var (dx, dy) in Fronds)
             list.Triangle(top, top + new Vector2(dx * h, dy * h), top + new Vector2(dx * h * 0.6f, (dy - 0.1f) * h), frond);
         list.Circle(top, h * 0.05f, AdColor.Hex(0x6B4321));
     }

@@ -5,7 +5,11 @@ using MotoFlip.Platform.Input;
 namespace MotoFlip.Platform.Services;
 
 /// <summary>What an ad shows: a headline, a line of copy, a call to action and a picture theme.</summary>
-public sealed record AdCreative(string Advertiser, string Title, string Line, string CallToAction, AdTheme Theme, int Bike);
+public sealed record AdCreative(string Advertiser, string Title, string Line, string CallToAction, AdTheme Theme, int Bike)
+{
+    /// <summary>The copy followed by the advertiser, as the full-screen frame shows it.</summary>
+    public string Byline { get; } = Line + "  -  " + Advertiser;
+}
 
 /// <summary>The picture of a house ad, painted from the game's own palettes.</summary>
 public enum AdTheme { Island, Desert, Arena, Coins, Garage }

@@ -141,7 +141,7 @@ public sealed class AdPaintTests : IDisposable
         _screen.Paint(list, 1280, 720);
         Assert.Equal(5, list.Texts.Count(t => t == "Ad"));
         var rects = views.Where(v => v.IsOnScreen).Select(v => AdScreen.BannerRect(v.Size, v.Position, 1280, 720)).ToList();
-        foreach (var text in list.Shapes.OfType<AdDrawList.TextShape>())
-            Assert.Contains(rects, r => r.Inset(-2).Contains(text.At));
+        foreach (var text in list.Shapes.Where(s => s.Kind == AdShapeKind.Text))
+            Assert.Contains(rects, r => r.Inset(-2).Contains(text.A));
     }
 }
