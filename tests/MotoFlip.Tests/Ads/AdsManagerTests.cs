@@ -241,6 +241,41 @@ public sealed class AdsManagerBannerTests
         Assert.Empty(rig.Screen.Banners);
     }
 
+    [Fact]
+    public void A_builder_asked_for_a_position_without_a_slot_fills_no_slot_and_hiding_all_still_takes_it_down()
+    {
+        using var rig = new AdRig().Started();
+        var ads = rig.Ads;
+        ads.showAdmobBanner(null, AdSize.Banner, (AdPosition)9);
+        ads.showAdmobBanner(null, AdSize.Banner, (AdPosition)(-1));
+        ads.showAdmobBanner(null, AdSize.Banner, AdPosition.Center);
+        rig.Runner.Frames(1);
+        Assert.All(Enum.GetValues<AdPosition>().Where(p => p != AdPosition.Center), p => Assert.Null(Slot(ads, p)));
+        var centre = Assert.Single(rig.Screen.Banners, b => b.IsOnScreen);
+        Assert.Equal(AdPosition.Center, centre.Position);
+        ads.hideAllAdmobBanners();
+        Assert.DoesNotContain(rig.Screen.Banners, b => b.IsOnScreen);
+    }
+
+    [Fact]
+    public void Shows_with_nothing_loaded_show_nothing_and_request_the_next_ad()
+    {
+        using var rig = new AdRig(behaviour: new AdBehaviour { FailLoads = true }).Started();
+        var ads = rig.Ads;
+        var loads = rig.Net.Loads.Count;
+        ads.showAdmobInterstitial();
+        ads.showAdmobInterstitialThenPartner();
+        ads.ShowAdmobRewardedVideoAd();
+        ads.ShowAdmobRewardedInterstitial();
+        ads.Showadmobinsplash();
+        rig.Runner.Frames(1);
+        Assert.Null(rig.Screen.Current);
+        Assert.True(rig.Net.Loads.Count >= loads + 4);
+        Assert.False(ads.checkIfAdmobRewardedInterstitialIsLoaded());
+        Assert.False(ads.IsAdAvailable);
+        Assert.Contains(rig.Said, s => s.StartsWith("Failed to load the ad. (reason: ", StringComparison.Ordinal));
+    }
+
     internal static BannerView? Slot(AdsManager a, AdPosition p) => p switch
     {
         AdPosition.Top => a.bannerViewTop,
@@ -248,6 +283,7 @@ public sealed class AdsManagerBannerTests
         AdPosition.TopLeft => a.bannerViewTopLeft,
         AdPosition.TopRight => a.bannerViewTopRight,
         AdPosition.BottomLeft => a.bannerViewBottomLeft,
-        _ => a.bannerViewBottomRight,
+        AdPosition.BottomRight => a.bannerViewBottomRight,
+        _ => null,
     };
 }
