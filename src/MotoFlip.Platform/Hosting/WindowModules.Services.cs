@@ -67,6 +67,7 @@ internal sealed class AdOverlayLayer : IDrawLayer
     public void Draw(Game game)
     {
         ReportFocus();
+        TakeMouse();
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         _list.Clear();
@@ -122,6 +123,28 @@ internal sealed class AdOverlayLayer : IDrawLayer
             }
         }
         if (clipped) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The window's own mouse and Escape key reach the full-screen ad even when no input layer turns
+    /// them into touches. When one does, the ad screen has already taken the press from the touches
+    /// and closed the ad, so this finds nothing left to do.
+    /// </summary>
+    private void TakeMouse()
+    {
+        if (_screen.Current is not { } ad) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            _screen.CloseCurrent();
+            return;
+        }
+        if (!Raylib.IsMouseButtonPressed(MouseButton.Left)) return;
+        var at = Raylib.GetMousePosition();
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var (_, close, action) = AdScreen.FullScreenLayout(w, h);
+        if (close.Inset(-12).Contains(at) || (ad.Kind == FullScreenKind.AppOpen && AdScreen.ContinueBar(w, h).Contains(at))) _screen.CloseCurrent();
+        else if (ad.Kind != FullScreenKind.AppOpen && action.Contains(at)) _screen.ClickCurrent();
     }
 
     /// <summary>The window losing focus is the desktop's "background"; getting it back, the "foreground".</summary>

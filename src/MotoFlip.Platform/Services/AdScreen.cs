@@ -69,6 +69,7 @@ public sealed class AdScreen : IInputSource
 {
     private readonly AdEventQueue _queue;
     private readonly List<IScreenBanner> _banners = [];
+    private double _lastClickAt = double.NaN;
     private int _pressedOn; // a finger that was down over a full-screen ad is still down
 
     public AdScreen(AdEventQueue queue)
@@ -111,10 +112,12 @@ public sealed class AdScreen : IInputSource
         return true;
     }
 
-    /// <summary>The player presses the call to action.</summary>
+    /// <summary>The player presses the call to action (one press a frame counts, whichever device reported it).</summary>
     public void ClickCurrent()
     {
-        if (Current?.Clicked is { } clicked) _queue.Post(Current.Kind + " clicked", clicked);
+        if (Current is null || _queue.Now == _lastClickAt) return;
+        _lastClickAt = _queue.Now;
+        if (Current.Clicked is { } clicked) _queue.Post(Current.Kind + " clicked", clicked);
     }
 
     private void Close(FullScreenAd ad)
