@@ -411,7 +411,8 @@ public sealed class UiSystem : IWidgetLocator
                 break;
             case Scrollbar b when b.ReceivesPointer:
                 p.Dragging = b;
-                p.Track = b.GetComponent<UiRect>()?.ScreenRect ?? default;
+                // The handle runs inside its parent (the sliding area), else inside the bar itself.
+                p.Track = (b.HandleRect?.Transform.Parent?.GameObject.GetComponent<UiRect>() ?? b.GetComponent<UiRect>())?.ScreenRect ?? default;
                 b.BeginDrag(at, p.Track);
                 p.ScrollCandidate = null;
                 break;
@@ -453,8 +454,12 @@ public sealed class UiSystem : IWidgetLocator
             {
                 var delta = t.DeltaPosition / MathF.Max(1e-3f, sv.PixelScale);
                 sv.DragBy(delta);
-                var dt = MathF.Max(1e-3f, _game.Time.UnscaledDeltaTime);
-                sv.Velocity = Vector2.Lerp(sv.Velocity, delta / dt, 0.6f);
+                // A finger held still slows the glide; the lift itself says nothing about speed.
+                if (t.Phase != TouchPhase.Ended || delta != Vector2.Zero)
+                {
+                    var dt = MathF.Max(1e-3f, _game.Time.UnscaledDeltaTime);
+                    sv.Velocity = Vector2.Lerp(sv.Velocity, delta / dt, 0.6f);
+                }
             }
             else if (Vector2.Distance(t.Position, p.PressPosition) > DragThreshold * MathF.Max(1e-3f, sv.PixelScale))
             {

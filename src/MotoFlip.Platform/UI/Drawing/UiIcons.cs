@@ -37,6 +37,8 @@ public static class UiIcons
 {
     public static readonly Vector4 Gold = UiColor.Hex("#FFD23F");
     public static readonly Vector4 GoldRim = UiColor.Hex("#E0B422");
+    private static readonly Vector4 GoldShade = UiColor.Hex("#B8901A");
+    private static readonly Vector4 Visor = UiColor.Hex("#1B1B2F");
 
     private readonly struct Square(UiBox box)
     {
@@ -139,7 +141,7 @@ public static class UiIcons
         var c = q.P(0.5f, 0.5f);
         var rim = UiColor.Multiply(GoldRim, tint);
         var face = UiColor.Multiply(Gold, tint);
-        p.FillCircle(c + new Vector2(0, q.L(0.035f)), q.L(0.47f), UiColor.Multiply(UiColor.Hex("#B8901A"), tint));
+        p.FillCircle(c + new Vector2(0, q.L(0.035f)), q.L(0.47f), UiColor.Multiply(GoldShade, tint));
         p.FillCircle(c, q.L(0.47f), rim);
         p.FillCircle(c, q.L(0.38f), face);
         p.Ring(c, q.L(0.29f), q.L(0.32f), rim with { W = rim.W * 0.7f });
@@ -228,7 +230,7 @@ public static class UiIcons
     {
         p.FillCircle(q.P(0.47f, 0.5f), q.L(0.37f), tint);
         p.FillRect(q.B(0.1f, 0.5f, 0.8f, 0.84f), tint, q.L(0.1f));
-        p.FillRect(q.B(0.44f, 0.36f, 0.92f, 0.6f), UiColor.Hex("#1B1B2F") with { W = 0.9f * tint.W }, q.L(0.09f));
+        p.FillRect(q.B(0.44f, 0.36f, 0.92f, 0.6f), Visor with { W = 0.9f * tint.W }, q.L(0.09f));
         p.FillRect(q.B(0.5f, 0.39f, 0.74f, 0.45f), new Vector4(1, 1, 1, 0.35f * tint.W), q.L(0.03f));
         p.Ring(q.P(0.47f, 0.5f), q.L(0.26f), q.L(0.3f), new Vector4(1, 1, 1, 0.55f * tint.W), -1.9f, -0.2f);
     }
