@@ -14,6 +14,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 {
     private const int MaxFonts = 40;
     private const int MaxAtlasSize = 160;
+    private const int MinAtlasSize = 12;
 
     private readonly Dictionary<(bool Bold, int Px), (Font Font, long LastUsed)> _fonts = [];
     private readonly Action<string> _log;
@@ -397,7 +398,8 @@ internal sealed class RaylibUiRenderer : IDisposable
     {
         if (face.Path is null) return (Raylib.GetFontDefault(), em * (face.Ascent + face.Descent));
         var px = Math.Max(4, (int)MathF.Round(em * (face.Ascent + face.Descent)));
-        var atlasPx = Math.Min(px, MaxAtlasSize);
+        // Tiny text is drawn scaled down from a 12 px atlas (smaller atlases cannot hold accented capitals).
+        var atlasPx = Math.Clamp(px, MinAtlasSize, MaxAtlasSize);
         var key = (bold, atlasPx);
         if (_fonts.TryGetValue(key, out var entry))
         {

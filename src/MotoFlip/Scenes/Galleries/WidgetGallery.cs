@@ -44,7 +44,7 @@ public static class WidgetGallery
 
     private static void Buttons(GameObject canvas)
     {
-        var panel = Ui.Panel(canvas, "ButtonsPanel", Place.At(Anchor.TopLeft, 24, 96, 400, 336), "Buttons");
+        var panel = Ui.Panel(canvas, "ButtonsPanel", Place.At(Anchor.Top, -416, 96, 400, 336), "Buttons");
         const float x0 = 22, x1 = 208, w = 170, h = 52;
         Ui.Button(panel, "PlayButton", "Play", ButtonStyle.Primary, null, Place.At(Anchor.TopLeft, x0, 84, w, h), UiIcon.Play);
         Ui.Button(panel, "GarageButton", "Garage", ButtonStyle.Secondary, null, Place.At(Anchor.TopLeft, x1, 84, w, h), UiIcon.Bike);
@@ -61,7 +61,7 @@ public static class WidgetGallery
 
     private static void TextAndIcons(GameObject canvas)
     {
-        var panel = Ui.Panel(canvas, "TextPanel", Place.At(Anchor.TopLeft, 440, 96, 400, 336), "Text & Icons");
+        var panel = Ui.Panel(canvas, "TextPanel", Place.At(Anchor.Top, 0, 96, 400, 336), "Text & Icons");
         Ui.Label(panel, "Body", "Body text, 24 px", Place.At(Anchor.TopLeft, 22, 78, 356, 32), UiTheme.BodySize, Anchor.Left);
         Ui.Label(panel, "Small", "Small text, 18 px: hints and captions", Place.At(Anchor.TopLeft, 22, 110, 356, 26), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted);
         var outlined = Ui.Label(panel, "Outlined", "+30 FRONT FLIP!", Place.At(Anchor.TopLeft, 22, 138, 356, 36), 28, Anchor.Left, bold: true, UiTheme.Gold);
@@ -86,7 +86,7 @@ public static class WidgetGallery
 
     private static void Sliders(GameObject canvas)
     {
-        var panel = Ui.Panel(canvas, "SlidersPanel", Place.At(Anchor.TopLeft, 856, 96, 400, 336), "Sliders & Bars");
+        var panel = Ui.Panel(canvas, "SlidersPanel", Place.At(Anchor.Top, 416, 96, 400, 336), "Sliders & Bars");
         Ui.Label(panel, "VolumeTitle", "Volume", Place.At(Anchor.TopLeft, 22, 76, 200, 30), UiTheme.BodySize, Anchor.Left);
         var value = Ui.Label(panel, "VolumeValue", "65%", Place.At(Anchor.TopRight, 22, 76, 120, 30), UiTheme.BodySize, Anchor.Right, bold: true);
         Ui.Slider(panel, "vloume", Place.At(Anchor.TopLeft, 18, 108, 364, 32), 0, 1, 0.65f,
