@@ -99,7 +99,7 @@ public sealed class Autopilot : Component
 
         var run = GamePlay.instance;
         var level = MathF.Abs(error) < 8f;
-        if (UseBoost && run is not null && level && velocity.X > 3f && NitroReady(run)) run.Boost(BoostAmount);
+        if (UseBoost && run is not null && level && velocity.X > 3f) PressNitro(run);
         if (UseJump && run is not null && level && velocity.X > 4f && GapAhead(bike, velocity)) run.Jump();
     }
 
@@ -204,10 +204,19 @@ public sealed class Autopilot : Component
         return !Physics.Raycast(probe, -Vector3.UnitY, 4f, _groundMask);
     }
 
-    private static bool NitroReady(GamePlay run)
+    /// <summary>Presses the nitro control if it takes touches now (it does not while recharging).</summary>
+    private void PressNitro(GamePlay run)
     {
-        var image = run.NitroButton?.GetComponent<Image>();
-        return image is null || image.RaycastTarget;
+        var control = run.NitroButton;
+        if (control is null || !control.ActiveInHierarchy) return;
+        if (control.GetComponent<Image>() is { RaycastTarget: false }) return;
+        if (control.GetComponent<Button>() is { } button)
+        {
+            if (!button.ReceivesPointer) return;
+            foreach (var click in button.OnClick) click();
+            return;
+        }
+        run.Boost(BoostAmount);
     }
 
     private void Hold(bool throttle, bool brake, bool leanBack, bool leanForward)

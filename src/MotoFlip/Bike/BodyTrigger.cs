@@ -8,15 +8,16 @@ using MotoFlip.Platform.UI;
 namespace MotoFlip.Bike;
 
 /// <summary>
-/// The sensor on the rider's body: a trigger volume around the torso and head, carried by a
-/// kinematic body that rides on the torso. The rider's body touching anything tagged "Ground"
+/// The sensor on the rider's body: a trigger volume around the torso and head, on a body of its
+/// own that rides on the torso. The rider's body touching anything tagged "Ground"
 /// is the crash (the bike hands the rider over at its next frame) with its three sounds; the
 /// rider reaching the finish volume ends control and locks the rear wheel, and from then on the
 /// Space key or a tap outside the game's panels goes back to the first scene.
 ///
-/// The sensor's body is kinematic on purpose: the physics step writes a small velocity to it
-/// every step (it kept a sleeping body awake on the phone), which a kinematic body ignores, so
-/// the rider is never pushed by it.
+/// The sensor's body is a weightless body of its own, not the torso's: the physics step writes a
+/// small velocity to it every step (on the phone that kept a sleeping body awake), which on a
+/// ragdoll part would shove the rider along. Here it only drifts the weightless sensor, which
+/// <see cref="SensorMount"/> puts back on the torso before every step.
 /// </summary>
 public sealed class BodyTrigger : Component
 {
@@ -50,7 +51,7 @@ public sealed class BodyTrigger : Component
     {
         var source = AddComponent<AudioSource>();
         source.PlayOnAwake = false;
-        source.RolloffMode = AudioRolloffMode.Linear;
+        source.Rolloff = AudioRolloff.Linear;
         source.Clip = clip;
         return source;
     }
@@ -62,7 +63,7 @@ public sealed class BodyTrigger : Component
         {
             finish = true;
             BikeController.isControllable = false;
-            var bike = Transform.Root.GetComponent<BikeController>();
+            var bike = Transform.Root.GameObject.GetComponent<BikeController>();
             if (bike is not null) bike.rearWheel.FreezeRotation = true;
             return;
         }

@@ -2,7 +2,6 @@ using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Packages;
 using MotoFlip.Platform.Physics;
-using MotoFlip.Track;
 
 namespace MotoFlip.Bike;
 
@@ -43,14 +42,14 @@ public sealed class SendCollisionToParent : Component
 
         if (tag == Water) run?.Fail(0.5f);
         if (tag == Finish) run?.Compelete();
-        if (tag == Anim) volume.GetComponent<AnimateObj>()?.OnAnimation();
-        if (tag == Container) volume.GetComponent<M_Change>()?.ApplyNewMaterial();
-        if (tag == Bomb) volume.GetComponent<TrackExplosion>()?.ExplodeTrack();
+        if (tag == Anim) TrackCalls.Send(volume, "AnimateObj", "OnAnimation");
+        if (tag == Container) TrackCalls.Send(volume, "M_Change", "ApplyNewMaterial");
+        if (tag == Bomb) TrackCalls.Send(volume, "TrackExplosion", "ExplodeTrack");
         if (tag == Checkpoint)
         {
             run?.PlayCheckAudio();
             if (run is not null) run.RetrivePoint = volume.Transform;
-            volume.GetComponent<M_Change>()?.CheckpointAnim();
+            TrackCalls.Send(volume, "M_Change", "CheckpointAnim");
             // A checkpoint counts once.
             var box = volume.GetComponent<BoxCollider>();
             if (box is not null) box.Enabled = false;
@@ -61,7 +60,7 @@ public sealed class SendCollisionToParent : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Tag == Container) other.GameObject.GetComponent<M_Change>()?.ChangBackMaterial();
+        if (other.GameObject.Tag == Container) TrackCalls.Send(other.GameObject, "M_Change", "ChangBackMaterial");
     }
 
     /// <summary>
@@ -73,7 +72,7 @@ public sealed class SendCollisionToParent : Component
         var box = volume.GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
         var bike = BikeController.Instance;
-        var path = volume.GetComponent<AnimateObj>()?.pathContainer;
+        var path = TrackCalls.Read<WaypointPath>(volume, "AnimateObj", "pathContainer");
         if (bike is null || path is null) return;
         var mover = bike.BikeBody.GetComponent<PathMover>();
         if (mover is null) return;

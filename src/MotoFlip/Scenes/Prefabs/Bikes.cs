@@ -40,9 +40,26 @@ public sealed record BikeSpec
     /// <summary>Suspension springs, newtons per metre, and their dampers.</summary>
     public float FrontSpring { get; init; } = 3200f;
     public float RearSpring { get; init; } = 3800f;
-    public float SpringDamper { get; init; } = 90f;
+    public float SpringDamper { get; init; } = 240f;
 
-    public float TyreFriction { get; init; } = 1.1f;
+    /// <summary>Tyre grip (friction) of the front and rear wheel. The rear grips less: with both
+    /// wheels driven the bike pulls away briskly, while a wheelie (the rear alone) does not keep
+    /// pulling the nose further over.</summary>
+    public float FrontGrip { get; init; } = 1.15f;
+    public float RearGrip { get; init; } = 0.95f;
+
+    /// <summary>
+    /// The lean's strength (the controller's <c>inAirRotationSpeed</c>): the lean torque is this
+    /// times 100 times the step time, newton-metres.
+    /// </summary>
+    public float Lean { get; init; } = 60f;
+
+    /// <summary>
+    /// The frame's turning inertia about its roll, yaw and pitch axes. It carries the engine's
+    /// mass: larger than its small collision boxes would give, so that the frame's angular drag
+    /// (which alone holds the bike's attitude when no lean is held) governs the whole bike.
+    /// </summary>
+    public Vector3 FrameInertia { get; init; } = new(0.5f, 2.4f, 2.6f);
 
     public required RiderSeat Seat { get; init; }
 
@@ -81,6 +98,12 @@ public static class Bikes
     public const RigidbodyConstraints Planar =
         RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
 
+    /// <summary>How far each axle may travel either way from where it was built, metres.</summary>
+    public const float SuspensionTravel = 0.08f;
+
+    /// <summary>Length of the front axle's link, metres.</summary>
+    public const float FrontLinkLength = 0.22f;
+
     private static readonly BikeSpec[] Specs =
     [
         new BikeSpec
@@ -99,7 +122,8 @@ public static class Bikes
             Speed = 76f, WheelRadius = 0.34f, Wheelbase = 1.42f,
             BodyMass = 9.0f, ForkMass = 0.7f, WheelMass = 0.95f,
             BodyCentre = new(0.04f, 0.56f), SwingarmPivot = new(-0.16f, 0.46f), SteeringHead = new(0.50f, 0.96f),
-            FrontSpring = 3800f, RearSpring = 4400f, SpringDamper = 100f,
+            FrontSpring = 3800f, RearSpring = 4400f, SpringDamper = 270f,
+            Lean = 64f, FrameInertia = new(0.6f, 2.9f, 3.1f),
             Seat = new RiderSeat(Hips: new(-0.20f, 0.99f), Grip: new(0.42f, 0.99f), GripHalfWidth: 0.28f, Peg: new(-0.22f, 0.46f), PegHalfWidth: 0.19f, TorsoLeanDegrees: 38f),
             Paint = Color.FromHex("#1E6FD9"), Trim = Color.FromHex("#F4F6FA"),
             LeanBack = new(-0.15f, -0.02f, 0f), LeanForward = new(0.14f, 0.04f, 0f),
@@ -112,6 +136,7 @@ public static class Bikes
             BodyMass = 8.0f, ForkMass = 0.65f, WheelMass = 0.9f,
             BodyCentre = new(0.03f, 0.60f), SwingarmPivot = new(-0.15f, 0.50f), SteeringHead = new(0.50f, 1.02f),
             FrontSpring = 3500f, RearSpring = 4100f,
+            Lean = 68f, FrameInertia = new(0.5f, 2.3f, 2.5f),
             Seat = new RiderSeat(Hips: new(-0.15f, 1.04f), Grip: new(0.39f, 1.17f), GripHalfWidth: 0.30f, Peg: new(-0.12f, 0.47f), PegHalfWidth: 0.19f, TorsoLeanDegrees: 25f),
             Paint = Color.FromHex("#1B1B1E"), Trim = Color.FromHex("#E0B422"),
             ExhaustTip = new(-0.60f, 0.80f, 0.15f),
@@ -169,6 +194,7 @@ public static class Bikes
         var body = Body(root, "body", spec.BodyCentre, spec.BodyMass, motorcycle);
         body.AngularDrag = 50f;
         body.CenterOfMass = Vector3.Zero;
+        body.InertiaTensor = spec.FrameInertia;
         foreach (var (centre, size) in art.FrameBoxes)
         {
             var box = body.AddComponent<BoxCollider>();
@@ -203,19 +229,19 @@ public static class Bikes
         var rearFork = Body(root, "rearFork", spec.RearAxle, spec.ForkMass, motorcycle);
         AddArmCollider(rearFork, spec.SwingarmPivot - spec.RearAxle, 0.07f, 0.2f);
         art.DressSwingarm(rearFork.GameObject);
-        var swingarmTravel = 0.09f / (spec.SwingarmPivot - spec.RearAxle).Length();
-        Pivot(rearFork, body, spec.SwingarmPivot - spec.RearAxle, swingarmTravel);
+        Pivot(rearFork, body, spec.SwingarmPivot - spec.RearAxle, SuspensionTravel / (spec.SwingarmPivot - spec.RearAxle).Length());
         Spring(rearFork, body, spec.RearSpring, spec.SpringDamper);
 
+        // The front axle rides on a short link that turns about a point just ahead of it, square
+        // to the fork: over its travel the axle moves along the fork legs (drawn on the frame), as
+        // a telescopic fork's would. A short link keeps the fork's turning inertia small, so the
+        // frame can spin it round in a flip without straining the joint.
         var frontFork = Body(root, "frontFork", spec.FrontAxle, spec.ForkMass, motorcycle);
-        var forkUp = spec.SteeringHead - spec.FrontAxle;
-        AddArmCollider(frontFork, forkUp * 0.62f, 0.08f, 0.2f);
+        var forkAxis = Vector2.Normalize(spec.SteeringHead - spec.FrontAxle);
+        var lever = new Vector2(forkAxis.Y, -forkAxis.X) * FrontLinkLength;
+        AddArmCollider(frontFork, lever, 0.08f, 0.2f);
         art.DressFork(frontFork.GameObject);
-        // A telescopic fork slides along its own axis: the fork turns about a point far ahead of
-        // the axle, square to that axis, so over its short travel the axle moves along the fork.
-        var forkAxis = Vector2.Normalize(forkUp);
-        var lever = new Vector2(forkAxis.Y, -forkAxis.X) * -1.3f;
-        Pivot(frontFork, body, lever, 0.09f / 1.3f);
+        Pivot(frontFork, body, lever, SuspensionTravel / FrontLinkLength);
         Spring(frontFork, body, spec.FrontSpring, spec.SpringDamper);
 
         var rearWheel = Wheel(root, "rearWheel", spec, spec.RearAxle, rearFork, motorcycle, front: false, art);
@@ -247,6 +273,7 @@ public static class Bikes
         c.frontWheel = frontWheel;
         c.rearWheel = rearWheel;
         c.speed = spec.Speed;
+        c.inAirRotationSpeed = spec.Lean;
         c.leftHand = rider.LeftHand;
         c.rightHand = rider.RightHand;
         c.leftFoot = rider.LeftFoot;
@@ -317,7 +344,7 @@ public static class Bikes
         var rb = Body(root, name, axle, spec.WheelMass, layer);
         var sphere = rb.AddComponent<SphereCollider>();
         sphere.Radius = spec.WheelRadius;
-        sphere.Friction = spec.TyreFriction;
+        sphere.Friction = front ? spec.FrontGrip : spec.RearGrip;
         sphere.Bounciness = 0f;
         var hinge = rb.AddComponent<HingeJoint>();
         hinge.ConnectedBody = fork;

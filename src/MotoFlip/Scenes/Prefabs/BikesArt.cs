@@ -174,10 +174,33 @@ internal sealed class BikeArt
             }
         }
 
-        // Upper fork tubes, triple clamp and bars (fixed to the frame; the sliders move with the fork).
-        var upperLow = s.SteeringHead - fork * 0.26f;
+        // Fork tubes from the triple clamp down past the axle, the front fender, the bars.
+        var legLow = s.FrontAxle - fork * 0.06f;
+        var legMid = s.FrontAxle + (s.SteeringHead - s.FrontAxle) * 0.55f;
         foreach (var z in new[] { -0.09f, 0.09f })
-            chrome.AddCylinder(0.034f, 0.034f, 0.30f, Along(upperLow, s.SteeringHead + fork * 0.04f, z) * at, 10);
+        {
+            (s.Style == BikeStyle.Stunt ? trim : chrome).AddCylinder(0.034f, 0.034f, (s.SteeringHead - legMid).Length() + 0.04f, Along(legMid, s.SteeringHead + fork * 0.04f, z) * at, 10);
+            dark.AddCylinder(0.045f, 0.042f, (legMid - legLow).Length(), Along(legLow, legMid, z) * at, 10);
+        }
+        var fender = s.Style == BikeStyle.Sport ? trim : paint;
+        {
+            var r = s.WheelRadius;
+            var arc = new List<Vector2>();
+            var start = s.Style == BikeStyle.Dirt ? 0.55f : 0.25f;
+            var end = s.Style == BikeStyle.Dirt ? 2.2f : 2.4f;
+            var gap = s.Style == BikeStyle.Dirt ? 0.22f : Bikes.SuspensionTravel + 0.04f;
+            for (var i = 0; i <= 8; i++)
+            {
+                var a = start + (end - start) * i / 8f;
+                arc.Add(s.FrontAxle + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r + gap + 0.03f));
+            }
+            for (var i = 8; i >= 0; i--)
+            {
+                var a = start + (end - start) * i / 8f;
+                arc.Add(s.FrontAxle + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r + gap));
+            }
+            fender.AddExtrusion(arc, 0.16f, at);
+        }
         dark.AddBox(new Vector3(0.10f, 0.05f, 0.26f), M(s.SteeringHead, MathF.Atan2(fork.Y, fork.X) - MathF.PI / 2f) * at);
         dark.AddCylinder(0.018f, 0.018f, 0.30f, Along(s.SteeringHead, grip, 0f) * at, 8);
         chrome.AddCylinder(0.016f, 0.016f, 2f * s.Seat.GripHalfWidth + 0.06f, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(grip.X, grip.Y, 0f) * at, 8);
@@ -196,35 +219,22 @@ internal sealed class BikeArt
         Add(_frame, rubber, _rubber, "frame grips");
     }
 
-    /// <summary>The fork's sliders and the front fender, in the fork's space (origin at the front axle).</summary>
+    /// <summary>
+    /// What moves with the front axle (in its space, origin at the axle): the hub and the short
+    /// link. The fork legs and the fender are drawn on the frame, the legs reaching down past
+    /// the axle so it rides up and down along them.
+    /// </summary>
     private void BuildFork()
     {
         var s = _spec;
         var up = Vector2.Normalize(s.SteeringHead - s.FrontAxle);
-        var slider = new MeshBuilder();
-        var fender = new MeshBuilder();
-        var length = (s.SteeringHead - s.FrontAxle).Length() * 0.62f;
-        foreach (var z in new[] { -0.09f, 0.09f })
-            slider.AddCylinder(0.042f, 0.040f, length, Along(Vector2.Zero, up * length, z), 10);
-        slider.AddCylinder(0.03f, 0.03f, 0.26f, Matrix4x4.CreateRotationX(MathF.PI / 2f), 8);
-        var r = s.WheelRadius;
-        var arc = new List<Vector2>();
-        var start = s.Style == BikeStyle.Dirt ? 0.35f : 0.15f;
-        var end = s.Style == BikeStyle.Dirt ? 2.0f : 2.3f;
-        var gap = s.Style == BikeStyle.Dirt ? 0.16f : 0.05f;
-        for (var i = 0; i <= 8; i++)
-        {
-            var a = start + (end - start) * i / 8f;
-            arc.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r + gap + 0.03f));
-        }
-        for (var i = 8; i >= 0; i--)
-        {
-            var a = start + (end - start) * i / 8f;
-            arc.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r + gap));
-        }
-        fender.AddExtrusion(arc, 0.16f, Matrix4x4.Identity);
-        Add(_fork, slider, s.Style == BikeStyle.Stunt ? _trim : _chrome, "fork sliders");
-        Add(_fork, fender, s.Style == BikeStyle.Sport ? _trim : _paint, "front fender");
+        var lever = new Vector2(up.Y, -up.X) * Bikes.FrontLinkLength;
+        var link = new MeshBuilder();
+        link.AddCylinder(0.03f, 0.03f, 0.26f, Matrix4x4.CreateRotationX(MathF.PI / 2f), 8);
+        foreach (var z in new[] { -0.085f, 0.085f })
+            link.AddBox(new Vector3(0.05f, 0.07f, 0.03f), Matrix4x4.CreateTranslation(0f, 0f, z));
+        link.AddBox(new Vector3(lever.Length(), 0.03f, 0.16f), Matrix4x4.CreateRotationZ(MathF.Atan2(lever.Y, lever.X)) * Matrix4x4.CreateTranslation(lever.X * 0.5f, lever.Y * 0.5f, 0f));
+        Add(_fork, link, _dark, "fork link");
     }
 
     /// <summary>The swing arm (both sides of the wheel) and its chain guard, origin at the rear axle.</summary>

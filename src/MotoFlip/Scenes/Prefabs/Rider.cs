@@ -65,6 +65,9 @@ public static class Rider
     /// <summary>The hips drive: a stiff, well-damped spring that still lets the hips travel for the lean.</summary>
     public const float HipsSpring = 2500f, HipsDamper = 60f, HipsMaxForce = 900f;
 
+    /// <summary>How firmly the hips keep their angle on the seat (newton-metres per radian, and its damper).</summary>
+    public const float HipsAngularSpring = 90f, HipsAngularDamper = 3f;
+
     /// <summary>
     /// Builds the rider under <paramref name="parent"/> (the bike's root, still at the origin),
     /// held to <paramref name="bikeBody"/>. Every position is in the bike's frame.
@@ -117,16 +120,18 @@ public static class Rider
         foreach (var (leg, len) in new[] { (lowerLegL, llLen), (lowerLegR, llLen) }) RiderLook.LowerLeg(leg.GameObject, len, mats);
 
         // ---- joints between the parts (limits in degrees from the seated pose) ----------------
-        Hinge(spine, hips, Proximal(spineLength), -25f, 25f);
-        Hinge(head, spine, head.Transform.InverseTransformPoint(new Vector3(shoulder, 0f)), -35f, 35f);
-        Hinge(upperArmL, spine, Proximal(uaLen), -110f, 110f);
-        Hinge(upperArmR, spine, Proximal(uaLen), -110f, 110f);
-        Hinge(lowerArmL, upperArmL, Proximal(laLen), -75f, 75f);
-        Hinge(lowerArmR, upperArmR, Proximal(laLen), -75f, 75f);
-        Hinge(upperLegL, hips, Proximal(ulLen), -80f, 80f);
-        Hinge(upperLegR, hips, Proximal(ulLen), -80f, 80f);
-        Hinge(lowerLegL, upperLegL, Proximal(llLen), -80f, 80f);
-        Hinge(lowerLegR, upperLegR, Proximal(llLen), -80f, 80f);
+        // Each carries a spring back to the seated angle: the rider's muscle tone.
+        var pose = root.AddComponent<RiderPose>();
+        pose.Add(Hinge(spine, hips, Proximal(spineLength), -30f, 30f), 60f, 2.5f);
+        pose.Add(Hinge(head, spine, head.Transform.InverseTransformPoint(new Vector3(shoulder, 0f)), -40f, 40f), 14f, 0.5f);
+        pose.Add(Hinge(upperArmL, spine, Proximal(uaLen), -120f, 120f), 8f, 0.3f);
+        pose.Add(Hinge(upperArmR, spine, Proximal(uaLen), -120f, 120f), 8f, 0.3f);
+        pose.Add(Hinge(lowerArmL, upperArmL, Proximal(laLen), -80f, 80f), 5f, 0.2f);
+        pose.Add(Hinge(lowerArmR, upperArmR, Proximal(laLen), -80f, 80f), 5f, 0.2f);
+        pose.Add(Hinge(upperLegL, hips, Proximal(ulLen), -90f, 90f), 20f, 0.7f);
+        pose.Add(Hinge(upperLegR, hips, Proximal(ulLen), -90f, 90f), 20f, 0.7f);
+        pose.Add(Hinge(lowerLegL, upperLegL, Proximal(llLen), -90f, 90f), 14f, 0.5f);
+        pose.Add(Hinge(lowerLegR, upperLegR, Proximal(llLen), -90f, 90f), 14f, 0.5f);
 
         // ---- held to the bike ------------------------------------------------------------------
         var leftHand = Hinge(lowerArmL, bikeBody, Distal(laLen), 0f, 0f, limited: false);
@@ -141,16 +146,21 @@ public static class Rider
         hipsJoint.Damper = HipsDamper;
         hipsJoint.MaximumForce = HipsMaxForce;
         hipsJoint.Axis = Vector3.UnitZ;
-        hipsJoint.SwingLimit = 6f;
-        hipsJoint.MinTwist = -30f;
-        hipsJoint.MaxTwist = 30f;
+        hipsJoint.SwingLimit = 10f;
+        hipsJoint.MinTwist = -35f;
+        hipsJoint.MaxTwist = 35f;
+        hipsJoint.AngularSpring = HipsAngularSpring;
+        hipsJoint.AngularDamper = HipsAngularDamper;
 
-        // ---- the body sensor: a kinematic trigger riding on the torso --------------------------
+        // ---- the body sensor: a trigger on a weightless body kept on the torso ------------------
         var sensorObject = new GameObject("RiderBody") { Layer = ragdoll };
         sensorObject.Transform.SetParent(spine.Transform, false);
         var sensorBody = sensorObject.AddComponent<Rigidbody>();
-        sensorBody.IsKinematic = true;
+        sensorBody.Mass = 0.01f;
         sensorBody.UseGravity = false;
+        sensorBody.Drag = 0f;
+        sensorBody.AngularDrag = 0f;
+        sensorObject.AddComponent<SensorMount>();
         var sensorShape = sensorObject.AddComponent<CapsuleCollider>();
         sensorShape.IsTrigger = true;
         sensorShape.Direction = 0;
@@ -176,29 +186,7 @@ public static class Rider
         };
 
         IgnoreOverlappingPairs(rig);
-        AddMuscles(root, rig, bikeBody);
         return rig;
-    }
-
-    /// <summary>
-    /// Muscle tone: springs between neighbouring parts that hold the seated pose against gravity
-    /// and the bumps of the track, so the rider sits up and leans instead of slumping onto the
-    /// bars. They go slack at the crash hand-over.
-    /// </summary>
-    private static void AddMuscles(GameObject root, RiderRig rig, Rigidbody bikeBody)
-    {
-        var pose = root.AddComponent<RiderPose>();
-        pose.Add(bikeBody, rig.Hips, 14f, 0.5f, toBike: true);
-        pose.Add(rig.Hips, rig.Spine, 16f, 0.45f);
-        pose.Add(rig.Spine, rig.Head, 4f, 0.12f);
-        pose.Add(rig.Spine, rig.UpperArmL, 2.5f, 0.08f);
-        pose.Add(rig.Spine, rig.UpperArmR, 2.5f, 0.08f);
-        pose.Add(rig.UpperArmL, rig.LowerArmL, 1.5f, 0.05f);
-        pose.Add(rig.UpperArmR, rig.LowerArmR, 1.5f, 0.05f);
-        pose.Add(rig.Hips, rig.UpperLegL, 5f, 0.15f);
-        pose.Add(rig.Hips, rig.UpperLegR, 5f, 0.15f);
-        pose.Add(rig.UpperLegL, rig.LowerLegL, 3f, 0.1f);
-        pose.Add(rig.UpperLegR, rig.LowerLegR, 3f, 0.1f);
     }
 
     /// <summary>
