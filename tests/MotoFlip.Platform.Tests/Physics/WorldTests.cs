@@ -116,6 +116,44 @@ public class WorldTests
         Assert.Null(carried.JitterBody);
     }
 
+    [Fact]
+    public void A_static_collider_follows_its_transform_and_its_scale()
+    {
+        using var kit = new PhysicsKit();
+        GameObject platform = null!;
+        Rigidbody ball = null!;
+        kit.Start(_ =>
+        {
+            platform = new GameObject("Platform");
+            platform.Transform.Position = new Vector3(0, 1, 0);
+            platform.AddComponent<BoxCollider>().Size = new Vector3(2, 0.2f, 2);
+            ball = PhysicsKit.Ball("Ball", new Vector3(0, 1.6f, 0), radius: 0.5f);
+        });
+        kit.Steps(30);
+        Assert.Equal(1.6f, ball.Position.Y, 0.02);
+
+        // Raised by hand (a tween, a path), it lifts the ball with it.
+        for (var i = 0; i < 20; i++)
+        {
+            platform.Transform.Position += new Vector3(0, 0.02f, 0);
+            kit.Steps(1);
+        }
+        kit.Steps(10);
+        Assert.Equal(2f, ball.Position.Y, 0.03);
+        Assert.True(kit.World.Raycast(new Vector3(3, 1.4f, 0), -Vector3.UnitX, out var hit, 10f) && hit.Collider.Name == "Platform",
+            "the ray finds it where it is now");
+
+        // Made thicker by its scale: the ball sits higher.
+        platform.Transform.LocalScale = new Vector3(1, 3, 1);
+        kit.Steps(30);
+        Assert.Equal(2.2f, ball.Position.Y, 0.03);
+
+        // Moved away: the ball falls.
+        platform.Transform.Position = new Vector3(10, 1.4f, 0);
+        kit.Steps(20);
+        Assert.True(ball.Position.Y < 1.5f);
+    }
+
     public static TheoryData<string, Vector3, Vector3, float, int, bool, string?, float> Rays => new()
     {
         // case, origin, direction, max distance, mask, hit triggers, expected collider, distance
