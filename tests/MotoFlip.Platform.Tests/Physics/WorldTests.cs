@@ -163,7 +163,7 @@ public class WorldTests
         { "triggers skipped", new(3, 10, 0), -Vector3.UnitY, 100f, Physics.AllLayers, false, "Ground", 10f },
         { "triggers asked for", new(3, 10, 0), -Vector3.UnitY, 100f, Physics.AllLayers, true, "Finish", 7.5f },
         { "ignore-raycast layer skipped", new(-3, 10, 0), -Vector3.UnitY, 100f, Physics.DefaultRaycastLayers, false, "Ground", 10f },
-        { "ignore-raycast layer by mask", new(-3, 10, 0), -Vector3.UnitY, 100f, Physics.AllLayers, false, "Ghost", 9.5f - 0f },
+        { "ignore-raycast layer by mask", new(-3, 10, 0), -Vector3.UnitY, 100f, Physics.AllLayers, false, "Ghost", 9.5f },
         { "starting inside a collider", new(0, 5, 0), -Vector3.UnitY, 100f, Physics.DefaultRaycastLayers, false, "Ground", 5f },
         { "sideways, unnormalised", new(-10, 5, 0), new(4, 0, 0), 100f, Physics.DefaultRaycastLayers, false, "Boulder", 9.5f },
         { "no direction", new(0, 10, 0), Vector3.Zero, 100f, Physics.AllLayers, false, null, 0f },
