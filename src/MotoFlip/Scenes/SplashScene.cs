@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Numerics;
+using MotoFlip.Ads;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.UI;
 using MotoFlip.State;
 
 namespace MotoFlip.Scenes;
 
-/// <summary>The splash: the game's name over a bike pulling a wheelie, the load percentage and its bar.</summary>
+/// <summary>The splash: the game's name over a bike pulling a wheelie, the load percentage and its bar,
+/// and the ad service (which stays for the whole run).</summary>
 public static class SplashScene
 {
     public const int Parts = 1;
@@ -54,6 +56,7 @@ public static class SplashScene
         var text = Ui.Label(stage, "LoadingText", "", Place.Center(200, 36, 0, 276), UiTheme.BodySize, Anchor.Center, bold: true);
         text.ShadowColor = UiTheme.TextShadow;
         splash.loading_Text = text;
+        AdServiceObject.Build();
         yield break;
     }
 
