@@ -301,9 +301,9 @@ internal sealed class BikeArt
                 spokes.AddBox(new Vector3((tip - root).Length(), 0.035f, 0.03f), Matrix4x4.CreateRotationZ(MathF.Atan2(tip.Y - root.Y, tip.X - root.X)) * Matrix4x4.CreateTranslation((tip.X + root.X) * 0.5f, (tip.Y + root.Y) * 0.5f, 0f));
             }
         }
-        // A brake disc on the camera's side.
+        // A small brake disc on the camera's side, inside the spokes.
         var disc = new MeshBuilder();
-        disc.AddCylinder(r * 0.45f, r * 0.45f, 0.012f, flat * Matrix4x4.CreateTranslation(0f, 0f, 0.075f), 20);
+        disc.AddTorus(r * 0.26f, 0.012f, flat * Matrix4x4.CreateTranslation(0f, 0f, 0.07f), 20, 4);
         Add(_wheel, tyre, _rubber, "tyre");
         Add(_wheel, rim, s.Style == BikeStyle.Dirt ? _chrome : _trim, "rim");
         Add(_wheel, spokes, s.Style switch { BikeStyle.Dirt => _chrome, BikeStyle.Sport => _trim, _ => _trim }, "spokes");

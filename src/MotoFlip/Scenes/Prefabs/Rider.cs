@@ -92,6 +92,9 @@ public static class Rider
 
         // ---- bodies ----------------------------------------------------------------------------
         var hips = Part(root, "hips", new Vector3(hipsCentre, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), HipsMass, ragdoll);
+        // The hips never roll or yaw: after a crash the chase camera follows them, keeping behind
+        // their facing, and a rider tumbling round would swing it off the side of the track.
+        hips.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
         var hipsCollider = hips.AddComponent<CapsuleCollider>();
         hipsCollider.Direction = 2;
         hipsCollider.Radius = HipsRadius;
