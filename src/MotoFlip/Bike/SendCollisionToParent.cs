@@ -6,8 +6,7 @@ using MotoFlip.Platform.Physics;
 namespace MotoFlip.Bike;
 
 /// <summary>
-/// The sensor on each wheel. It tells the bike whether its wheel touches anything (one flag per
-/// wheel: the last begin or end wins, there is no count of contacts), and, on the front wheel
+/// The sensor on each wheel. It tells the bike whether its wheel touches anything, and, on the front wheel
 /// only, sends each tagged trigger volume of the track to whatever handles it: water and the
 /// finish to the run, checkpoints and material swaps to their markers, props and scripted path
 /// rides to their track pieces. Leaving a material-swap volume restores it from either wheel.
@@ -21,9 +20,26 @@ public sealed class SendCollisionToParent : Component
     /// <summary>The sensor sits on the front wheel.</summary>
     public bool isFront;
 
-    protected override void OnCollisionEnter(Collision collision) => SetContact(true);
+    // The wheel's contacts are counted: rolling from one piece of track onto the next, the new
+    // contact begins before the old one ends, and a plain "last event wins" flag would call the
+    // wheel airborne while it rolls on (no jump, half the rear drive, the attitude hold let go)
+    // until some other contact happened to begin.
+    private int _contacts;
 
-    protected override void OnCollisionExit(Collision collision) => SetContact(false);
+    /// <summary>How many colliders the wheel touches now.</summary>
+    public int Contacts => _contacts;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        _contacts++;
+        SetContact(true);
+    }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        _contacts = Math.Max(0, _contacts - 1);
+        SetContact(_contacts > 0);
+    }
 
     private void SetContact(bool touching)
     {

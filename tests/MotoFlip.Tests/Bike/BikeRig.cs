@@ -32,7 +32,7 @@ internal sealed class BikeRig : IDisposable
     /// Builds the track with <paramref name="track"/>, puts bike <paramref name="bike"/> at
     /// <paramref name="start"/> (on the ground there) and runs one frame so everything has started.
     /// </summary>
-    public static BikeRig Start(Action<Track> track, int bike = 0, Vector2? start = null, bool strict = true, bool withBike = true)
+    public static BikeRig Start(Action<Track> track, int bike = 0, Vector2? start = null, bool strict = true, bool withBike = true, float rollDegrees = 0f)
     {
         var run = new GameRunner(new GameSettings { Strict = strict, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
         var rig = new BikeRig(run);
@@ -62,7 +62,7 @@ internal sealed class BikeRig : IDisposable
             {
                 var at = start ?? new Vector2(0f, 0f);
                 rig.BikeRoot = Bikes.Build(Bikes.Spec(bike));
-                rig.BikeRoot.Transform.Position = new Vector3(at, 0f);
+                rig.BikeRoot.Transform.SetPositionAndRotation(new Vector3(at, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollDegrees * MathF.PI / 180f));
                 rig.Bike = rig.BikeRoot.GetComponent<BikeController>()!;
                 rig.Cam.target = rig.Bike.CamPoint;
             }
@@ -85,6 +85,27 @@ internal sealed class BikeRig : IDisposable
     public void LeanForward(bool held = true) => Hold(Key.Down, held);
 
     public void ReleaseAll() => Game.Input.ReleaseAllKeys();
+
+    /// <summary>Presses a key the way a keyboard does, as the next frame polls its input (so the frame sees it go down).</summary>
+    public void PressAtNextFrame(Key key)
+    {
+        _presses ??= new Presses();
+        if (!Game.InputSources.Contains(_presses)) Game.InputSources.Add(_presses);
+        _presses.Pending.Add(key);
+    }
+
+    private Presses? _presses;
+
+    private sealed class Presses : IInputSource
+    {
+        public readonly List<Key> Pending = [];
+
+        public void Poll(InputState state, GameTime time)
+        {
+            foreach (var k in Pending) state.SetKey(k, true);
+            Pending.Clear();
+        }
+    }
 
     /// <summary>The bike's pitch in degrees, in (-180, 180]: positive is nose up.</summary>
     public float Pitch
