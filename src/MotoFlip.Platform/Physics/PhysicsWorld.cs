@@ -343,6 +343,7 @@ public sealed class PhysicsWorld : SceneSystem
         b.Tag = rb;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.UseGravity;
+        b.EnableCcd = rb.ContinuousCollision;
         rb.ApplyDamping();
         var t = rb.Transform;
         b.Position = t.Position.ToJ();

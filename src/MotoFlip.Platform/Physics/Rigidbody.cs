@@ -59,6 +59,7 @@ public sealed class Rigidbody : Component
     private Vector3 _centerOfMass;
     private bool _centerOfMassSet;
     private Vector3 _inertiaTensor;
+    private bool _ccd;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -203,6 +204,21 @@ public sealed class Rigidbody : Component
                     _axes &= ~RigidbodyConstraints.FreezeRotation;
             }
             ApplyAllowedMotion();
+        }
+    }
+
+    /// <summary>
+    /// Continuous collision detection: a fast body (a wheel landing hard, a bike at full boost)
+    /// meets what lies in its path during the step instead of sinking into it or passing
+    /// through a thin piece. Costs a little more; off unless set.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _ccd;
+        set
+        {
+            _ccd = value;
+            if (Body is not null) Body.EnableCcd = value;
         }
     }
 

@@ -113,6 +113,7 @@ public sealed class BikeController : Component
     public Vector3 CamPointOffset = new(2.2f, 0.6f, 0f);
 
     private AudioSource? _nitroSound;
+    private SendCollisionToParent? _frontSensor, _rearSensor;
     private PathMover? _pathMover;
     private Vector3 _bodyBeforeStep;
 
@@ -142,6 +143,8 @@ public sealed class BikeController : Component
         frontWheel.MaxAngularVelocity = speed;
 
         _nitroSound = Nitro.GetComponent<AudioSource>();
+        _frontSensor = frontWheel.GetComponent<SendCollisionToParent>();
+        _rearSensor = rearWheel.GetComponent<SendCollisionToParent>();
         _bodyBeforeStep = body.Position;
         UpdateCamPoint();
         // The path ride makes the body kinematic; when a ride with the hand-back setting ends,
@@ -360,6 +363,7 @@ public sealed class BikeController : Component
     protected override void FixedUpdate()
     {
         _bodyBeforeStep = body.Position;
+        GuardWheels();
         if (!isControllable)
         {
             StopDirt();
@@ -443,6 +447,29 @@ public sealed class BikeController : Component
             inAir = true;
         }
     }
+
+    /// <summary>
+    /// A wheel coming down fast, or going at a boosted speed, is swept through the step, so a
+    /// hard landing or a ramp hit at full boost does not sink it into the ground; rolling on the
+    /// ground at ordinary speeds it is not: the sweep reads a driven tyre's spin as motion into
+    /// the ground and bounces the wheel off again.
+    /// </summary>
+    private void GuardWheels()
+    {
+        Guard(frontWheel, _frontSensor);
+        Guard(rearWheel, _rearSensor);
+
+        static void Guard(Rigidbody wheel, SendCollisionToParent? sensor)
+        {
+            var v = wheel.Velocity;
+            var airborne = sensor is null || sensor.Contacts == 0;
+            var sweep = (airborne && v.Y < -SweepFallSpeed) || v.LengthSquared() > SweepSpeed * SweepSpeed;
+            if (wheel.ContinuousCollision != sweep) wheel.ContinuousCollision = sweep;
+        }
+    }
+
+    /// <summary>An airborne wheel falling faster than this, or any wheel faster than <see cref="SweepSpeed"/>, is swept (metres per second).</summary>
+    public const float SweepFallSpeed = 3f, SweepSpeed = 30f;
 
     private void StopDirt()
     {

@@ -153,6 +153,41 @@ internal sealed class BikeRig : IDisposable
             return go;
         }
 
+        /// <summary>
+        /// One continuous piece of ground through <paramref name="top"/> (x growing), as a level's
+        /// ground strip is: a single mesh, so a wheel rolls over its bends without catching on
+        /// seams. Its ends drop in a wall to below the surface.
+        /// </summary>
+        public GameObject Profile(params Vector2[] top)
+        {
+            var vertices = new List<Vector3>();
+            var indices = new List<int>();
+            const float z = TrackDepth * 0.5f;
+            foreach (var p in top)
+            {
+                vertices.Add(new Vector3(p, -z));
+                vertices.Add(new Vector3(p, z));
+            }
+            for (var i = 0; i + 1 < top.Length; i++)
+            {
+                var a = 2 * i;
+                indices.AddRange([a, a + 1, a + 3, a, a + 3, a + 2]);
+            }
+            foreach (var end in new[] { 0, top.Length - 1 })
+            {
+                var b = vertices.Count;
+                var p = top[end];
+                vertices.Add(new Vector3(p, -z));
+                vertices.Add(new Vector3(p, z));
+                vertices.Add(new Vector3(p.X, p.Y - 6f, -z));
+                vertices.Add(new Vector3(p.X, p.Y - 6f, z));
+                indices.AddRange([b, b + 1, b + 3, b, b + 3, b + 2]);
+            }
+            var go = new GameObject("Ground strip " + _count++) { Tag = BodyTrigger.GroundTag, Layer = PhysicsLayers.Ground };
+            go.AddComponent<MeshCollider>().SetMesh(vertices, indices);
+            return go;
+        }
+
         /// <summary>A tagged trigger volume centred at (x, y).</summary>
         public GameObject Volume(string tag, float x, float y, float width = 1f, float height = 4f)
         {

@@ -37,11 +37,6 @@ public sealed record BikeSpec
     /// <summary>The top of the front fork (the steering head).</summary>
     public required Vector2 SteeringHead { get; init; }
 
-    /// <summary>Suspension springs, newtons per metre, and their dampers.</summary>
-    public float FrontSpring { get; init; } = 3200f;
-    public float RearSpring { get; init; } = 3800f;
-    public float SpringDamper { get; init; } = 240f;
-
     /// <summary>Tyre grip (friction) of the front and rear wheel. The rear grips less: with both
     /// wheels driven the bike pulls away briskly, while a wheelie (the rear alone) does not keep
     /// pulling the nose further over.</summary>
@@ -59,7 +54,7 @@ public sealed record BikeSpec
     /// mass: larger than its small collision boxes would give, so that the frame's angular drag
     /// (which alone holds the bike's attitude when no lean is held) governs the whole bike.
     /// </summary>
-    public Vector3 FrameInertia { get; init; } = new(0.5f, 2.4f, 2.6f);
+    public Vector3 FrameInertia { get; init; } = new(0.5f, 2.0f, 2.2f);
 
     public required RiderSeat Seat { get; init; }
 
@@ -98,11 +93,6 @@ public static class Bikes
     public const RigidbodyConstraints Planar =
         RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
 
-    /// <summary>How far each axle may travel either way from where it was built, metres.</summary>
-    public const float SuspensionTravel = 0.08f;
-
-    /// <summary>Length of the front axle's link, metres.</summary>
-    public const float FrontLinkLength = 0.22f;
 
     private static readonly BikeSpec[] Specs =
     [
@@ -122,8 +112,7 @@ public static class Bikes
             Speed = 76f, WheelRadius = 0.34f, Wheelbase = 1.42f,
             BodyMass = 9.0f, ForkMass = 0.7f, WheelMass = 0.95f,
             BodyCentre = new(0.04f, 0.56f), SwingarmPivot = new(-0.16f, 0.46f), SteeringHead = new(0.50f, 0.96f),
-            FrontSpring = 3800f, RearSpring = 4400f, SpringDamper = 270f,
-            Lean = 64f, FrameInertia = new(0.6f, 2.9f, 3.1f),
+            Lean = 64f, FrameInertia = new(0.6f, 2.4f, 2.6f),
             Seat = new RiderSeat(Hips: new(-0.20f, 0.99f), Grip: new(0.42f, 0.99f), GripHalfWidth: 0.28f, Peg: new(-0.22f, 0.46f), PegHalfWidth: 0.19f, TorsoLeanDegrees: 38f),
             Paint = Color.FromHex("#1E6FD9"), Trim = Color.FromHex("#F4F6FA"),
             LeanBack = new(-0.15f, -0.02f, 0f), LeanForward = new(0.14f, 0.04f, 0f),
@@ -135,8 +124,7 @@ public static class Bikes
             Speed = 84f, WheelRadius = 0.37f, Wheelbase = 1.40f,
             BodyMass = 8.0f, ForkMass = 0.65f, WheelMass = 0.9f,
             BodyCentre = new(0.03f, 0.60f), SwingarmPivot = new(-0.15f, 0.50f), SteeringHead = new(0.50f, 1.02f),
-            FrontSpring = 3500f, RearSpring = 4100f,
-            Lean = 68f, FrameInertia = new(0.5f, 2.3f, 2.5f),
+            Lean = 54f, FrameInertia = new(0.5f, 2.0f, 2.2f), FrontGrip = 1.35f, RearGrip = 0.9f,
             Seat = new RiderSeat(Hips: new(-0.15f, 1.04f), Grip: new(0.39f, 1.17f), GripHalfWidth: 0.30f, Peg: new(-0.12f, 0.47f), PegHalfWidth: 0.19f, TorsoLeanDegrees: 25f),
             Paint = Color.FromHex("#1B1B1E"), Trim = Color.FromHex("#E0B422"),
             ExhaustTip = new(-0.60f, 0.80f, 0.15f),
@@ -195,6 +183,8 @@ public static class Bikes
         body.AngularDrag = 50f;
         body.CenterOfMass = Vector3.Zero;
         body.InertiaTensor = spec.FrameInertia;
+        // The frame meets what it hits within the step even at full boost.
+        body.ContinuousCollision = true;
         foreach (var (centre, size) in art.FrameBoxes)
         {
             var box = body.AddComponent<BoxCollider>();
@@ -225,27 +215,24 @@ public static class Bikes
         nitroSound.Volume = 0f;
         nitro.SetActive(false);
 
-        // ---- suspension: arms on hinges, held up by springs at the axles ---------------------
+        // ---- swing arm and fork ----------------------------------------------------------------
+        // Both are held rigidly to the frame and the wheels turn on the frame itself: a sprung
+        // arm between the heavy frame and a light wheel cannot stop a hard landing within a
+        // physics step, and the frame would sink onto the ground and spring back off it. The
+        // rider's hips, on their drive, take up the landing instead.
         var rearFork = Body(root, "rearFork", spec.RearAxle, spec.ForkMass, motorcycle);
         AddArmCollider(rearFork, spec.SwingarmPivot - spec.RearAxle, 0.07f, 0.2f);
         art.DressSwingarm(rearFork.GameObject);
-        Pivot(rearFork, body, spec.SwingarmPivot - spec.RearAxle, SuspensionTravel / (spec.SwingarmPivot - spec.RearAxle).Length());
-        Spring(rearFork, body, spec.RearSpring, spec.SpringDamper);
+        Mount(rearFork, body, spec.SwingarmPivot - spec.RearAxle);
 
-        // The front axle rides on a short link that turns about a point just ahead of it, square
-        // to the fork: over its travel the axle moves along the fork legs (drawn on the frame), as
-        // a telescopic fork's would. A short link keeps the fork's turning inertia small, so the
-        // frame can spin it round in a flip without straining the joint.
         var frontFork = Body(root, "frontFork", spec.FrontAxle, spec.ForkMass, motorcycle);
-        var forkAxis = Vector2.Normalize(spec.SteeringHead - spec.FrontAxle);
-        var lever = new Vector2(forkAxis.Y, -forkAxis.X) * FrontLinkLength;
-        AddArmCollider(frontFork, lever, 0.08f, 0.2f);
+        var forkUp = (spec.SteeringHead - spec.FrontAxle) * 0.45f;
+        AddArmCollider(frontFork, forkUp, 0.08f, 0.2f);
         art.DressFork(frontFork.GameObject);
-        Pivot(frontFork, body, lever, SuspensionTravel / FrontLinkLength);
-        Spring(frontFork, body, spec.FrontSpring, spec.SpringDamper);
+        Mount(frontFork, body, forkUp);
 
-        var rearWheel = Wheel(root, "rearWheel", spec, spec.RearAxle, rearFork, motorcycle, front: false, art);
-        var frontWheel = Wheel(root, "frontWheel", spec, spec.FrontAxle, frontFork, motorcycle, front: true, art);
+        var rearWheel = Wheel(root, "rearWheel", spec, spec.RearAxle, body, motorcycle, front: false, art);
+        var frontWheel = Wheel(root, "frontWheel", spec, spec.FrontAxle, body, motorcycle, front: true, art);
 
         // ---- dust and camera point -----------------------------------------------------------
         var dirtObject = new GameObject("dirt");
@@ -315,39 +302,31 @@ public static class Bikes
         box.Size = new Vector3(length, thickness, width);
     }
 
-    /// <summary>The arm turns about <paramref name="anchor"/> (its own frame) on the frame, within ±travel radians.</summary>
-    private static void Pivot(Rigidbody arm, Rigidbody frame, Vector2 anchor, float travel)
+    /// <summary>
+    /// Holds the arm to the frame at <paramref name="anchor"/> (its own frame), kept at its angle
+    /// by a stiff spring (a hinge resting on its limits would chatter).
+    /// </summary>
+    private static void Mount(Rigidbody arm, Rigidbody frame, Vector2 anchor)
     {
         var hinge = arm.AddComponent<HingeJoint>();
         hinge.ConnectedBody = frame;
         hinge.Anchor = new Vector3(anchor, 0f);
         hinge.Axis = Vector3.UnitZ;
-        hinge.UseLimits = true;
-        var degrees = travel * 180f / MathF.PI;
-        hinge.MinAngle = -degrees;
-        hinge.MaxAngle = degrees;
+        hinge.Spring = 400f;
+        hinge.Damper = 8f;
     }
 
-    /// <summary>The spring and damper that hold the axle up against the frame.</summary>
-    private static void Spring(Rigidbody arm, Rigidbody frame, float spring, float damper)
+    private static Rigidbody Wheel(GameObject root, string name, BikeSpec spec, Vector2 axle, Rigidbody frame, int layer, bool front, BikeArt art)
     {
-        var shock = arm.AddComponent<ConfigurableJoint>();
-        shock.ConnectedBody = frame;
-        shock.Anchor = Vector3.Zero;
-        shock.Spring = spring;
-        shock.Damper = damper;
-        shock.MaximumForce = 4000f;
-    }
-
-    private static Rigidbody Wheel(GameObject root, string name, BikeSpec spec, Vector2 axle, Rigidbody fork, int layer, bool front, BikeArt art)
-    {
+        // No continuous collision on the wheels: it reads a spinning tyre's surface speed as
+        // motion towards the ground and kicks a driven wheel back up off it, over and over.
         var rb = Body(root, name, axle, spec.WheelMass, layer);
         var sphere = rb.AddComponent<SphereCollider>();
         sphere.Radius = spec.WheelRadius;
         sphere.Friction = front ? spec.FrontGrip : spec.RearGrip;
         sphere.Bounciness = 0f;
         var hinge = rb.AddComponent<HingeJoint>();
-        hinge.ConnectedBody = fork;
+        hinge.ConnectedBody = frame;
         hinge.Anchor = Vector3.Zero;
         hinge.Axis = Vector3.UnitZ;
         rb.AddComponent<SendCollisionToParent>().isFront = front;

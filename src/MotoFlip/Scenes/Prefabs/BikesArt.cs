@@ -188,7 +188,7 @@ internal sealed class BikeArt
             var arc = new List<Vector2>();
             var start = s.Style == BikeStyle.Dirt ? 0.55f : 0.25f;
             var end = s.Style == BikeStyle.Dirt ? 2.2f : 2.4f;
-            var gap = s.Style == BikeStyle.Dirt ? 0.22f : Bikes.SuspensionTravel + 0.04f;
+            var gap = s.Style == BikeStyle.Dirt ? 0.22f : 0.05f;
             for (var i = 0; i <= 8; i++)
             {
                 var a = start + (end - start) * i / 8f;
@@ -219,22 +219,16 @@ internal sealed class BikeArt
         Add(_frame, rubber, _rubber, "frame grips");
     }
 
-    /// <summary>
-    /// What moves with the front axle (in its space, origin at the axle): the hub and the short
-    /// link. The fork legs and the fender are drawn on the frame, the legs reaching down past
-    /// the axle so it rides up and down along them.
-    /// </summary>
+    /// <summary>The front hub and the fork's lower ends round the axle, in the fork's space (origin at the front axle).</summary>
     private void BuildFork()
     {
         var s = _spec;
+        var hub = new MeshBuilder();
+        hub.AddCylinder(0.03f, 0.03f, 0.26f, Matrix4x4.CreateRotationX(MathF.PI / 2f), 8);
         var up = Vector2.Normalize(s.SteeringHead - s.FrontAxle);
-        var lever = new Vector2(up.Y, -up.X) * Bikes.FrontLinkLength;
-        var link = new MeshBuilder();
-        link.AddCylinder(0.03f, 0.03f, 0.26f, Matrix4x4.CreateRotationX(MathF.PI / 2f), 8);
-        foreach (var z in new[] { -0.085f, 0.085f })
-            link.AddBox(new Vector3(0.05f, 0.07f, 0.03f), Matrix4x4.CreateTranslation(0f, 0f, z));
-        link.AddBox(new Vector3(lever.Length(), 0.03f, 0.16f), Matrix4x4.CreateRotationZ(MathF.Atan2(lever.Y, lever.X)) * Matrix4x4.CreateTranslation(lever.X * 0.5f, lever.Y * 0.5f, 0f));
-        Add(_fork, link, _dark, "fork link");
+        foreach (var z in new[] { -0.09f, 0.09f })
+            hub.AddCylinder(0.05f, 0.046f, 0.12f, Along(-up * 0.03f, up * 0.09f, z), 10);
+        Add(_fork, hub, _dark, "fork ends");
     }
 
     /// <summary>The swing arm (both sides of the wheel) and its chain guard, origin at the rear axle.</summary>

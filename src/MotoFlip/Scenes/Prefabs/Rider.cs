@@ -189,6 +189,11 @@ public static class Rider
         };
 
         IgnoreOverlappingPairs(rig);
+        // The sensor sits inside the rider: testing it against the rider's own parts every step
+        // is wasted work (and it must not see them anyway).
+        foreach (var part in rig.Parts)
+            foreach (var c in part.GameObject.Components)
+                if (c is Collider partCollider) Physics.IgnoreCollision(sensorShape, partCollider, true);
         return rig;
     }
 
