@@ -33,23 +33,6 @@ internal sealed class RideBench : IBench
         using var run = new GameRunner(new GameSettings { EchoLogToConsole = false, Headless = true });
         run.Start(_ => Build(bike));
 
-        var zz = Environment.GetEnvironmentVariable("ZZ_V") ?? "";
-        if (zz.Contains('c')) foreach (var b in BikeController.Instance!.Transform.Root.GameObject.GetComponentsInChildren<Rigidbody>()) b.ContinuousCollision = false;
-        if (zz.Contains('x')) BikeController.Instance!.Transform.Root.Find("Rider")!.GameObject.SetActive(false);
-        if (zz.Contains('a'))
-        {
-            GameObject.Destroy(GameObject.Find("Autopilot"));
-            run.Game.Input.SetKey(MotoFlip.Platform.Input.Key.Right, true);
-        }
-        if (zz.Contains('n'))
-        {
-            BikeController.Instance!.Transform.Root.GameObject.SetActive(false);
-            run.Frames(600);
-            var w = Stopwatch.StartNew();
-            run.Frames(3600);
-            Console.WriteLine($"no bike: {w.Elapsed.TotalMilliseconds / 3600 * 1000:F0} µs per frame");
-            return 0;
-        }
         // Warm up: first frames, JIT, lists growing to their working size.
         Ride(run, 10.0, bike);
         var frames = (int)Math.Round(seconds * 60.0);
