@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using MotoFlip.Ads;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.UI;
 
@@ -7,7 +8,8 @@ namespace MotoFlip.State;
 
 /// <summary>
 /// The splash scene's loader: after 6 seconds it loads the menu (build index 1) in the background
-/// and shows the progress as a whole percentage and on the bar until the menu takes over.
+/// and shows the progress as a whole percentage and on the bar until the menu takes over. At 5
+/// seconds it asks the ad service for the app-open ad.
 /// </summary>
 public sealed class GameSplash : Component
 {
@@ -21,7 +23,7 @@ public sealed class GameSplash : Component
     private IEnumerator loading()
     {
         yield return Wait.Seconds(5f);
-        // The app-open advertisement is asked for here once the ad service exists.
+        AdsManager.Live?.Showadmobinsplash();
         yield return Wait.Seconds(1f);
         _operation = SceneFlow.LoadAsync(1);
         while (true)

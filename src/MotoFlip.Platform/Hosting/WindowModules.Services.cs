@@ -1,0 +1,202 @@
+using System.Numerics;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Services;
+using Raylib_cs;
+
+namespace MotoFlip.Platform.Hosting;
+
+internal static partial class WindowModules
+{
+    static partial void AddOverlayLayers(Game game, List<IDrawLayer> layers)
+    {
+        var screen = game.Services.Get<AdScreen>();
+        if (screen is not null) layers.Add(new AdOverlayLayer(game, screen));
+    }
+}
+
+/// <summary>
+/// Draws the ad screen over everything else (banners, then a full-screen ad) by turning its list of
+/// shapes into raylib calls, and tells the ad network when the window loses or regains focus (the
+/// desktop's background and foreground).
+/// </summary>
+internal sealed class AdOverlayLayer : IDrawLayer
+{
+    private const int FontSize = 64;
+    private static readonly string[] RegularFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "C:/Windows/Fonts/segoeui.ttf",
+        "C:/Windows/Fonts/arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    ];
+    private static readonly string[] BoldFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "C:/Windows/Fonts/segoeuib.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    private readonly Game _game;
+    private readonly AdScreen _screen;
+    private readonly AdNetwork? _network;
+    private readonly AdDrawList _list = new();
+    private readonly Font _regular;
+    private readonly Font _bold;
+    private readonly bool _ownRegular;
+    private readonly bool _ownBold;
+    private bool? _focused;
+
+    public AdOverlayLayer(Game game, AdScreen screen)
+    {
+        _game = game;
+        _screen = screen;
+        _network = game.Services.Get<AdNetwork>();
+        (_regular, _ownRegular) = LoadFirst(RegularFonts);
+        (_bold, _ownBold) = LoadFirst(BoldFonts);
+        if (!_ownBold && _ownRegular) _bold = _regular;
+        _list.Measure = Measure;
+    }
+
+    public int Order => 10_000;
+
+    public void Draw(Game game)
+    {
+        ReportFocus();
+        TakeMouse();
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        _list.Clear();
+        _screen.Paint(_list, w, h);
+        var clipped = false;
+        var shapes = _list.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            switch (s.Kind)
+            {
+                case AdShapeKind.Box:
+                    if (s.Color == s.Color2) Rounded(s.Rect, s.Radius, s.Color);
+                    else Raylib.DrawRectangleGradientV((int)s.Rect.X, (int)s.Rect.Y, (int)MathF.Ceiling(s.Rect.Width), (int)MathF.Ceiling(s.Rect.Height), C(s.Color), C(s.Color2));
+                    break;
+                case AdShapeKind.Outline:
+                    if (s.Radius <= 0) Raylib.DrawRectangleLinesEx(R(s.Rect), s.Thickness, C(s.Color));
+                    else Raylib.DrawRectangleRoundedLinesEx(R(s.Rect), Roundness(s.Rect, s.Radius), 12, s.Thickness, C(s.Color));
+                    break;
+                case AdShapeKind.Circle:
+                    Raylib.DrawCircleV(s.A, s.Radius, C(s.Color));
+                    break;
+                case AdShapeKind.Ring:
+                    Raylib.DrawRing(s.A, s.Inner, s.Outer, s.Start - 90, s.End - 90, 48, C(s.Color));
+                    break;
+                case AdShapeKind.Line:
+                    Raylib.DrawLineEx(s.A, s.B, s.Thickness, C(s.Color));
+                    Raylib.DrawCircleV(s.A, s.Thickness / 2, C(s.Color));
+                    Raylib.DrawCircleV(s.B, s.Thickness / 2, C(s.Color));
+                    break;
+                case AdShapeKind.Triangle:
+                    // raylib fills counter-clockwise triangles only (as seen with y down).
+                    var cross = (s.B.X - s.A.X) * (s.C.Y - s.A.Y) - (s.B.Y - s.A.Y) * (s.C.X - s.A.X);
+                    if (cross < 0) Raylib.DrawTriangle(s.A, s.B, s.C, C(s.Color));
+                    else Raylib.DrawTriangle(s.A, s.C, s.B, C(s.Color));
+                    break;
+                case AdShapeKind.Text:
+                    var font = s.Bold ? _bold : _regular;
+                    var size = MathF.Max(8, s.Size);
+                    var width = Raylib.MeasureTextEx(font, s.Text ?? "", size, Spacing(size)).X;
+                    var left = s.Align switch { AdTextAlign.Center => s.A.X - width / 2, AdTextAlign.Right => s.A.X - width, _ => s.A.X };
+                    Raylib.DrawTextEx(font, s.Text ?? "", new Vector2(MathF.Round(left), MathF.Round(s.A.Y)), size, Spacing(size), C(s.Color));
+                    break;
+                case AdShapeKind.Clip:
+                    if (clipped) Raylib.EndScissorMode();
+                    Raylib.BeginScissorMode((int)s.Rect.X, (int)s.Rect.Y, (int)MathF.Ceiling(s.Rect.Width), (int)MathF.Ceiling(s.Rect.Height));
+                    clipped = true;
+                    break;
+                case AdShapeKind.EndClip:
+                    if (clipped) Raylib.EndScissorMode();
+                    clipped = false;
+                    break;
+            }
+        }
+        if (clipped) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The window's own mouse and Escape key reach the full-screen ad even when no input layer turns
+    /// them into touches. When one does, the ad screen has already taken the press from the touches
+    /// and closed the ad, so this finds nothing left to do.
+    /// </summary>
+    private void TakeMouse()
+    {
+        if (_screen.Current is not { } ad) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            _screen.CloseCurrent();
+            return;
+        }
+        if (!Raylib.IsMouseButtonPressed(MouseButton.Left)) return;
+        var at = Raylib.GetMousePosition();
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var (_, close, action) = AdScreen.FullScreenLayout(w, h);
+        if (close.Inset(-12).Contains(at) || (ad.Kind == FullScreenKind.AppOpen && AdScreen.ContinueBar(w, h).Contains(at))) _screen.CloseCurrent();
+        else if (ad.Kind != FullScreenKind.AppOpen && action.Contains(at)) _screen.ClickCurrent();
+    }
+
+    /// <summary>The window losing focus is the desktop's "background"; getting it back, the "foreground".</summary>
+    private void ReportFocus()
+    {
+        if (_network is null) return;
+        var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (_focused == focused) return;
+        var first = _focused is null;
+        _focused = focused;
+        if (!first || !focused) _network.ReportAppState(focused ? AppState.Foreground : AppState.Background);
+    }
+
+    private float Measure(string text, float size, bool bold)
+    {
+        size = MathF.Max(8, size);
+        return Raylib.MeasureTextEx(bold ? _bold : _regular, text, size, Spacing(size)).X;
+    }
+
+    private static float Spacing(float size) => size / 40f;
+
+    private static void Rounded(AdRect r, float radius, AdColor c)
+    {
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(R(r), C(c));
+        else Raylib.DrawRectangleRounded(R(r), Roundness(r, radius), 12, C(c));
+    }
+
+    private static float Roundness(AdRect r, float radius)
+    {
+        var m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(2 * radius / m, 0, 1);
+    }
+
+    private static Rectangle R(AdRect r) => new(r.X, r.Y, r.Width, r.Height);
+    private static Color C(AdColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static (Font Font, bool Owned) LoadFirst(string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            if (!File.Exists(p)) continue;
+            var font = Raylib.LoadFontEx(p, FontSize, null!, 0);
+            if (font.Texture.Id == 0) continue;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return (font, true);
+        }
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    public void Dispose()
+    {
+        if (_ownRegular) Raylib.UnloadFont(_regular);
+        if (_ownBold && !_bold.Equals(_regular)) Raylib.UnloadFont(_bold);
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+
+namespace MotoFlip.Platform.Services;
+
+/// <summary>What an ad shows: a headline, a line of copy, a call to action and a picture theme.</summary>
+public sealed record AdCreative(string Advertiser, string Title, string Line, string CallToAction, AdTheme Theme, int Bike)
+{
+    /// <summary>The copy followed by the advertiser, as the full-screen frame shows it.</summary>
+    public string Byline { get; } = Line + "  -  " + Advertiser;
+}
+
+/// <summary>The picture of a house ad, painted from the game's own palettes.</summary>
+public enum AdTheme { Island, Desert, Arena, Coins, Garage }
+
+/// <summary>A banner as the screen sees it: something with a size and a place that may be visible.</summary>
+public interface IScreenBanner
+{
+    AdSize Size { get; }
+    AdPosition Position { get; }
+    bool IsOnScreen { get; }
+    AdCreative? Creative { get; }
+    bool IsTest { get; }
+    /// <summary>The small mark in the card's corner ("Ad").</summary>
+    string Badge { get; }
+}
+
+/// <summary>
+/// One full-screen ad on the screen: it plays for <see cref="Duration"/> real seconds behind a
+/// countdown ring. A rewarded kind pays once, when the countdown reaches its end, and can be closed
+/// at any time (closing early earns nothing); the other kinds can be closed once the countdown is
+/// over. The screen reports what happens through the callbacks, always from the event queue.
+/// </summary>
+public sealed class FullScreenAd
+{
+    public required FullScreenKind Kind { get; init; }
+    public required AdCreative Creative { get; init; }
+    public bool IsTest { get; init; }
+    public double Duration { get; init; }
+    public bool AutoClose { get; init; }
+    public bool Rewarded { get; init; }
+
+    public double StartedAt { get; internal set; } = double.NaN;
+    public double Elapsed { get; internal set; }
+    public bool ReachedEnd { get; internal set; }
+    public bool Closed { get; internal set; }
+
+    /// <summary>The ad is on screen (queued after the show call).</summary>
+    public Action? Presented { get; init; }
+    /// <summary>The countdown reached its end: the moment a rewarded ad pays.</summary>
+    public Action? Finished { get; init; }
+    /// <summary>The ad left the screen; true when it had played to its end.</summary>
+    public Action<bool>? ClosedBy { get; init; }
+    public Action? Clicked { get; init; }
+
+    public double Remaining => Math.Max(0, Duration - Elapsed);
+    public bool CanClose => Rewarded || ReachedEnd;
+}
+
+/// <summary>
+/// The phone's screen as the ad networks use it: the banners of both networks and at most one
+/// full-screen ad over everything. It lays ads out for a window size, paints them into an
+/// <see cref="AdDrawList"/>, and takes the player's taps on a full-screen ad (the close cross, the
+/// call to action, Escape to close). While a full-screen ad is up it swallows touches so the game
+/// beneath sees none. It knows nothing of the game.
+/// </summary>
+public sealed class AdScreen : IInputSource
+{
+    private readonly AdEventQueue _queue;
+    private readonly List<IScreenBanner> _banners = [];
+    private double _lastClickAt = double.NaN;
+    private int _pressedOn; // a finger that was down over a full-screen ad is still down
+
+    public AdScreen(AdEventQueue queue)
+    {
+        _queue = queue;
+        queue.AddTicker(Tick);
+    }
+
+    public IReadOnlyList<IScreenBanner> Banners => _banners;
+
+    /// <summary>The full-screen ad on screen, or null.</summary>
+    public FullScreenAd? Current { get; private set; }
+
+    public bool IsShowingFullScreen => Current is not null;
+
+    internal void AddBanner(IScreenBanner banner)
+    {
+        if (!_banners.Contains(banner)) _banners.Add(banner);
+    }
+
+    internal void RemoveBanner(IScreenBanner banner) => _banners.Remove(banner);
+
+    /// <summary>Puts a full-screen ad up. Fails when another one is on screen.</summary>
+    internal bool TryPresent(FullScreenAd ad)
+    {
+        if (Current is not null) return false;
+        Current = ad;
+        ad.StartedAt = _queue.Now;
+        ad.Elapsed = 0;
+        if (ad.Presented is { } presented) _queue.Post(ad.Kind + " presented", presented);
+        return true;
+    }
+
+    /// <summary>The player closes the ad (the cross or Escape). Refused while a non-rewarded ad still counts down.</summary>
+    public bool CloseCurrent()
+    {
+        var ad = Current;
+        if (ad is null || !ad.CanClose) return false;
+        Close(ad);
+        return true;
+    }
+
+    /// <summary>The player presses the call to action (one press a frame counts, whichever device reported it).</summary>
+    public void ClickCurrent()
+    {
+        if (Current is null || _queue.Now == _lastClickAt) return;
+        _lastClickAt = _queue.Now;
+        if (Current.Clicked is { } clicked) _queue.Post(Current.Kind + " clicked", clicked);
+    }
+
+    private void Close(FullScreenAd ad)
+    {
+        ad.Closed = true;
+        Current = null;
+        if (ad.ClosedBy is { } closed)
+        {
+            var watched = ad.ReachedEnd;
+            _queue.Post(ad.Kind + " closed", () => closed(watched));
+        }
+    }
+
+    private void Tick(double now)
+    {
+        var ad = Current;
+        if (ad is null) return;
+        ad.Elapsed = Math.Max(0, now - ad.StartedAt);
+        if (!ad.ReachedEnd && ad.Elapsed + 1e-9 >= ad.Duration)
+        {
+            ad.ReachedEnd = true;
+            if (ad.Finished is { } finished) _queue.Post(ad.Kind + " finished", finished);
+        }
+        if (ad.ReachedEnd && ad.AutoClose) Close(ad);
+    }
+
+    // ---- layout -----------------------------------------------------------------------------
+
+    /// <summary>Pixels per dp for a window: the reference 1280×720 at 1.25 px per dp, scaled uniformly to fit.</summary>
+    public static float Scale(float width, float height) => 1.25f * Math.Min(width / 1280f, height / 720f);
+
+    /// <summary>Where a banner of a size sits at a position in a window, in pixels. Smart and adaptive banners span the width.</summary>
+    public static AdRect BannerRect(AdSize size, AdPosition position, float width, float height)
+    {
+        var s = Scale(width, height);
+        var w = size.Kind == AdSizeKind.Fixed ? size.Width * s : width * Math.Min(1f, size.Width / (float)AdSize.ScreenWidthDp);
+        var h = size.Height * s;
+        w = Math.Min(w, width);
+        h = Math.Min(h, height);
+        var left = 0f;
+        var centreX = (width - w) / 2;
+        var right = width - w;
+        var top = 0f;
+        var bottom = height - h;
+        return position switch
+        {
+            AdPosition.Top => new AdRect(centreX, top, w, h),
+            AdPosition.Bottom => new AdRect(centreX, bottom, w, h),
+            AdPosition.TopLeft => new AdRect(left, top, w, h),
+            AdPosition.TopRight => new AdRect(right, top, w, h),
+            AdPosition.BottomLeft => new AdRect(left, bottom, w, h),
+            AdPosition.BottomRight => new AdRect(right, bottom, w, h),
+            _ => new AdRect(centreX, (height - h) / 2, w, h),
+        };
+    }
+
+    /// <summary>The frame of a full-screen ad and its two controls, in pixels.</summary>
+    public static (AdRect Frame, AdRect Close, AdRect Action) FullScreenLayout(float width, float height)
+    {
+        var u = Math.Min(width / 1280f, height / 720f);
+        var frame = new AdRect(24 * u + (width - 1280 * u) / 2, 24 * u + (height - 720 * u) / 2, 1232 * u, 672 * u);
+        var close = new AdRect(frame.Right - 76 * u, frame.Y + 16 * u, 60 * u, 60 * u);
+        var action = new AdRect(frame.Right - 360 * u, frame.Bottom - 112 * u, 320 * u, 80 * u);
+        return (frame, close, action);
+    }
+
+    /// <summary>The app-open ad's way back into the app (a tap there closes it once it may be closed).</summary>
+    public static AdRect ContinueBar(float width, float height)
+    {
+        var u = Math.Min(width / 1280f, height / 720f);
+        var (frame, _, _) = FullScreenLayout(width, height);
+        return new AdRect(width / 2 - 300 * u, frame.Y + 70 * u + 472 * u + 28 * u, 600 * u, 64 * u);
+    }
+
+    // ---- drawing ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Painters for game panels that belong with the ads and are drawn just beneath them (the
+    /// interstitial countdown panel), given the list and the window size. Until the UI layer draws
+    /// such panels itself, this is where they are drawn.
+    /// </summary>
+    public List<Action<AdDrawList, float, float>> PanelPainters { get; } = [];
+
+    /// <summary>Paints the panels, every visible banner, then the full-screen ad over them.</summary>
+    public void Paint(AdDrawList list, float width, float height)
+    {
+        foreach (var p in PanelPainters) p(list, width, height);
+        foreach (var b in _banners)
+            if (b.IsOnScreen) AdPainter.Banner(list, b, BannerRect(b.Size, b.Position, width, height));
+        if (Current is { } ad) AdPainter.FullScreen(list, ad, width, height);
+    }
+
+    // ---- input ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Takes the player's touches while a full-screen ad is up; the game underneath gets none of
+    /// them. A press acts at once (on the cross it closes, on the call to action it clicks), and the
+    /// finger that closed an ad is swallowed until it lifts, so it cannot press what was beneath.
+    /// </summary>
+    public void Poll(InputState state, GameTime time)
+    {
+        var ad = Current;
+        if (ad is null)
+        {
+            if (_pressedOn != 0)
+            {
+                if (state.TouchCount == 0) _pressedOn = 0;
+                else state.CancelAllTouches();
+            }
+            return;
+        }
+        var (_, close, action) = FullScreenLayout(state.ScreenWidth, state.ScreenHeight);
+        foreach (var t in state.Touches)
+        {
+            if (t.Phase != TouchPhase.Began) continue;
+            if (close.Inset(-12).Contains(t.Position)) CloseCurrent();
+            else if (ad.Kind == FullScreenKind.AppOpen && ContinueBar(state.ScreenWidth, state.ScreenHeight).Contains(t.Position)) CloseCurrent();
+            else if (ad.Kind != FullScreenKind.AppOpen && action.Contains(t.Position)) ClickCurrent();
+        }
+        if (state.GetKeyDown(Key.Escape) || state.GetKeyDown(Key.Backspace)) CloseCurrent();
+        _pressedOn = state.TouchCount > 0 ? 1 : 0;
+        state.CancelAllTouches();
+    }
+
+    /// <summary>Where on the window the close control is (tests tap it).</summary>
+    public static Vector2 CloseButtonCentre(float width, float height) => FullScreenLayout(width, height).Close.Center;
+}

@@ -1,0 +1,76 @@
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.UI;
+
+namespace MotoFlip.Ads;
+
+/// <summary>
+/// The interstitial countdown panel. Each time its object is switched on it shows
+/// <see cref="adspanel"/> and counts "2", "1", "0" on <see cref="tex"/> (0.4 s apart, in game time),
+/// then asks for the interstitial and closes the panel 0.3 s later. While a run is paused in a
+/// gameplay scene (build index 2 or 3, the run's pause mark set) the partner network's interstitial
+/// is loaded at "2" instead (it stops game time while it plays), no main-network interstitial is
+/// shown, the pause mark is cleared and the panel closes 2 s after "0". The steps are delayed calls
+/// by name, so they go on if the panel is switched off meanwhile.
+/// </summary>
+#pragma warning disable CS8981 // the panels name this component as the designers wrote it
+public sealed class interstialads : Component
+{
+    public GameObject? adspanel;
+    public Label? tex;
+
+    protected override void OnEnable()
+    {
+        adspanel?.SetActive(true);
+        Invoke(nameof(c), 0.4f);
+    }
+
+    public void c()
+    {
+        Show("2");
+        Invoke(nameof(b), 0.4f);
+        if (PausedInGameplay(out _)) AdsManager.Live?.LoadInerstitialAd();
+    }
+
+    public void b()
+    {
+        Show("1");
+        Invoke(nameof(a), 0.4f);
+    }
+
+    public void a()
+    {
+        Show("0");
+        Invoke(nameof(Ads), 0.1f);
+    }
+
+    public void Ads()
+    {
+        if (PausedInGameplay(out var run))
+        {
+            Invoke(nameof(Adsend), 2f);
+            run.Pausee = false;
+            return;
+        }
+        AdsManager.Live?.showAdmobInterstitial();
+        Invoke(nameof(Adsend), 0.3f);
+    }
+
+    public void Adsend() => adspanel?.SetActive(false);
+
+    private void Show(string text)
+    {
+        if (tex is not null) tex.Text = text;
+    }
+
+    /// <summary>The active scene is gameplay scene 2 or 3 and its run is paused (read afresh at each step).</summary>
+    private bool PausedInGameplay(out IRunPauseMark run)
+    {
+        run = null!;
+        var index = GameObject.Game.Scenes.Active.BuildIndex;
+        if (index is not (2 or 3)) return false;
+        if (AdSeams.LiveRun is not { Pausee: true } live) return false;
+        run = live;
+        return true;
+    }
+}
+#pragma warning restore CS8981

@@ -1,0 +1,292 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace MotoFlip.Levels;
+
+/// <summary>
+/// A level as its file describes it: the track and everything on it, in the x–y plane the bike
+/// rides (x along the track, y up; z is depth, 0 on the track's centre line). One JSON file per
+/// level under <c>Levels/</c>; the format is written up in docs/levels.md. Parsing checks every
+/// field and says which file and field is wrong, so a designer's typo never reaches the game.
+/// </summary>
+public sealed record LevelFile
+{
+    public required string Name { get; init; }
+    public required string Theme { get; init; }
+    public required Vector2 Start { get; init; }
+    public required IReadOnlyList<Piece> Pieces { get; init; }
+    public string SourceName { get; init; } = "";
+
+    public static readonly string[] Themes = ["island", "desert", "arena"];
+    public static readonly string[] TriggerTags = ["round", "container", "anim", "bomb", "BikePath", "water"];
+    public static readonly string[] Surfaces = ["sand", "wetsand", "grass", "wood", "rock", "dune", "metal", "concrete", "hazard"];
+    public static readonly string[] Decorations = ["palm", "rock", "bush", "cactus", "mesa", "dune", "flag", "crate", "barrel", "cloud", "boat"];
+
+    public abstract record Piece(string Id);
+
+    /// <summary>A strip of solid track: the top surface as a polyline, filled down to <see cref="Bottom"/>.</summary>
+    public sealed record Ground(string Id, IReadOnlyList<Vector2> Profile, float Bottom, float Depth, string Surface) : Piece(Id);
+
+    /// <summary>A straight ramp from (X, Y) rising by Height over Length (negative Height goes down).</summary>
+    public sealed record Ramp(string Id, float X, float Y, float Length, float Height, float Depth, string Surface) : Piece(Id);
+
+    /// <summary>A box centred at (X, Y), turned Angle degrees about z. Kinematic boxes can be exploded by a bomb volume.</summary>
+    public sealed record Box(string Id, float X, float Y, float Width, float Height, float Depth, float Angle, string Surface, bool Explodes) : Piece(Id);
+
+    /// <summary>Water: a fail volume with a sea surface drawn over it.</summary>
+    public sealed record Water(string Id, float X, float Y, float Width, float Height) : Piece(Id);
+
+    /// <summary>A checkpoint arch at (X, Y). Marker 0 or 1 places one of the two progress markers; -1 none.</summary>
+    public sealed record Checkpoint(string Id, float X, float Y, int Marker) : Piece(Id);
+
+    /// <summary>The finish line at (X, Y).</summary>
+    public sealed record Finish(string Id, float X, float Y) : Piece(Id);
+
+    /// <summary>A tagged trigger volume; what it does depends on the tag (and its target).</summary>
+    public sealed record Trigger(string Id, string Tag, float X, float Y, float Width, float Height, string? Target, string? Path) : Piece(Id);
+
+    /// <summary>A scripted ride: waypoints (x, y) the bike is carried along once its volume is entered.</summary>
+    public sealed record PathRide(string Id, IReadOnlyList<Vector2> Points, float Speed) : Piece(Id);
+
+    /// <summary>A prop: "rotate" (spins), "tween" (moves by Offset when its anim volume fires), "disable" (hides after Time), "onoff" (hides Target after Time).</summary>
+    public sealed record Prop(string Id, string Kind, float X, float Y, float Width, float Height, Vector2 Offset, float Time, string? Target, string Surface) : Piece(Id);
+
+    /// <summary>Scenery off the track (z away from the riding line), no collision.</summary>
+    public sealed record Decoration(string Id, string Kind, float X, float Y, float Z, float Scale) : Piece(Id);
+
+    // ---- parsing ---------------------------------------------------------------------------
+
+    public static LevelFile Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException(Path.GetFileName(path), "", "the file cannot be read: " + ex.Message);
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    public static LevelFile Parse(string json, string source)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException ex) { throw new LevelFormatException(source, "", "not valid JSON: " + ex.Message); }
+        using (doc)
+        {
+            var r = new Reader(source);
+            var root = doc.RootElement;
+            r.Object(root, "");
+            var pieces = new List<Piece>();
+            var piecesEl = r.Required(root, "", "pieces", JsonValueKind.Array);
+            var i = 0;
+            var ids = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var el in piecesEl.EnumerateArray())
+            {
+                var at = $"pieces[{i}]";
+                var piece = ParsePiece(r, el, at);
+                if (!ids.Add(piece.Id)) throw r.Fail(at + ".id", $"'{piece.Id}' is used twice");
+                pieces.Add(piece);
+                i++;
+            }
+            var level = new LevelFile
+            {
+                Name = r.String(root, "", "name"),
+                Theme = r.OneOf(root, "", "theme", Themes),
+                Start = r.Point(root, "", "start"),
+                Pieces = pieces,
+                SourceName = source,
+            };
+            Validate(r, level);
+            return level;
+        }
+    }
+
+    private static Piece ParsePiece(Reader r, JsonElement el, string at)
+    {
+        r.Object(el, at);
+        var type = r.String(el, at, "type");
+        var id = r.OptionalString(el, at, "id") ?? at;
+        return type switch
+        {
+            "ground" => new Ground(id, r.Points(el, at, "profile", 2), r.Float(el, at, "bottom", -12f), r.Positive(el, at, "depth", 5f), r.OneOf(el, at, "surface", Surfaces, "sand")),
+            "ramp" => new Ramp(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "length"), r.Float(el, at, "height"), r.Positive(el, at, "depth", 4f), r.OneOf(el, at, "surface", Surfaces, "wood")),
+            "box" => new Box(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height"), r.Positive(el, at, "depth", 4f),
+                r.Float(el, at, "angle", 0f), r.OneOf(el, at, "surface", Surfaces, "wood"), r.Bool(el, at, "explodes", false)),
+            "water" => new Water(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height")),
+            "checkpoint" => new Checkpoint(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.IntIn(el, at, "marker", -1, 1, -1)),
+            "finish" => new Finish(id, r.Float(el, at, "x"), r.Float(el, at, "y")),
+            "trigger" => new Trigger(id, r.OneOf(el, at, "tag", TriggerTags), r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height"),
+                r.OptionalString(el, at, "target"), r.OptionalString(el, at, "path")),
+            "path" => new PathRide(id, r.Points(el, at, "points", 2), r.Positive(el, at, "speed", 12f)),
+            "prop" => new Prop(id, r.OneOf(el, at, "kind", ["rotate", "tween", "disable", "onoff"]), r.Float(el, at, "x"), r.Float(el, at, "y"),
+                r.Positive(el, at, "width", 1f), r.Positive(el, at, "height", 1f), r.OptionalPoint(el, at, "offset") ?? Vector2.Zero,
+                r.NonNegative(el, at, "time", 0f), r.OptionalString(el, at, "target"), r.OneOf(el, at, "surface", Surfaces, "wood")),
+            "decoration" => new Decoration(id, r.OneOf(el, at, "kind", Decorations), r.Float(el, at, "x"), r.Float(el, at, "y"), r.Float(el, at, "z", -6f), r.Positive(el, at, "scale", 1f)),
+            _ => throw r.Fail(at + ".type", $"unknown piece type '{type}' (known: ground, ramp, box, water, checkpoint, finish, trigger, path, prop, decoration)"),
+        };
+    }
+
+    /// <summary>Rules across pieces: one finish, references that resolve, a profile that runs forward.</summary>
+    private static void Validate(Reader r, LevelFile level)
+    {
+        var finishes = level.Pieces.OfType<Finish>().Count();
+        if (finishes != 1) throw r.Fail("pieces", $"a level needs exactly one finish, this one has {finishes}");
+        if (!level.Pieces.OfType<Ground>().Any()) throw r.Fail("pieces", "a level needs at least one ground strip");
+        var byId = level.Pieces.ToDictionary(p => p.Id, StringComparer.Ordinal);
+        for (var i = 0; i < level.Pieces.Count; i++)
+        {
+            var at = $"pieces[{i}]";
+            switch (level.Pieces[i])
+            {
+                case Ground g:
+                    for (var k = 1; k < g.Profile.Count; k++)
+                        if (g.Profile[k].X <= g.Profile[k - 1].X) throw r.Fail($"{at}.profile[{k}]", "x must grow along the profile");
+                    if (g.Profile.Any(p => p.Y <= g.Bottom)) throw r.Fail(at + ".bottom", "the bottom must lie below every profile point");
+                    break;
+                case Trigger { Tag: "BikePath" } t:
+                    if (t.Path is null || !byId.TryGetValue(t.Path, out var p) || p is not PathRide)
+                        throw r.Fail(at + ".path", $"a BikePath trigger needs the id of a path piece, not '{t.Path ?? "(none)"}'");
+                    break;
+                case Trigger { Tag: "bomb" } t:
+                    if (t.Target is null || !byId.TryGetValue(t.Target, out var b) || b is not Box { Explodes: true })
+                        throw r.Fail(at + ".target", $"a bomb trigger needs the id of a box with \"explodes\": true, not '{t.Target ?? "(none)"}'");
+                    break;
+                case Trigger { Tag: "anim" } t when t.Target is not null:
+                    if (!byId.TryGetValue(t.Target, out var a) || a is not Prop { Kind: "tween" })
+                        throw r.Fail(at + ".target", $"an anim trigger's target must be a tween prop, not '{t.Target}'");
+                    break;
+                case Prop { Kind: "onoff" } o:
+                    if (o.Target is null || !byId.ContainsKey(o.Target)) throw r.Fail(at + ".target", $"an onoff prop needs the id of the piece it hides, not '{o.Target ?? "(none)"}'");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Field readers that name the file and the field of any problem.</summary>
+    private sealed class Reader(string source)
+    {
+        public LevelFormatException Fail(string field, string why) => new(source, field, why);
+
+        private static string Join(string at, string name) => at.Length == 0 ? name : at + "." + name;
+
+        public void Object(JsonElement el, string at)
+        {
+            if (el.ValueKind != JsonValueKind.Object) throw Fail(at.Length == 0 ? "(top level)" : at, "must be a JSON object");
+        }
+
+        public JsonElement Required(JsonElement el, string at, string name, JsonValueKind kind)
+        {
+            if (!el.TryGetProperty(name, out var v)) throw Fail(Join(at, name), "is missing");
+            if (v.ValueKind != kind) throw Fail(Join(at, name), $"must be {Describe(kind)}");
+            return v;
+        }
+
+        private static string Describe(JsonValueKind kind) => kind switch
+        {
+            JsonValueKind.Array => "a list",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.String => "a text",
+            _ => kind.ToString(),
+        };
+
+        public string String(JsonElement el, string at, string name)
+        {
+            var s = Required(el, at, name, JsonValueKind.String).GetString()!;
+            if (s.Length == 0) throw Fail(Join(at, name), "must not be empty");
+            return s;
+        }
+
+        public string? OptionalString(JsonElement el, string at, string name) =>
+            el.TryGetProperty(name, out _) ? String(el, at, name) : null;
+
+        public string OneOf(JsonElement el, string at, string name, string[] allowed, string? fallback = null)
+        {
+            if (fallback is not null && !el.TryGetProperty(name, out _)) return fallback;
+            var s = String(el, at, name);
+            if (!allowed.Contains(s, StringComparer.Ordinal)) throw Fail(Join(at, name), $"'{s}' is not one of {string.Join(", ", allowed)}");
+            return s;
+        }
+
+        public float Float(JsonElement el, string at, string name, float? fallback = null)
+        {
+            if (fallback is { } f && !el.TryGetProperty(name, out _)) return f;
+            var v = Required(el, at, name, JsonValueKind.Number);
+            if (!v.TryGetSingle(out var x) || !float.IsFinite(x) || MathF.Abs(x) > 100_000f) throw Fail(Join(at, name), "must be a finite number within ±100000");
+            return x;
+        }
+
+        public float Positive(JsonElement el, string at, string name, float? fallback = null)
+        {
+            var x = Float(el, at, name, fallback);
+            if (x <= 0) throw Fail(Join(at, name), "must be above 0");
+            return x;
+        }
+
+        public float NonNegative(JsonElement el, string at, string name, float fallback)
+        {
+            var x = Float(el, at, name, fallback);
+            if (x < 0) throw Fail(Join(at, name), "must not be negative");
+            return x;
+        }
+
+        public int IntIn(JsonElement el, string at, string name, int min, int max, int fallback)
+        {
+            if (!el.TryGetProperty(name, out _)) return fallback;
+            var v = Required(el, at, name, JsonValueKind.Number);
+            if (!v.TryGetInt32(out var x) || x < min || x > max) throw Fail(Join(at, name), $"must be a whole number from {min} to {max}");
+            return x;
+        }
+
+        public bool Bool(JsonElement el, string at, string name, bool fallback)
+        {
+            if (!el.TryGetProperty(name, out var v)) return fallback;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Fail(Join(at, name), "must be true or false"),
+            };
+        }
+
+        public Vector2 Point(JsonElement el, string at, string name)
+        {
+            var v = Required(el, at, name, JsonValueKind.Array);
+            return ToPoint(v, Join(at, name));
+        }
+
+        public Vector2? OptionalPoint(JsonElement el, string at, string name) =>
+            el.TryGetProperty(name, out _) ? Point(el, at, name) : null;
+
+        private Vector2 ToPoint(JsonElement v, string field)
+        {
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw Fail(field, "must be a point [x, y]");
+            var x = v[0];
+            var y = v[1];
+            if (x.ValueKind != JsonValueKind.Number || y.ValueKind != JsonValueKind.Number ||
+                !x.TryGetSingle(out var fx) || !y.TryGetSingle(out var fy) || !float.IsFinite(fx) || !float.IsFinite(fy))
+                throw Fail(field, "must be a point [x, y] of finite numbers");
+            return new Vector2(fx, fy);
+        }
+
+        public IReadOnlyList<Vector2> Points(JsonElement el, string at, string name, int min)
+        {
+            var v = Required(el, at, name, JsonValueKind.Array);
+            if (v.GetArrayLength() < min) throw Fail(Join(at, name), $"needs at least {min} points");
+            var list = new List<Vector2>();
+            var k = 0;
+            foreach (var p in v.EnumerateArray()) list.Add(ToPoint(p, $"{Join(at, name)}[{k++}]"));
+            return list;
+        }
+    }
+}
+
+/// <summary>A level file that cannot be used: which file, which field, and why.</summary>
+public sealed class LevelFormatException(string file, string field, string why)
+    : FormatException(string.Create(CultureInfo.InvariantCulture, $"Level file {file}: {(field.Length == 0 ? "" : field + " ")}{why}."))
+{
+    public string File { get; } = file;
+    public string Field { get; } = field;
+}

@@ -1,0 +1,96 @@
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Platform.Input;
+
+namespace MotoFlip.Platform.Tests.Hosting;
+
+public sealed class HostOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = HostOptions.Parse(["--data-dir", "D", "--headless", "--frames", "10", "--seconds", "2.5", "--scene", "GamePlay1",
+            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--autopilot"]);
+        Assert.Equal(new HostOptions
+        {
+            DataDir = "D", Headless = true, Frames = 10, Seconds = 2.5, Scene = "GamePlay1", InputFile = "in.txt",
+            ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true, Autopilot = true,
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames abc", "whole number of frames")]
+    [InlineData("--frames 0", "whole number of frames")]
+    [InlineData("--seconds -1", "number of seconds above 0")]
+    [InlineData("--seconds NaN", "number of seconds above 0")]
+    [InlineData("--size 10x10", "WIDTHxHEIGHT")]
+    [InlineData("--size big", "WIDTHxHEIGHT")]
+    [InlineData("--seed x", "whole number")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value")]
+    public void Bad_options_are_a_clear_error(string args, string message)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args.Split(' ')));
+        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("abc key down Right", "line 1: the time must be a number")]
+    [InlineData("1 key sideways Right", "line 1: expected 'key down NAME'")]
+    [InlineData("1 key down Blorp", "unknown key 'Blorp'")]
+    [InlineData("1 touch down 10", "expected 'touch down X Y'")]
+    [InlineData("1 touch up 3 4", "'touch up' takes no position")]
+    [InlineData("1 jump", "unknown event 'jump'")]
+    [InlineData("# fine\n\n2 tap", "line 3: expected 'tap NAME'")]
+    public void A_malformed_input_script_names_the_line(string script, string message)
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse(script.Split('\n')));
+        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_script_presses_and_releases_keys_and_touches_at_their_times()
+    {
+        using var run = new GameRunner();
+        run.Start(_ => { });
+        var script = InputScript.Parse(["0.1 key down Right", "0.2 key up Right", "0.3 touch down 640 360", "0.4 touch move 700 360", "0.5 touch up"]);
+        run.Game.InputSources.Add(script);
+        var input = run.Game.Input;
+        var downs = 0; var ups = 0; var phases = new List<TouchPhase>();
+        while (!script.Finished || input.TouchCount > 0)
+        {
+            run.Frames(1);
+            if (input.GetKeyDown(Key.Right)) downs++;
+            if (input.GetKeyUp(Key.Right)) ups++;
+            if (input.TouchCount > 0) phases.Add(input.GetTouch(0).Phase);
+        }
+        Assert.Equal((1, 1), (downs, ups));
+        Assert.Equal(TouchPhase.Began, phases[0]);
+        Assert.Contains(TouchPhase.Moved, phases);
+        Assert.Equal(TouchPhase.Ended, phases[^1]);
+    }
+
+    [Fact]
+    public void The_host_refuses_bad_command_lines_and_unknown_scenes_with_exit_code_2()
+    {
+        var def = new EmptyGame();
+        Assert.Equal(2, GameHost.Run(["--nope"], def));
+        var dir = Path.Combine(Path.GetTempPath(), "motoflip-host-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(2, GameHost.Run(["--headless", "--frames", "2", "--scene", "Moon", "--data-dir", dir], def));
+            Assert.Contains(File.ReadAllLines(Path.Combine(dir, "log.txt")), l => l.Contains("Unknown scene 'Moon'", StringComparison.Ordinal));
+            Assert.Equal(0, GameHost.Run(["--headless", "--frames", "2", "--scene", "0", "--data-dir", dir], def));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private sealed class EmptyGame : IGameDefinition
+    {
+        public string Title => "Empty";
+        public void Setup(MotoFlip.Platform.Core.Game game, HostOptions options) => game.Scenes.Register("Only", 0, _ => { });
+    }
+}

@@ -1,0 +1,147 @@
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Services;
+
+namespace MotoFlip.Platform.Tests.Services;
+
+public sealed class AdScreenTests
+{
+    public static TheoryData<AdPosition, float, float, int, int> Corners => new()
+    {
+        // position, window size, which edge the banner touches: -1 left/top, 0 centred, 1 right/bottom
+        { AdPosition.Top, 1280, 720, 0, -1 },
+        { AdPosition.Bottom, 1280, 720, 0, 1 },
+        { AdPosition.TopLeft, 1280, 720, -1, -1 },
+        { AdPosition.TopRight, 1280, 720, 1, -1 },
+        { AdPosition.BottomLeft, 1920, 1080, -1, 1 },
+        { AdPosition.BottomRight, 1000, 900, 1, 1 },
+        { AdPosition.Center, 1280, 720, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corners))]
+    public void Banners_sit_against_the_edges_of_their_position_at_any_window_size(AdPosition position, float w, float h, int x, int y)
+    {
+        foreach (var size in new[] { AdSize.Banner, AdSize.MediumRectangle, AdSize.SmartBanner })
+        {
+            var r = AdScreen.BannerRect(size, position, w, h);
+            Assert.True(r.X >= -0.01f && r.Right <= w + 0.01f && r.Y >= -0.01f && r.Bottom <= h + 0.01f, $"{size} at {position} leaves the window");
+            Assert.Equal(x switch { -1 => 0, 1 => w - r.Width, _ => (w - r.Width) / 2 }, r.X, 2);
+            Assert.Equal(y switch { -1 => 0, 1 => h - r.Height, _ => (h - r.Height) / 2 }, r.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void Sizes_keep_their_proportions_and_smart_banners_span_the_width()
+    {
+        var banner = AdScreen.BannerRect(AdSize.Banner, AdPosition.Top, 1280, 720);
+        Assert.Equal(400, banner.Width, 1);
+        Assert.Equal(62.5f, banner.Height, 1);
+        var wide = AdScreen.BannerRect(AdSize.Banner, AdPosition.Top, 2560, 720);
+        Assert.Equal(banner.Width, wide.Width, 1);
+        Assert.Equal(2560, AdScreen.BannerRect(AdSize.SmartBanner, AdPosition.Bottom, 2560, 720).Width, 1);
+    }
+
+    [Fact]
+    public void Adaptive_banners_are_lower_in_landscape_than_in_portrait()
+    {
+        var landscape = AdSize.AnchoredAdaptive(AdSize.ScreenWidthDp, landscape: true);
+        var portrait = AdSize.AnchoredAdaptive(AdSize.ScreenWidthDp, landscape: false);
+        Assert.Equal(AdSize.ScreenWidthDp, landscape.Width);
+        Assert.InRange(landscape.Height, 32, 90);
+        Assert.True(portrait.Height > landscape.Height);
+    }
+}
+
+public sealed class AdBehaviourFileTests
+{
+    [Fact]
+    public void A_players_options_are_read_and_bad_ones_are_reported_and_ignored()
+    {
+        using var log = new EngineLog(() => 0, null, echoToConsole: false, keepInMemory: true);
+        var b = AdBehaviour.Windowed();
+        AdBehaviourFile.Apply("""{ "loadDelaySeconds": 1.5, "fillRate": 0.25, "failShows": true, "fullScreenSeconds": -3, "colour": "red" }""", b, log);
+        Assert.Equal(1.5, b.LoadDelaySeconds);
+        Assert.Equal(0.25, b.FillRate);
+        Assert.True(b.FailShows);
+        Assert.Equal(5, b.FullScreenSeconds);
+        Assert.Equal(2, log.WarningCount);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("{ not json")]
+    public void A_file_that_is_not_an_object_is_refused(string json)
+    {
+        using var log = new EngineLog(() => 0, null, echoToConsole: false, keepInMemory: true);
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => AdBehaviourFile.Apply(json, new AdBehaviour(), log));
+    }
+}
+
+public sealed class AdPaintTests : IDisposable
+{
+    private readonly MotoFlip.Platform.Hosting.GameRunner _runner = new();
+    private readonly AdNetwork _net;
+    private readonly AdScreen _screen;
+
+    public AdPaintTests()
+    {
+        _runner.Start(_ => { });
+        _net = _runner.Game.Services.Get<AdNetwork>()!;
+        _screen = _runner.Game.Services.Get<AdScreen>()!;
+        _net.Behaviour = new AdBehaviour { FullScreenSeconds = 5 };
+    }
+
+    public void Dispose() => _runner.Dispose();
+
+    private List<string> Texts()
+    {
+        var list = new AdDrawList();
+        _screen.Paint(list, 1280, 720);
+        return list.Texts.ToList();
+    }
+
+    [Fact]
+    public void An_interstitial_counts_its_seconds_down_and_then_offers_the_close_cross()
+    {
+        var ad = _net.CreateInterstitial("unit/i");
+        ad.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        ad.Show();
+        _runner.Seconds(1.5);
+        var texts = Texts();
+        Assert.Contains("4", texts);
+        Assert.Contains("Ad", texts);
+        Assert.False(_screen.Current!.CanClose);
+        _runner.Seconds(4);
+        Assert.DoesNotContain("1", Texts());
+        Assert.True(_screen.Current!.CanClose);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_says_how_long_until_the_reward_and_when_it_is_earned()
+    {
+        var ad = _net.CreateRewarded("unit/r");
+        ad.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        ad.Show();
+        _runner.Seconds(2);
+        Assert.Contains("Reward in 3 s", Texts());
+        _runner.Seconds(3.1);
+        Assert.Contains("Reward earned", Texts());
+    }
+
+    [Fact]
+    public void Every_visible_banner_is_painted_inside_its_rectangle()
+    {
+        var views = Enumerable.Range(0, 6).Select(p => _net.CreateBanner("unit/b", p == 4 ? AdSize.MediumRectangle : AdSize.Banner, (AdPosition)p)).ToList();
+        foreach (var v in views) v.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        views[1].Hide();
+        var list = new AdDrawList();
+        _screen.Paint(list, 1280, 720);
+        Assert.Equal(5, list.Texts.Count(t => t == "Ad"));
+        var rects = views.Where(v => v.IsOnScreen).Select(v => AdScreen.BannerRect(v.Size, v.Position, 1280, 720)).ToList();
+        foreach (var text in list.Shapes.Where(s => s.Kind == AdShapeKind.Text))
+            Assert.Contains(rects, r => r.Inset(-2).Contains(text.A));
+    }
+}

@@ -1,0 +1,64 @@
+using MotoFlip.Levels;
+
+namespace MotoFlip.Tests.Levels;
+
+public sealed class LevelFileTests
+{
+    private const string Minimal = """
+        {
+          "name": "Test", "theme": "island", "start": [0, 1],
+          "pieces": [
+            { "type": "ground", "profile": [[-10, 0], [50, 0]] },
+            { "type": "finish", "x": 45, "y": 0 }
+          ]
+        }
+        """;
+
+    private static string With(string pieces) => $$"""
+        { "name": "Test", "theme": "island", "start": [0, 1], "pieces": [
+            { "type": "ground", "profile": [[-10, 0], [50, 0]] },
+            { "type": "finish", "x": 45, "y": 0 }{{pieces}} ] }
+        """;
+
+    [Fact]
+    public void A_minimal_level_reads_with_defaults_filled_in()
+    {
+        var level = LevelFile.Parse(Minimal, "test.json");
+        var ground = Assert.IsType<LevelFile.Ground>(level.Pieces[0]);
+        Assert.Equal("sand", ground.Surface);
+        Assert.Equal(-12f, ground.Bottom);
+        Assert.Equal("pieces[0]", ground.Id);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "{ nope", "Level file bad.json: not valid JSON" },
+        { "[]", "(top level) must be a JSON object" },
+        { """{ "theme": "island", "start": [0,1], "pieces": [] }""", "name is missing" },
+        { """{ "name": "x", "theme": "island", "start": [0,1], "pieces": [] }""", "pieces a level needs exactly one finish" },
+        { """{ "name": "x", "theme": "moon", "start": [0,1], "pieces": [] }""", "theme 'moon' is not one of island, desert, arena" },
+        { With(""", { "type": "spaceship", "x": 1 }"""), "pieces[2].type unknown piece type 'spaceship'" },
+        { With(""", { "type": "box", "x": 1, "y": 2, "width": -1, "height": 1 }"""), "pieces[2].width must be above 0" },
+        { With(""", { "type": "box", "x": "one", "y": 2, "width": 1, "height": 1 }"""), "pieces[2].x must be a number" },
+        { With(""", { "type": "water", "x": 1, "y": 2, "width": 3 }"""), "pieces[2].height is missing" },
+        { With(""", { "type": "checkpoint", "x": 1, "y": 2, "marker": 4 }"""), "pieces[2].marker must be a whole number from -1 to 1" },
+        { With(""", { "type": "trigger", "tag": "CP", "x": 1, "y": 2, "width": 1, "height": 1 }"""), "pieces[2].tag 'CP' is not one of" },
+        { With(""", { "type": "trigger", "tag": "BikePath", "x": 1, "y": 2, "width": 1, "height": 1, "path": "nowhere" }"""), "pieces[2].path a BikePath trigger needs the id of a path piece" },
+        { With(""", { "type": "trigger", "tag": "bomb", "x": 1, "y": 2, "width": 1, "height": 1 }"""), "pieces[2].target a bomb trigger needs" },
+        { With(""", { "type": "ground", "profile": [[0, 0], [0, 1]] }"""), "pieces[2].profile[1] x must grow" },
+        { With(""", { "type": "ground", "profile": [[0, 0], [5, 1]], "bottom": 0.5 }"""), "pieces[2].bottom the bottom must lie below" },
+        { With(""", { "type": "finish", "x": 2, "y": 0 }"""), "a level needs exactly one finish, this one has 2" },
+        { With(""", { "id": "a", "type": "finish", "x": 2, "y": 0 }, { "id": "a", "type": "water", "x": 1, "y": 1, "width": 1, "height": 1 }"""), "pieces[3].id 'a' is used twice" },
+        { With(""", { "type": "ramp", "x": 1, "y": 0, "length": 5, "height": 1e9 }"""), "pieces[2].height must be a finite number" },
+        { With(""", { "type": "decoration", "kind": "palm", "x": 1, "y": 0, "scale": 0 }"""), "pieces[2].scale must be above 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_names_the_file_and_the_field(string json, string expected)
+    {
+        var ex = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(json, "bad.json"));
+        Assert.StartsWith("Level file bad.json:", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
+    }
+}
