@@ -1,0 +1,381 @@
+using System.Diagnostics;
+using System.Numerics;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Packages;
+using MotoFlip.Platform.Physics;
+using MotoFlip.Track;
+
+namespace MotoFlip.Levels;
+
+/// <summary>
+/// Turns a <see cref="LevelFile"/> into a level's root object, the way a designer would lay the
+/// level out under one parent in an editor: solid track tagged "Ground", water, checkpoints, the
+/// finish with its celebration, the tagged trigger volumes with the components their tags call
+/// for, the paths of scripted rides, props, decoration and the theme's scenery.
+///
+/// The root is built inactive (a gameplay scene keeps all its levels inactive and switches one
+/// on at set-up), so nothing of it lives, collides or draws until then. Build it while a scene is
+/// being built, or in a live scene: children are parented under the inactive root before any
+/// component is added, so none of them wakes early.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Tags the wheel sensors and the run look for on the track.</summary>
+    public const string GroundTag = "Ground", FinishTag = "Finish", WaterTag = "water", CheckpointTag = "CP",
+        RoundTag = "round", BombTag = "bomb", ContainerTag = "container", AnimTag = "anim", BikePathTag = "BikePath",
+        ParticleTag = "partical";
+
+    /// <summary>How deep (z) trigger volumes reach around the riding line: wide enough that a wheel can never slip past one.</summary>
+    public const float VolumeDepth = 6f;
+
+    /// <summary>
+    /// Builds the level. The root (named after the level, with a <see cref="LevelInfo"/>) is
+    /// inactive and placed at the origin; <paramref name="parent"/> is optional.
+    /// </summary>
+    public static GameObject Build(LevelFile level, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var root = new GameObject("Level " + level.Name);
+        root.SetActive(false);
+        if (parent is not null) root.Transform.SetParent(parent, false);
+        var info = root.AddComponent<LevelInfo>();
+        info.Level = level;
+        info.Start = new Vector3(level.Start.X, level.Start.Y, 0f);
+
+        var b = new Build(level, root, info);
+        b.Run();
+        return root;
+    }
+
+    /// <summary>
+    /// Builds the level, or, when that fails, logs why (naming the file) and returns null: a
+    /// broken level must not take the scene down with it.
+    /// </summary>
+    public static GameObject? TryBuild(LevelFile level, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        GameObject? root = null;
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            root = Build(level, parent);
+            var problems = LevelCheck.Problems(root);
+            if (problems.Count > 0)
+            {
+                foreach (var p in problems) Log.Error(p);
+                GameObject.Destroy(root);
+                return null;
+            }
+            Log.Info($"Level file {level.SourceName}: '{level.Name}' built in {watch.Elapsed.TotalMilliseconds:0.0} ms.");
+            return root;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            Log.Error($"Level file {level.SourceName}: the level cannot be built: {ex.Message}");
+            if (root is not null) GameObject.Destroy(root);
+            return null;
+        }
+    }
+
+    /// <summary>One build: the root, its group objects and the pieces made so far.</summary>
+    private sealed class Build(LevelFile level, GameObject root, LevelInfo info)
+    {
+        private readonly Dictionary<string, GameObject> _made = info._pieces;
+        private readonly Dictionary<string, string> _bombOfBox = new(StringComparer.Ordinal);
+        private readonly LevelArt _art = new(level);
+        private GameObject _track = null!, _water = null!, _checkpoints = null!, _triggers = null!, _paths = null!, _props = null!, _decor = null!;
+
+        public void Run()
+        {
+            _track = Group("Track");
+            _water = Group("Water");
+            _checkpoints = Group("Checkpoints");
+            _triggers = Group("Triggers");
+            _paths = Group("Paths");
+            _props = Group("Props");
+            _decor = Group("Decoration");
+
+            foreach (var t in level.Pieces.OfType<LevelFile.Trigger>())
+                if (t.Tag == BombTag && t.Target is not null) _bombOfBox[t.Target] = t.Id;
+
+            // Paths and tween props first: the volumes that use them refer to their objects.
+            foreach (var p in level.Pieces.OfType<LevelFile.PathRide>()) Path(p);
+            foreach (var p in level.Pieces)
+            {
+                switch (p)
+                {
+                    case LevelFile.Ground g: Ground(g); break;
+                    case LevelFile.Ramp r: Ramp(r); break;
+                    case LevelFile.Box box when !_bombOfBox.ContainsKey(box.Id): Box(box, _track.Transform); break;
+                    case LevelFile.Water w: Water(w); break;
+                    case LevelFile.Checkpoint c: Checkpoint(c); break;
+                    case LevelFile.Finish f: Finish(f); break;
+                    case LevelFile.Prop prop: Prop(prop); break;
+                    case LevelFile.Decoration d: _art.Decoration(Make(d.Id + " " + d.Kind, _decor.Transform, new Vector3(d.X, d.Y, d.Z)), d); break;
+                }
+            }
+            foreach (var t in level.Pieces.OfType<LevelFile.Trigger>()) Trigger(t);
+            // Offs and hides name any piece: wire them once everything exists.
+            foreach (var prop in level.Pieces.OfType<LevelFile.Prop>())
+                if (prop.Kind == "onoff") _made[prop.Id].GetComponent<OnOff>()!.obj = _made[prop.Target!];
+
+            _art.Scenery(Group("Scenery"));
+            _art.Finish(root);
+        }
+
+        // ---- hierarchy --------------------------------------------------------------------------
+
+        private GameObject Group(string name) => Make(name, root.Transform, Vector3.Zero);
+
+        /// <summary>A new object already under <paramref name="parent"/> (so it stays asleep with the root).</summary>
+        private static GameObject Make(string name, Transform parent, Vector3 position, string tag = GameObject.Untagged, int layer = PhysicsLayers.Default)
+        {
+            var o = new GameObject(name) { Tag = tag, Layer = layer };
+            o.Transform.SetParent(parent, false);
+            o.Transform.LocalPosition = position;
+            return o;
+        }
+
+        private GameObject Record(string id, GameObject o)
+        {
+            _made[id] = o;
+            return o;
+        }
+
+        // ---- solid track -------------------------------------------------------------------------
+
+        private void Ground(LevelFile.Ground g)
+        {
+            var o = Record(g.Id, Make(g.Id + " ground", _track.Transform, Vector3.Zero, GroundTag, PhysicsLayers.Ground));
+            foreach (var (a, b) in CollisionSegments(g.Profile))
+                AddSlab(o, a, b, g.Bottom, g.Depth, Friction(g.Surface));
+            _art.Ground(o, g);
+        }
+
+        private void Ramp(LevelFile.Ramp r)
+        {
+            var o = Record(r.Id, Make(r.Id + " ramp", _track.Transform, Vector3.Zero, GroundTag, PhysicsLayers.Ground));
+            var surface = r.Surface2D();
+            var baseY = MathF.Min(r.Y, r.Y + r.Height);
+            foreach (var (a, b) in CollisionSegments(surface))
+                AddSlab(o, a, b, baseY, r.Depth, Friction(r.Surface));
+            _art.Ramp(o, r, surface);
+        }
+
+        /// <summary>
+        /// The solid under one stretch of riding surface: the surface edge filled straight down to
+        /// <paramref name="bottom"/>, one convex piece. Neighbouring pieces meet in a vertical seam
+        /// under the surface, so a wheel rolling over the joint only ever touches tops.
+        /// </summary>
+        private static void AddSlab(GameObject o, Vector2 a, Vector2 b, float bottom, float depth, float friction)
+        {
+            var h = depth * 0.5f;
+            var hull = o.AddComponent<ConvexHullCollider>();
+            var lowA = MathF.Min(bottom, a.Y - 0.05f);
+            var lowB = MathF.Min(bottom, b.Y - 0.05f);
+            hull.Points =
+            [
+                new(a.X, a.Y, -h), new(a.X, a.Y, h), new(b.X, b.Y, -h), new(b.X, b.Y, h),
+                new(a.X, lowA, -h), new(a.X, lowA, h), new(b.X, lowB, -h), new(b.X, lowB, h),
+            ];
+            hull.Friction = friction;
+        }
+
+        /// <summary>
+        /// The surface cut into stretches for collision: runs that keep their slope within half a
+        /// degree become one piece, so a straight stretch has no seams at all.
+        /// </summary>
+        internal static List<(Vector2 A, Vector2 B)> CollisionSegments(IReadOnlyList<Vector2> surface)
+        {
+            var result = new List<(Vector2, Vector2)>();
+            var start = surface[0];
+            var prev = surface[0];
+            for (var i = 1; i < surface.Count; i++)
+            {
+                var p = surface[i];
+                if (i > 1)
+                {
+                    var run = MathF.Atan2(prev.Y - start.Y, prev.X - start.X);
+                    var next = MathF.Atan2(p.Y - prev.Y, p.X - prev.X);
+                    if (MathF.Abs(run - next) > 0.5f * MathF.PI / 180f)
+                    {
+                        result.Add((start, prev));
+                        start = prev;
+                    }
+                }
+                prev = p;
+            }
+            result.Add((start, prev));
+            return result;
+        }
+
+        private static float Friction(string surface) => surface switch
+        {
+            "wood" or "rock" or "concrete" => 0.8f,
+            "metal" or "hazard" => 0.7f,
+            _ => 0.75f,
+        };
+
+        private GameObject Box(LevelFile.Box box, Transform parent)
+        {
+            var o = Record(box.Id, Make(box.Id + " box", parent, Vector3.Zero, GroundTag, PhysicsLayers.Ground));
+            o.Transform.Position = new Vector3(box.X, box.Y, 0f);
+            o.Transform.EulerAngles = new Vector3(0f, 0f, box.Angle);
+            var c = o.AddComponent<BoxCollider>();
+            c.Size = new Vector3(box.Width, box.Height, box.Depth);
+            c.Friction = Friction(box.Surface);
+            _art.Box(o, box);
+            return o;
+        }
+
+        // ---- water, checkpoints, finish -------------------------------------------------------------
+
+        private void Water(LevelFile.Water w)
+        {
+            var o = Record(w.Id, Make(w.Id + " water", _water.Transform, new Vector3(w.X, w.Y, 0f), WaterTag, PhysicsLayers.Water));
+            var c = o.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
+            c.Size = new Vector3(w.Width, w.Height, VolumeDepth);
+            _art.Water(o, w);
+        }
+
+        /// <summary>
+        /// A checkpoint volume standing on the track: its position is where a revived bike is put
+        /// back, so the volume's origin sits on the surface and its box reaches up from there.
+        /// </summary>
+        private void Checkpoint(LevelFile.Checkpoint cp)
+        {
+            var o = Record(cp.Id, Make(cp.Id + " checkpoint", _checkpoints.Transform, new Vector3(cp.X, cp.Y, 0f), CheckpointTag, PhysicsLayers.Trigger));
+            var box = o.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(cp.Width, cp.Height, VolumeDepth);
+            box.Center = new Vector3(0f, cp.Height * 0.5f, 0f);
+            o.AddComponent<CheckPoint>();
+            var change = o.AddComponent<M_Change>();
+            change.CheckPoint = cp.Marker >= 0;
+            change.CP1 = cp.Marker == 1;
+            _art.Checkpoint(o, cp, change);
+        }
+
+        private void Finish(LevelFile.Finish f)
+        {
+            var o = Record(f.Id, Make(f.Id + " finish", root.Transform, new Vector3(f.X, f.Y, 0f), FinishTag, PhysicsLayers.Trigger));
+            var box = o.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(f.Width, f.Height, VolumeDepth);
+            box.Center = new Vector3(0f, f.Height * 0.5f, 0f);
+            info.Finish = o;
+
+            // The run finds the celebration as the first child of the object tagged "partical" and
+            // shows it at the finish; it waits switched off until then.
+            var party = Make("partical", root.Transform, new Vector3(f.X, f.Y, 0f), ParticleTag);
+            var confetti = Make("Confetti", party.Transform, new Vector3(0f, 5f, 0f));
+            confetti.SetActive(false);
+            _art.FinishArch(o, f, confetti);
+        }
+
+        // ---- trigger volumes ---------------------------------------------------------------------------
+
+        private void Trigger(LevelFile.Trigger t)
+        {
+            var o = Record(t.Id, Make(t.Id + " " + t.Tag, _triggers.Transform, new Vector3(t.X, t.Y, 0f), t.Tag,
+                t.Tag == WaterTag ? PhysicsLayers.Water : PhysicsLayers.Trigger));
+            var box = o.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(t.Width, t.Height, VolumeDepth);
+            switch (t.Tag)
+            {
+                case ContainerTag:
+                {
+                    var change = o.AddComponent<M_Change>();
+                    _art.Container(o, t, change, t.Target is null ? null : _made[t.Target]);
+                    break;
+                }
+                case AnimTag:
+                    o.AddComponent<AnimateObj>().AnimObj = t.Target is null ? null : _made[t.Target];
+                    break;
+                case BikePathTag:
+                    o.AddComponent<AnimateObj>().pathContainer = _made[t.Path!].GetComponent<WaypointPath>();
+                    break;
+                case BombTag:
+                    Bomb(o, level.Pieces.OfType<LevelFile.Box>().First(x => x.Id == t.Target));
+                    break;
+                case RoundTag:
+                    _art.Hoop(o, t);
+                    break;
+            }
+        }
+
+        /// <summary>
+        /// A bomb volume carries the piece it drops: the volume's object holds the held
+        /// (kinematic, gravity-free) body, the box as child 0 and its explosion, switched off, as
+        /// child 1. When it goes off the whole body falls, the volume with it.
+        /// </summary>
+        private void Bomb(GameObject volume, LevelFile.Box target)
+        {
+            var body = volume.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            body.Mass = MathF.Max(1f, target.Width * target.Height * target.Depth * 60f);
+            var box = Box(target, volume.Transform);
+            var blast = Make("Explosion", volume.Transform, Vector3.Zero);
+            blast.Transform.Position = new Vector3(target.X, target.Y, 0f);
+            blast.SetActive(false);
+            volume.AddComponent<TrackExplosion>();
+            _art.Explosion(blast, box);
+        }
+
+        private void Path(LevelFile.PathRide p)
+        {
+            var o = Record(p.Id, Make(p.Id + " path", _paths.Transform, Vector3.Zero));
+            var path = o.AddComponent<WaypointPath>();
+            path.Shape = p.Curved ? PathShape.Curved : PathShape.Linear;
+            foreach (var pt in p.Points) path.Points.Add(new Vector3(pt.X, pt.Y, 0f));
+            _art.Path(o, p);
+        }
+
+        // ---- props -----------------------------------------------------------------------------------
+
+        private void Prop(LevelFile.Prop p)
+        {
+            var o = Record(p.Id, Make(p.Id + " " + p.Kind, _props.Transform, new Vector3(p.X, p.Y, 0f)));
+            if (p.Solid)
+            {
+                o.Tag = GroundTag;
+                o.Layer = PhysicsLayers.Ground;
+                // Moving track must be a kinematic body so it carries and pushes the bike.
+                var body = o.AddComponent<Rigidbody>();
+                body.IsKinematic = true;
+                body.UseGravity = false;
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = new Vector3(p.Width, p.Height, 4f);
+                box.Friction = Friction(p.Surface);
+            }
+            switch (p.Kind)
+            {
+                case "rotate":
+                    o.AddComponent<Rotate>();
+                    break;
+                case "tween":
+                {
+                    o.AddComponent<TweenPlayer>();
+                    var move = o.AddComponent<TweenAnimation>();
+                    move.Kind = TweenKind.Move;
+                    move.Space = TweenSpace.World;
+                    move.Relative = true;
+                    move.To = new Vector3(p.Offset, 0f);
+                    move.Duration = p.Time;
+                    move.Ease = EaseType.InOutSine;
+                    break;
+                }
+                case "disable":
+                    o.AddComponent<Disable>().timmer = p.Time;
+                    break;
+                case "onoff":
+                    o.AddComponent<OnOff>().time = p.Time;
+                    break;
+            }
+            _art.Prop(o, p);
+        }
+    }
+}
