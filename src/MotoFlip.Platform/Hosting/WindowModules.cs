@@ -19,6 +19,7 @@ public interface IDrawLayer : IDisposable
 internal static partial class WindowModules
 {
     static partial void AddDrawLayers(Game game, List<IDrawLayer> layers);
+    static partial void AddUiDrawLayers(Game game, List<IDrawLayer> layers);
     static partial void AddInputSources(Game game, List<IInputSource> sources);
     static partial void AddServices(Game game, List<IDisposable> services);
     static partial void AddOverlayLayers(Game game, List<IDrawLayer> layers);
@@ -27,6 +28,7 @@ internal static partial class WindowModules
     {
         var layers = new List<IDrawLayer>();
         AddDrawLayers(game, layers);
+        AddUiDrawLayers(game, layers);
         if (layers.Count == 0) layers.Add(new SceneNameLayer());
         AddOverlayLayers(game, layers);
         layers.Sort((a, b) => a.Order.CompareTo(b.Order));

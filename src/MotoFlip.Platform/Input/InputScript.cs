@@ -12,7 +12,15 @@ namespace MotoFlip.Platform.Input;
 /// 3.0 touch down 640 360      # X Y in the 1280×720 reference space of the UI
 /// 3.1 touch move 700 360
 /// 3.2 touch up
+/// 3.5 touch down 100 600 finger 1   # a second finger (multi-touch); also 'touch up finger 1'
+/// 3.6 touch cancel finger 1         # the system takes the finger away: no click
 /// 4.0 tap PauseButton         # the centre of the active widget of that name
+/// 4.5 mouse move 640 360      # the mouse hovers without pressing
+/// 5.0 pad down RT             # gamepad buttons: A B X Y LB RB LT RT Back Start DpadUp ... ;
+/// 5.5 pad up RT
+/// 6.0 pad axis LeftX 0.8      # LeftX LeftY RightX RightY LeftTrigger RightTrigger, -1..1
+/// 6.5 pad unplug              # everything the pad held is let go
+/// 7.0 tilt 0.2                # device acceleration along x, in g
 /// </code>
 /// Blank lines and <c>#</c> comments are ignored. A malformed line is an error naming its number.
 /// </summary>
@@ -20,22 +28,36 @@ public sealed class InputScript : IInputSource
 {
     public abstract record Event(double Time, int Line);
     public sealed record KeyEvent(double Time, int Line, Key Key, bool Down) : Event(Time, Line);
-    public sealed record TouchEvent(double Time, int Line, string Kind, Vector2 Position) : Event(Time, Line);
+    public sealed record TouchEvent(double Time, int Line, string Kind, Vector2 Position) : Event(Time, Line)
+    {
+        public int Finger { get; init; } = FingerId;
+    }
     public sealed record TapEvent(double Time, int Line, string Widget) : Event(Time, Line);
+    public sealed record MouseEvent(double Time, int Line, Vector2 Position) : Event(Time, Line);
+    public sealed record PadEvent(double Time, int Line, string Kind, GamepadButton Button, GamepadAxis Axis, float Value) : Event(Time, Line);
+    public sealed record TiltEvent(double Time, int Line, float X) : Event(Time, Line);
 
     /// <summary>The finger id the script plays with (the mouse is finger 0 too).</summary>
     public const int FingerId = 0;
 
+    private static readonly Dictionary<string, GamepadButton> PadNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["A"] = GamepadButton.South, ["B"] = GamepadButton.East, ["X"] = GamepadButton.West, ["Y"] = GamepadButton.North,
+        ["LB"] = GamepadButton.LeftBumper, ["RB"] = GamepadButton.RightBumper,
+        ["LT"] = GamepadButton.LeftTrigger, ["RT"] = GamepadButton.RightTrigger,
+    };
+
     private readonly List<Event> _events;
+    private readonly Dictionary<int, Vector2> _fingerAt = [];
     private int _next;
-    private Vector2 _fingerAt;
     private bool _releaseTapNextFrame;
 
     public InputScript(IEnumerable<Event> events) => _events = events.OrderBy(e => e.Time).ThenBy(e => e.Line).ToList();
 
     public IReadOnlyList<Event> Events => _events;
 
-    /// <summary>Finds the centre (reference space) of the active widget with a name; set by the UI layer.</summary>
+    /// <summary>Finds the centre (reference space) of the active widget with a name. When not set, the
+    /// game's <see cref="IWidgetLocator"/> service (the UI layer) is asked.</summary>
     public Func<string, Vector2?>? WidgetLocator { get; set; }
 
     /// <summary>Where problems are reported during play (an unknown widget in a tap).</summary>
@@ -69,6 +91,14 @@ public sealed class InputScript : IInputSource
             if (parts.Length < 2) Fail("expected TIME EVENT ARGS");
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
                 Fail("the time must be a number of seconds at or above 0");
+            Vector2 Point(int at)
+            {
+                if (!float.TryParse(parts[at], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+                    !float.TryParse(parts[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
+                    !float.IsFinite(x) || !float.IsFinite(y))
+                    Fail("X and Y must be numbers");
+                return new Vector2(x, y);
+            }
             switch (parts[1].ToLowerInvariant())
             {
                 case "key":
@@ -79,22 +109,54 @@ public sealed class InputScript : IInputSource
                 case "touch":
                     if (parts.Length < 3) Fail("expected 'touch down X Y', 'touch move X Y' or 'touch up'");
                     var kind = parts[2];
-                    if (kind == "up")
+                    // An optional trailing "finger N" picks the finger (multi-touch).
+                    var finger = FingerId;
+                    var argc = parts.Length;
+                    if (argc >= 5 && parts[argc - 2] == "finger")
                     {
-                        if (parts.Length != 3) Fail("'touch up' takes no position");
-                        events.Add(new TouchEvent(time, n, kind, default));
+                        if (!int.TryParse(parts[argc - 1], NumberStyles.None, CultureInfo.InvariantCulture, out finger) || finger > 9)
+                            Fail("the finger is a number from 0 to 9");
+                        argc -= 2;
+                    }
+                    if (kind is "up" or "cancel")
+                    {
+                        if (argc != 3) Fail($"'touch {kind}' takes no position");
+                        events.Add(new TouchEvent(time, n, kind, default) { Finger = finger });
                         break;
                     }
-                    if ((kind != "down" && kind != "move") || parts.Length != 5) Fail("expected 'touch down X Y' or 'touch move X Y'");
-                    if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
-                        !float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
-                        !float.IsFinite(x) || !float.IsFinite(y))
-                        Fail("X and Y must be numbers");
-                    events.Add(new TouchEvent(time, n, kind, new Vector2(x, y)));
+                    if ((kind != "down" && kind != "move") || argc != 5) Fail("expected 'touch down X Y' or 'touch move X Y'");
+                    events.Add(new TouchEvent(time, n, kind, Point(3)) { Finger = finger });
                     break;
                 case "tap":
                     if (parts.Length != 3) Fail("expected 'tap NAME'");
                     events.Add(new TapEvent(time, n, parts[2]));
+                    break;
+                case "mouse":
+                    if (parts.Length != 5 || parts[2] != "move") Fail("expected 'mouse move X Y'");
+                    events.Add(new MouseEvent(time, n, Point(3)));
+                    break;
+                case "pad":
+                    if (parts.Length == 3 && parts[2] == "unplug") { events.Add(new PadEvent(time, n, "unplug", default, default, 0)); break; }
+                    if (parts.Length == 4 && parts[2] is "down" or "up")
+                    {
+                        if (!TryParsePadButton(parts[3], out var button)) Fail($"unknown gamepad button '{parts[3]}'");
+                        events.Add(new PadEvent(time, n, parts[2], button, default, 0));
+                        break;
+                    }
+                    if (parts.Length == 5 && parts[2] == "axis")
+                    {
+                        if (!Enum.TryParse<GamepadAxis>(parts[3], ignoreCase: true, out var axis) || !Enum.IsDefined(axis)) Fail($"unknown gamepad axis '{parts[3]}'");
+                        if (!float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < -1 || v > 1)
+                            Fail("an axis value runs from -1 to 1");
+                        events.Add(new PadEvent(time, n, "axis", default, axis, v));
+                        break;
+                    }
+                    Fail("expected 'pad down BUTTON', 'pad up BUTTON', 'pad axis AXIS VALUE' or 'pad unplug'");
+                    break;
+                case "tilt":
+                    if (parts.Length != 3 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var tilt) || !float.IsFinite(tilt))
+                        Fail("expected 'tilt X' with X in units of gravity");
+                    events.Add(new TiltEvent(time, n, tilt));
                     break;
                 default:
                     Fail($"unknown event '{parts[1]}'");
@@ -112,11 +174,17 @@ public sealed class InputScript : IInputSource
         return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
     }
 
+    public static bool TryParsePadButton(string name, out GamepadButton button)
+    {
+        if (PadNames.TryGetValue(name, out button)) return true;
+        return Enum.TryParse(name, ignoreCase: true, out button) && button != GamepadButton.None && Enum.IsDefined(button);
+    }
+
     public void Poll(InputState state, GameTime time)
     {
         if (_releaseTapNextFrame)
         {
-            state.SetTouch(FingerId, _fingerAt, down: false);
+            state.SetTouch(FingerId, FingerAt(FingerId), down: false);
             _releaseTapNextFrame = false;
         }
         var now = time.UnscaledTimeD + 1e-9;
@@ -129,24 +197,67 @@ public sealed class InputScript : IInputSource
                     state.SetKey(k.Key, k.Down);
                     break;
                 case TouchEvent t when t.Kind == "up":
-                    state.SetTouch(FingerId, _fingerAt, down: false);
+                    state.SetTouch(t.Finger, FingerAt(t.Finger), down: false);
+                    break;
+                case TouchEvent t when t.Kind == "cancel":
+                    state.CancelTouch(t.Finger);
                     break;
                 case TouchEvent t:
-                    _fingerAt = state.FromReference(t.Position);
-                    state.SetTouch(FingerId, _fingerAt, down: true);
+                    var at = state.FromReference(t.Position);
+                    _fingerAt[t.Finger] = at;
+                    state.SetTouch(t.Finger, at, down: true);
+                    break;
+                case MouseEvent m:
+                    state.PointerPosition = state.FromReference(m.Position);
+                    state.HasPointer = true;
+                    break;
+                case PadEvent p:
+                    PlayPad(state, p);
+                    break;
+                case TiltEvent tilt:
+                    state.HasAccelerometer = true;
+                    state.Acceleration = new Vector3(tilt.X, 0, 0);
                     break;
                 case TapEvent tap:
-                    var at = WidgetLocator?.Invoke(tap.Widget);
-                    if (at is null)
+                    var locator = WidgetLocator ?? LocatorOfCurrentGame();
+                    var centre = locator?.Invoke(tap.Widget);
+                    if (centre is null)
                     {
                         Warn?.Invoke($"Input script line {tap.Line}: no active widget named '{tap.Widget}' to tap.");
                         break;
                     }
-                    _fingerAt = state.FromReference(at.Value);
-                    state.SetTouch(FingerId, _fingerAt, down: true);
+                    var spot = state.FromReference(centre.Value);
+                    _fingerAt[FingerId] = spot;
+                    state.SetTouch(FingerId, spot, down: true);
                     _releaseTapNextFrame = true;
                     return; // the release comes next frame; later events wait for it
             }
+        }
+    }
+
+    private Vector2 FingerAt(int finger) => _fingerAt.TryGetValue(finger, out var p) ? p : default;
+
+    private static Func<string, Vector2?>? LocatorOfCurrentGame() =>
+        Game.CurrentOrNull?.Services.Get<IWidgetLocator>() is { } l ? l.Locate : null;
+
+    private static void PlayPad(InputState state, PadEvent p)
+    {
+        switch (p.Kind)
+        {
+            case "unplug":
+                state.ClearGamepad();
+                return;
+            case "axis":
+                state.GamepadConnected = true;
+                state.SetGamepadAxis(p.Axis, p.Value);
+                return;
+            default:
+                state.GamepadConnected = true;
+                state.SetGamepadButton(p.Button, p.Kind == "down");
+                // A trigger button and its analogue axis say the same thing on real pads.
+                if (p.Button == GamepadButton.RightTrigger) state.SetGamepadAxis(GamepadAxis.RightTrigger, p.Kind == "down" ? 1 : -1);
+                if (p.Button == GamepadButton.LeftTrigger) state.SetGamepadAxis(GamepadAxis.LeftTrigger, p.Kind == "down" ? 1 : -1);
+                return;
         }
     }
 }

@@ -20,6 +20,23 @@ public enum Key
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>
+/// Gamepad buttons by position on an Xbox-style pad (the numbers match the desktop backend, so it
+/// maps them 1:1). Face buttons: <see cref="South"/> is A, <see cref="East"/> B, <see cref="West"/>
+/// X, <see cref="North"/> Y.
+/// </summary>
+public enum GamepadButton
+{
+    None = 0,
+    DpadUp = 1, DpadRight = 2, DpadDown = 3, DpadLeft = 4,
+    North = 5, East = 6, South = 7, West = 8,
+    LeftBumper = 9, LeftTrigger = 10, RightBumper = 11, RightTrigger = 12,
+    Back = 13, Guide = 14, Start = 15, LeftStick = 16, RightStick = 17,
+}
+
+/// <summary>Gamepad axes. Sticks run -1..1 with y down; triggers run -1 (released) to 1 (fully pressed).</summary>
+public enum GamepadAxis { LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5 }
+
 /// <summary>One finger on the screen this frame. Positions are window pixels, y down.</summary>
 public struct Touch
 {
@@ -31,17 +48,34 @@ public struct Touch
 
 /// <summary>
 /// Everything the devices (or the input script) said this frame. Built at the start of each frame
-/// by the input sources, then read by components and the UI.
+/// by the input sources, then read by components and the UI. Sources report changes only (a key
+/// that went down, a finger that moved), so the device and the input script can play together: a
+/// key the script holds stays held until the script or the keyboard lets it go.
 /// </summary>
 public sealed class InputState
 {
     public const int KeyCount = 400;
     public const int GamepadButtonCount = 32;
     public const int GamepadAxisCount = 6;
+    public const int MouseButtonCount = 3;
+    public const int JoystickButtonCount = 10;
+
+    /// <summary>Joystick button numbers of the usual desktop numbering, as gamepad buttons:
+    /// 0 A, 1 B, 2 X, 3 Y, 4 left bumper, 5 right bumper, 6 back, 7 start, 8 left stick, 9 right stick.</summary>
+    private static readonly GamepadButton[] JoystickOrder =
+    [
+        GamepadButton.South, GamepadButton.East, GamepadButton.West, GamepadButton.North,
+        GamepadButton.LeftBumper, GamepadButton.RightBumper, GamepadButton.Back, GamepadButton.Start,
+        GamepadButton.LeftStick, GamepadButton.RightStick,
+    ];
 
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
+    private readonly bool[] _mouse = new bool[MouseButtonCount];
+    private readonly bool[] _mouseDown = new bool[MouseButtonCount];
+    private readonly bool[] _mouseUp = new bool[MouseButtonCount];
+    private readonly bool[] _padUp = new bool[GamepadButtonCount];
     private readonly List<Touch> _touches = [];
 
     /// <summary>Window size in pixels (the headless host uses its --size).</summary>
@@ -52,8 +86,21 @@ public sealed class InputState
     public int TouchCount => _touches.Count;
     public bool MultiTouchEnabled { get; set; } = true;
 
+    /// <summary>Where the mouse (or the last finger of the script) is, in window pixels; for hover.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>False until a mouse or a finger has said where it is.</summary>
+    public bool HasPointer { get; set; }
+
+    /// <summary>Mouse wheel movement this frame (y positive away from the user).</summary>
+    public Vector2 WheelDelta { get; set; }
+
     /// <summary>Device tilt in units of gravity; on the desktop it comes from a stick or two keys.</summary>
     public Vector3 Acceleration { get; set; }
+
+    /// <summary>A source reports a real (or scripted) acceleration sensor; otherwise the desktop tilt
+    /// (Q/E keys, right stick) is put in <see cref="Acceleration"/> each frame.</summary>
+    public bool HasAccelerometer { get; set; }
 
     public bool GamepadConnected { get; set; }
     public float[] GamepadAxes { get; } = new float[GamepadAxisCount];
@@ -62,18 +109,86 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => _touches[index];
 
+    /// <summary>The finger with this id, if it is on the screen this frame (ended ones included).</summary>
+    public bool TryGetFinger(int fingerId, out Touch touch)
+    {
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].FingerId != fingerId) continue;
+            touch = _touches[i];
+            return true;
+        }
+        touch = default;
+        return false;
+    }
+
     public bool GetKey(Key key) => Valid(key) && _held[(int)key];
     public bool GetKeyDown(Key key) => Valid(key) && _down[(int)key];
     public bool GetKeyUp(Key key) => Valid(key) && _up[(int)key];
 
     private static bool Valid(Key key) => (int)key > 0 && (int)key < KeyCount;
 
+    /// <summary>
+    /// Mouse button 0 (primary), 1 (secondary), 2 (middle). Button 0 is also held while any finger
+    /// is down, so "the pointer is held" reads the same for the mouse, a touch screen and the script.
+    /// </summary>
+    public bool GetMouseButton(int button)
+    {
+        if ((uint)button >= MouseButtonCount) return false;
+        if (_mouse[button]) return true;
+        if (button != 0) return false;
+        foreach (var t in _touches)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return true;
+        return false;
+    }
+
+    public bool GetMouseButtonDown(int button)
+    {
+        if ((uint)button >= MouseButtonCount) return false;
+        if (_mouseDown[button]) return true;
+        if (button != 0) return false;
+        foreach (var t in _touches)
+            if (t.Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    public bool GetMouseButtonUp(int button)
+    {
+        if ((uint)button >= MouseButtonCount) return false;
+        if (_mouseUp[button]) return true;
+        if (button != 0) return false;
+        foreach (var t in _touches)
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return true;
+        return false;
+    }
+
+    public void SetMouseButton(int button, bool held)
+    {
+        if ((uint)button >= MouseButtonCount) return;
+        if (held && !_mouse[button]) _mouseDown[button] = true;
+        if (!held && _mouse[button]) _mouseUp[button] = true;
+        _mouse[button] = held;
+    }
+
+    public bool GetGamepadButton(GamepadButton button) => (uint)button < GamepadButtonCount && GamepadButtons[(int)button];
+    public bool GetGamepadButtonDown(GamepadButton button) => (uint)button < GamepadButtonCount && GamepadButtonsDown[(int)button];
+    public bool GetGamepadButtonUp(GamepadButton button) => (uint)button < GamepadButtonCount && _padUp[(int)button];
+    public float GetGamepadAxis(GamepadAxis axis) => (uint)axis < GamepadAxisCount ? GamepadAxes[(int)axis] : 0f;
+
+    /// <summary>A joystick button by its number in the usual desktop numbering (0 A, 1 B, 2 X, 3 Y, ...).</summary>
+    public bool GetJoystickButton(int index) => (uint)index < JoystickButtonCount && GetGamepadButton(JoystickOrder[index]);
+    public bool GetJoystickButtonDown(int index) => (uint)index < JoystickButtonCount && GetGamepadButtonDown(JoystickOrder[index]);
+
     /// <summary>Start of a frame: last frame's edges are forgotten, ended fingers leave.</summary>
     public void BeginFrame()
     {
         Array.Clear(_down);
         Array.Clear(_up);
+        Array.Clear(_mouseDown);
+        Array.Clear(_mouseUp);
         Array.Clear(GamepadButtonsDown);
+        Array.Clear(_padUp);
+        WheelDelta = Vector2.Zero;
         for (var i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];
@@ -102,20 +217,37 @@ public sealed class InputState
     {
         if ((uint)index >= GamepadButtonCount) return;
         if (held && !GamepadButtons[index]) GamepadButtonsDown[index] = true;
+        if (!held && GamepadButtons[index]) _padUp[index] = true;
         GamepadButtons[index] = held;
     }
 
+    public void SetGamepadButton(GamepadButton button, bool held) => SetGamepadButton((int)button, held);
+
+    /// <summary>Sets an axis; a value that is not a number reads as 0 (a bad driver must not steer the bike).</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        if ((uint)axis >= GamepadAxisCount) return;
+        GamepadAxes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
+
+    /// <summary>The gamepad went away: everything it held is let go (with the usual up edges).</summary>
     public void ClearGamepad()
     {
         GamepadConnected = false;
+        for (var i = 0; i < GamepadButtonCount; i++) SetGamepadButton(i, false);
         Array.Clear(GamepadAxes);
-        Array.Clear(GamepadButtons);
+        // Triggers rest at -1 on a real pad; released is what matters, and 0 reads released too.
     }
 
     /// <summary>A finger touches, moves or lifts. Only one finger is kept when multi-touch is off.</summary>
     public void SetTouch(int fingerId, Vector2 position, bool down)
     {
-        var index = _touches.FindIndex(t => t.FingerId == fingerId);
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return;
+        PointerPosition = position;
+        HasPointer = true;
+        var index = -1;
+        for (var i = 0; i < _touches.Count; i++)
+            if (_touches[i].FingerId == fingerId) { index = i; break; }
         if (index < 0)
         {
             if (!down) return;
@@ -140,6 +272,24 @@ public sealed class InputState
         _touches[index] = t;
     }
 
+    /// <summary>Lifts one finger where it is, if it is down.</summary>
+    public void ReleaseTouch(int fingerId)
+    {
+        if (TryGetFinger(fingerId, out var t)) SetTouch(fingerId, t.Position, down: false);
+    }
+
+    /// <summary>The system took one finger away (a call, a gesture): it ends without a click.</summary>
+    public void CancelTouch(int fingerId)
+    {
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            if (t.FingerId != fingerId || t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            t.Phase = TouchPhase.Canceled;
+            _touches[i] = t;
+        }
+    }
+
     public void CancelAllTouches()
     {
         for (var i = 0; i < _touches.Count; i++)
@@ -150,15 +300,53 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Converts a point of the 1280×720 reference space to window pixels (letterbox-free scaling).</summary>
-    public Vector2 FromReference(Vector2 reference) =>
-        new(reference.X * ScreenWidth / 1280f, reference.Y * ScreenHeight / 720f);
+    /// <summary>
+    /// Converts a point of the 1280×720 reference space to window pixels. The reference space is
+    /// scaled uniformly by min(width/1280, height/720) and centred, as the UI canvas is, so a point
+    /// names the same spot of a centred layout at 16:9, 16:10 and 21:9.
+    /// </summary>
+    public Vector2 FromReference(Vector2 reference) => ReferenceSpace.ToScreen(reference, ScreenWidth, ScreenHeight);
+
+    /// <summary>The inverse of <see cref="FromReference"/>.</summary>
+    public Vector2 ToReference(Vector2 screen) => ReferenceSpace.ToReference(screen, ScreenWidth, ScreenHeight);
+}
+
+/// <summary>The 1280×720 design space of the UI and of input scripts, and how it sits in a window.</summary>
+public static class ReferenceSpace
+{
+    public const float Width = 1280f;
+    public const float Height = 720f;
+
+    /// <summary>Uniform scale of the reference space in a window (never 0, never NaN).</summary>
+    public static float Scale(int screenWidth, int screenHeight) =>
+        MathF.Max(1e-3f, MathF.Min(Math.Max(1, screenWidth) / Width, Math.Max(1, screenHeight) / Height));
+
+    public static Vector2 ToScreen(Vector2 reference, int screenWidth, int screenHeight)
+    {
+        var s = Scale(screenWidth, screenHeight);
+        var offset = new Vector2((Math.Max(1, screenWidth) - Width * s) * 0.5f, (Math.Max(1, screenHeight) - Height * s) * 0.5f);
+        return reference * s + offset;
+    }
+
+    public static Vector2 ToReference(Vector2 screen, int screenWidth, int screenHeight)
+    {
+        var s = Scale(screenWidth, screenHeight);
+        var offset = new Vector2((Math.Max(1, screenWidth) - Width * s) * 0.5f, (Math.Max(1, screenHeight) - Height * s) * 0.5f);
+        return (screen - offset) / s;
+    }
 }
 
 /// <summary>Feeds one frame of device state into <see cref="InputState"/>.</summary>
 public interface IInputSource
 {
     void Poll(InputState state, GameTime time);
+}
+
+/// <summary>Finds the centre (reference space) of the active, interactable widget with a name. The UI
+/// layer registers one in <see cref="Game.Services"/>; the input script's <c>tap NAME</c> uses it.</summary>
+public interface IWidgetLocator
+{
+    Vector2? Locate(string name);
 }
 
 /// <summary>The current game's input, for components.</summary>
@@ -170,6 +358,14 @@ public static class Input
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
+    public static Vector2 MousePosition => S.PointerPosition;
+    public static bool GetJoystickButton(int index) => S.GetJoystickButton(index);
+    public static bool GetGamepadButton(GamepadButton button) => S.GetGamepadButton(button);
+    public static float GetGamepadAxis(GamepadAxis axis) => S.GetGamepadAxis(axis);
+    public static bool GamepadConnected => S.GamepadConnected;
     public static Vector3 Acceleration => S.Acceleration;
     public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
     public static ScreenOrientation Orientation => Game.Current.App.Device.Orientation;

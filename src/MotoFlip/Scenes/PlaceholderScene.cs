@@ -12,6 +12,7 @@ public static class PlaceholderScene
     public static IEnumerable Build(Scene scene, string name)
     {
         var root = new GameObject(name + " (placeholder)");
+        root.AddComponent<Canvas>();
         yield return null;
         var title = new GameObject("Title");
         title.Transform.SetParent(root.Transform, false);

@@ -273,7 +273,7 @@ public sealed class AdNetworkTests : IDisposable
         var press = new TouchAt(AdScreen.CloseButtonCentre(input.ScreenWidth, input.ScreenHeight));
         _runner.Game.InputSources.Insert(0, press);
         var seenByGame = new List<int>();
-        _runner.Game.InputPolled += g => seenByGame.Add(g.Input.Touches.Count(t => t.Phase != Input.TouchPhase.Canceled));
+        _runner.Game.InputPolled += g => seenByGame.Add(g.Input.Touches.Count(t => t.Phase != global::MotoFlip.Platform.Input.TouchPhase.Canceled));
         _runner.Frames(1);
         _runner.Frames(3);
         Assert.Null(_screen.Current);
@@ -312,11 +312,11 @@ public sealed class AdNetworkTests : IDisposable
     private void SlowAds(double seconds) => _net.Behaviour = new AdBehaviour { FullScreenSeconds = seconds, AutoClose = false };
 
     /// <summary>Presses one finger at a point on the first frame and lifts it on the next.</summary>
-    private sealed class TouchAt(Vector2 at) : Input.IInputSource
+    private sealed class TouchAt(Vector2 at) : global::MotoFlip.Platform.Input.IInputSource
     {
         private int _frame;
 
-        public void Poll(Input.InputState state, GameTime time)
+        public void Poll(global::MotoFlip.Platform.Input.InputState state, GameTime time)
         {
             _frame++;
             if (_frame == 1) state.SetTouch(0, at, true);

@@ -1,0 +1,28 @@
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.UI;
+
+namespace MotoFlip.Platform.Hosting;
+
+internal static partial class WindowModules
+{
+    static partial void AddUiDrawLayers(Game game, List<IDrawLayer> layers) => layers.Add(new UiDrawLayer(game));
+
+    static partial void AddInputSources(Game game, List<IInputSource> sources) => sources.Add(new RaylibInputSource(game.Log.Info));
+
+    /// <summary>The UI canvases, over the 3D world and under the overlays.</summary>
+    private sealed class UiDrawLayer(Game game) : IDrawLayer
+    {
+        private readonly RaylibUiRenderer _renderer = new(game.Log.Warn);
+
+        public int Order => 100;
+
+        public void Draw(Game g)
+        {
+            var ui = UiSystem.For(g);
+            _renderer.Draw(ui.BuildDrawList(), ui.Fonts);
+        }
+
+        public void Dispose() => _renderer.Dispose();
+    }
+}

@@ -1,0 +1,440 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace MotoFlip.Platform.UI;
+
+/// <summary>
+/// Draws a <see cref="UiDrawList"/> with raylib (windowed host only). Shapes become triangles with
+/// a one-pixel feathered rim, so edges are smooth without multisampling; a soft shadow is the same
+/// rim made wide. Text is drawn glyph by glyph at the positions the layout measured, from font
+/// atlases rasterised at the exact pixel size asked for (so text is crisp at every window size);
+/// atlases are loaded on first use and the least used are let go past a limit.
+/// </summary>
+internal sealed class RaylibUiRenderer : IDisposable
+{
+    private const int MaxFonts = 40;
+    private const int MaxAtlasSize = 160;
+    private const int MinAtlasSize = 12;
+
+    private readonly Dictionary<(bool Bold, int Px), (Font Font, long LastUsed)> _fonts = [];
+    private readonly Action<string> _log;
+    private Vector2[] _pts = new Vector2[512];
+    private Vector4[] _cols = new Vector4[512];
+    private Vector2[] _in = new Vector2[512];
+    private Vector2[] _out = new Vector2[512];
+    private long _frame;
+    private bool _scissor;
+    private bool _loggedFontFailure;
+
+    public RaylibUiRenderer(Action<string> log) => _log = log;
+
+    public void Draw(UiDrawList list, FontSet fonts)
+    {
+        _frame++;
+        EvictFonts();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var cmds = list.Commands;
+        var points = list.Points;
+        for (var i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            switch (c.Kind)
+            {
+                case UiCommandKind.FillRect:
+                {
+                    var n = RoundedOutline(c.Box, c.Radius);
+                    for (var k = 0; k < n; k++) _cols[k] = GradientAt(c, _pts[k]);
+                    FillConvex(n, 0.5f, 0.5f);
+                    break;
+                }
+                case UiCommandKind.StrokeRect:
+                    Stroke(c);
+                    break;
+                case UiCommandKind.Shadow:
+                {
+                    var n = RoundedOutline(c.Box, c.Radius);
+                    for (var k = 0; k < n; k++) _cols[k] = c.Color;
+                    if (c.Round) FillConvex(n, 0f, c.Thickness, fill: false);
+                    else FillConvex(n, c.Thickness * 0.35f, c.Thickness * 0.65f);
+                    break;
+                }
+                case UiCommandKind.Arc:
+                    Arc(c);
+                    break;
+                case UiCommandKind.Convex:
+                {
+                    var src = points.Slice(c.PointStart, c.PointCount);
+                    Ensure(src.Length);
+                    for (var k = 0; k < src.Length; k++) { _pts[k] = src[k]; _cols[k] = c.Color; }
+                    FillConvex(Dedupe(src.Length), 0.5f, 0.5f);
+                    break;
+                }
+                case UiCommandKind.Line:
+                    Line(c);
+                    break;
+                case UiCommandKind.Text:
+                    Text(c, fonts);
+                    break;
+                case UiCommandKind.Clip:
+                    if (_scissor) { Raylib.EndScissorMode(); _scissor = false; }
+                    if (!c.Box.IsEmpty)
+                    {
+                        Raylib.BeginScissorMode((int)MathF.Floor(c.Box.X), (int)MathF.Floor(c.Box.Y), (int)MathF.Ceiling(c.Box.W), (int)MathF.Ceiling(c.Box.H));
+                        _scissor = true;
+                    }
+                    break;
+            }
+        }
+        if (_scissor) { Raylib.EndScissorMode(); _scissor = false; }
+        // Culling is GL state read when the batch is flushed: flush while it is still off.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- shapes ------------------------------------------------------------------------
+
+    private void Ensure(int n)
+    {
+        if (_pts.Length >= n) return;
+        var size = Math.Max(n, _pts.Length * 2);
+        Array.Resize(ref _pts, size);
+        Array.Resize(ref _cols, size);
+        Array.Resize(ref _in, size);
+        Array.Resize(ref _out, size);
+    }
+
+    private static Vector4 GradientAt(in UiCommand c, Vector2 p)
+    {
+        if (c.Color == c.Color2) return c.Color;
+        var t = c.Gradient == GradientDirection.Vertical
+            ? (c.Box.H > 0 ? (p.Y - c.Box.Y) / c.Box.H : 0)
+            : (c.Box.W > 0 ? (p.X - c.Box.X) / c.Box.W : 0);
+        return Vector4.Lerp(c.Color, c.Color2, Math.Clamp(t, 0f, 1f));
+    }
+
+    private static int Segments(float r) => Math.Clamp((int)(r * 0.45f), 2, 14);
+
+    /// <summary>The outline of a rounded box into <see cref="_pts"/>, clockwise on screen; returns the count.</summary>
+    private int RoundedOutline(UiBox b, float r)
+    {
+        r = Math.Clamp(r, 0, MathF.Min(b.W, b.H) * 0.5f);
+        if (r < 0.5f)
+        {
+            Ensure(4);
+            _pts[0] = new Vector2(b.X, b.Y);
+            _pts[1] = new Vector2(b.Right, b.Y);
+            _pts[2] = new Vector2(b.Right, b.Bottom);
+            _pts[3] = new Vector2(b.X, b.Bottom);
+            return 4;
+        }
+        var seg = Segments(r);
+        Ensure(4 * (seg + 1));
+        var n = 0;
+        Corner(ref n, new Vector2(b.Right - r, b.Y + r), r, -MathF.PI / 2, seg);
+        Corner(ref n, new Vector2(b.Right - r, b.Bottom - r), r, 0, seg);
+        Corner(ref n, new Vector2(b.X + r, b.Bottom - r), r, MathF.PI / 2, seg);
+        Corner(ref n, new Vector2(b.X + r, b.Y + r), r, MathF.PI, seg);
+        return Dedupe(n);
+    }
+
+    private void Corner(ref int n, Vector2 c, float r, float start, int seg)
+    {
+        for (var i = 0; i <= seg; i++)
+        {
+            var a = start + i * (MathF.PI / 2) / seg;
+            _pts[n++] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+    }
+
+    /// <summary>Drops repeated points (a zero-length edge has no normal).</summary>
+    private int Dedupe(int n)
+    {
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (m > 0 && Vector2.DistanceSquared(_pts[i], _pts[m - 1]) < 1e-4f) continue;
+            _pts[m] = _pts[i];
+            _cols[m] = _cols[i];
+            m++;
+        }
+        while (m > 2 && Vector2.DistanceSquared(_pts[0], _pts[m - 1]) < 1e-4f) m--;
+        return m;
+    }
+
+    /// <summary>
+    /// Fills the convex polygon in <see cref="_pts"/> (colours in <see cref="_cols"/>) with a rim
+    /// that fades from full colour at <paramref name="inset"/> inside the edge to nothing at
+    /// <paramref name="outset"/> outside it.
+    /// </summary>
+    private void FillConvex(int n, float inset, float outset, bool fill = true)
+    {
+        if (n < 3) return;
+        var area = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = _pts[i];
+            var b = _pts[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        var sign = area >= 0 ? 1f : -1f;
+        for (var i = 0; i < n; i++)
+        {
+            var prev = _pts[(i + n - 1) % n];
+            var cur = _pts[i];
+            var next = _pts[(i + 1) % n];
+            var e0 = Vector2.Normalize(cur - prev);
+            var e1 = Vector2.Normalize(next - cur);
+            var n0 = new Vector2(e0.Y, -e0.X) * sign;
+            var n1 = new Vector2(e1.Y, -e1.X) * sign;
+            var nv = n0 + n1;
+            var len = nv.Length();
+            nv = len > 1e-5f ? nv / len : n1;
+            var miter = MathF.Min(4f, 1f / MathF.Max(0.25f, Vector2.Dot(nv, n1)));
+            _in[i] = cur - nv * inset * miter;
+            _out[i] = cur + nv * outset * miter;
+        }
+        Rlgl.CheckRenderBatchLimit(3 * (n - 2) + 6 * n);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (var i = 1; fill && i < n - 1; i++)
+        {
+            V(_in[0], _cols[0]);
+            V(_in[i], _cols[i]);
+            V(_in[i + 1], _cols[i + 1]);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            var ci = _cols[i];
+            var cj = _cols[j];
+            V(_in[i], ci); V(_out[i], ci with { W = 0 }); V(_out[j], cj with { W = 0 });
+            V(_in[i], ci); V(_out[j], cj with { W = 0 }); V(_in[j], cj);
+        }
+        Rlgl.End();
+    }
+
+    private static void V(Vector2 p, Vector4 c)
+    {
+        Rlgl.Color4ub(B(c.X), B(c.Y), B(c.Z), B(c.W));
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>A band between two closed outlines (outer in <see cref="_in"/>, inner in <see cref="_out"/>), feathered on both edges.</summary>
+    private void Band(int n, Vector4 color, bool closed)
+    {
+        var edges = closed ? n : n - 1;
+        Rlgl.CheckRenderBatchLimit(edges * 18);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        var clear = color with { W = 0 };
+        for (var i = 0; i < edges; i++)
+        {
+            var j = (i + 1) % n;
+            // Each band edge: outer feather, solid middle, inner feather, from four rings.
+            var o0 = _in[i]; var o1 = _in[j];
+            var i0 = _out[i]; var i1 = _out[j];
+            var d0 = Vector2.Normalize(o0 - i0); var d1 = Vector2.Normalize(o1 - i1);
+            if (!float.IsFinite(d0.X)) d0 = Vector2.Zero;
+            if (!float.IsFinite(d1.X)) d1 = Vector2.Zero;
+            var oo0 = o0 + d0 * 0.5f; var oo1 = o1 + d1 * 0.5f; var os0 = o0 - d0 * 0.5f; var os1 = o1 - d1 * 0.5f;
+            var ii0 = i0 - d0 * 0.5f; var ii1 = i1 - d1 * 0.5f; var is0 = i0 + d0 * 0.5f; var is1 = i1 + d1 * 0.5f;
+            Quad(oo0, oo1, os1, os0, clear, clear, color, color);
+            Quad(os0, os1, is1, is0, color, color, color, color);
+            Quad(is0, is1, ii1, ii0, color, color, clear, clear);
+        }
+        Rlgl.End();
+    }
+
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector4 ca, Vector4 cb, Vector4 cc, Vector4 cd)
+    {
+        V(a, ca); V(b, cb); V(c, cc);
+        V(a, ca); V(c, cc); V(d, cd);
+    }
+
+    private void Stroke(in UiCommand c)
+    {
+        var t = MathF.Min(c.Thickness, MathF.Min(c.Box.W, c.Box.H) * 0.5f);
+        var outer = c.Box.Inset(0.25f);
+        var inner = c.Box.Inset(t - 0.25f);
+        var n = RoundedOutline(outer, c.Radius);
+        Ensure(n * 2);
+        var seg = n;
+        for (var i = 0; i < seg; i++) _in[i] = _pts[i];
+        var m = RoundedOutline(inner, MathF.Max(0, c.Radius - t));
+        if (m != seg)
+        {
+            // Inner corners collapsed to a sharp box: fall back to matching by nearest direction.
+            var centre = c.Box.Center;
+            for (var i = 0; i < seg; i++)
+            {
+                var dir = _in[i] - centre;
+                var best = 0;
+                var bestDot = float.MinValue;
+                for (var k = 0; k < m; k++)
+                {
+                    var d = Vector2.Dot(Vector2.Normalize(_pts[k] - centre), Vector2.Normalize(dir));
+                    if (d > bestDot) { bestDot = d; best = k; }
+                }
+                _out[i] = _pts[best];
+            }
+        }
+        else for (var i = 0; i < seg; i++) _out[i] = _pts[i];
+        Band(seg, c.Color, closed: true);
+    }
+
+    private void Arc(in UiCommand c)
+    {
+        var r1 = c.Radius2;
+        var r0 = c.Radius;
+        var span = c.A1 - c.A0;
+        var full = span >= MathF.PI * 2 - 1e-4f;
+        var seg = Math.Clamp((int)(r1 * span * 0.35f), 8, 160);
+        Ensure(seg + 2);
+        if (r0 <= 0.5f)
+        {
+            // A disc or a pie: a fan with a feathered rim (a pie's straight edges join at the centre).
+            var n = 0;
+            if (!full) _pts[n++] = c.P0;
+            var count = full ? seg : seg + 1;
+            for (var i = 0; i < count; i++)
+            {
+                var a = c.A0 + span * i / seg;
+                _pts[n++] = c.P0 + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * r1;
+            }
+            for (var i = 0; i < n; i++) _cols[i] = c.Color;
+            FillConvex(full || span <= MathF.PI ? n : n, 0.5f, 0.5f);
+            return;
+        }
+        var pts = full ? seg : seg + 1;
+        for (var i = 0; i < pts; i++)
+        {
+            var a = c.A0 + span * i / seg;
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            _in[i] = c.P0 + d * r1;
+            _out[i] = c.P0 + d * r0;
+        }
+        Band(pts, c.Color, closed: full);
+    }
+
+    private void Line(in UiCommand c)
+    {
+        var d = c.P1 - c.P0;
+        var len = d.Length();
+        var h = c.Thickness * 0.5f;
+        if (len < 1e-3f)
+        {
+            if (c.Round) Disc(c.P0, h, c.Color);
+            return;
+        }
+        var u = d / len;
+        var nrm = new Vector2(-u.Y, u.X) * h;
+        Ensure(4);
+        _pts[0] = c.P0 + nrm; _pts[1] = c.P1 + nrm; _pts[2] = c.P1 - nrm; _pts[3] = c.P0 - nrm;
+        for (var i = 0; i < 4; i++) _cols[i] = c.Color;
+        FillConvex(4, 0.5f, 0.5f);
+        if (c.Round)
+        {
+            Disc(c.P0, h, c.Color);
+            Disc(c.P1, h, c.Color);
+        }
+    }
+
+    private void Disc(Vector2 centre, float r, Vector4 color)
+    {
+        var seg = Math.Clamp((int)(r * 1.2f), 8, 48);
+        Ensure(seg);
+        for (var i = 0; i < seg; i++)
+        {
+            var a = i * MathF.PI * 2 / seg;
+            _pts[i] = centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * r;
+            _cols[i] = color;
+        }
+        FillConvex(seg, 0.5f, 0.5f);
+    }
+
+    // ---- text --------------------------------------------------------------------------
+
+    private void Text(in UiCommand c, FontSet fonts)
+    {
+        if (c.Text is null) return;
+        var face = fonts.Face(c.Bold);
+        var em = c.Size;
+        var (font, drawSize) = FontFor(face, c.Bold && fonts.BoldIsReal, em);
+        var fake = c.Bold && !fonts.BoldIsReal;
+        if (c.Outline > 0)
+        {
+            var o = c.Outline;
+            for (var k = 0; k < 8; k++)
+            {
+                var a = k * MathF.PI / 4;
+                Glyphs(c, face, font, drawSize, em, new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, c.Color2, fake);
+            }
+        }
+        Glyphs(c, face, font, drawSize, em, Vector2.Zero, c.Color, fake);
+    }
+
+    private static void Glyphs(in UiCommand c, FontFace face, Font font, float drawSize, float em, Vector2 shift, Vector4 color, bool fake)
+    {
+        var tint = new Color(B(color.X), B(color.Y), B(color.Z), B(color.W));
+        var x = c.P0.X + shift.X;
+        var y = MathF.Round(c.P0.Y + shift.Y);
+        var text = c.Text!;
+        var end = Math.Min(text.Length, c.Start + c.Length);
+        for (var i = c.Start; i < end; i++)
+        {
+            int cp = text[i];
+            if (cp == ' ') { x += face.Advance(' ') * em; continue; }
+            if (!FontFace.IsDrawn(cp)) cp = '?';
+            var at = new Vector2(MathF.Round(x), y);
+            Raylib.DrawTextCodepoint(font, cp, at, drawSize, tint);
+            if (fake) Raylib.DrawTextCodepoint(font, cp, at + new Vector2(1, 0), drawSize, tint);
+            x += face.Advance(cp) * em;
+        }
+    }
+
+    /// <summary>An atlas for an em size: rasterised at the pixel height raylib scales by (ascent + descent).</summary>
+    private (Font, float) FontFor(FontFace face, bool bold, float em)
+    {
+        if (face.Path is null) return (Raylib.GetFontDefault(), em * (face.Ascent + face.Descent));
+        var px = Math.Max(4, (int)MathF.Round(em * (face.Ascent + face.Descent)));
+        // Tiny text is drawn scaled down from a 12 px atlas (smaller atlases cannot hold accented capitals).
+        var atlasPx = Math.Clamp(px, MinAtlasSize, MaxAtlasSize);
+        var key = (bold, atlasPx);
+        if (_fonts.TryGetValue(key, out var entry))
+        {
+            _fonts[key] = (entry.Font, _frame);
+            return (entry.Font, px);
+        }
+        var font = Raylib.LoadFontEx(face.Path, atlasPx, FontFace.Codepoints, FontFace.Codepoints.Length);
+        if (!Raylib.IsFontValid(font))
+        {
+            if (!_loggedFontFailure) _log($"The UI font '{face.Path}' could not be loaded at {atlasPx} px; raylib's own font stands in.");
+            _loggedFontFailure = true;
+            return (Raylib.GetFontDefault(), em * (face.Ascent + face.Descent));
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[key] = (font, _frame);
+        return (font, px);
+    }
+
+    private void EvictFonts()
+    {
+        while (_fonts.Count > MaxFonts)
+        {
+            (bool, int) oldest = default;
+            var age = long.MaxValue;
+            foreach (var (k, v) in _fonts)
+                if (v.LastUsed < age) { age = v.LastUsed; oldest = k; }
+            if (age >= _frame - 1) return; // everything is in use: keep them
+            Raylib.UnloadFont(_fonts[oldest].Font);
+            _fonts.Remove(oldest);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, v) in _fonts) Raylib.UnloadFont(v.Font);
+        _fonts.Clear();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace MotoFlip.Platform.UI;
+
+public enum UiCommandKind : byte
+{
+    /// <summary>A box with rounded corners, one colour or a two-colour gradient.</summary>
+    FillRect,
+    /// <summary>The outline of a rounded box, <see cref="UiCommand.Thickness"/> wide, inside the box.</summary>
+    StrokeRect,
+    /// <summary>A soft shadow: the rounded box fading out over <see cref="UiCommand.Thickness"/> pixels;
+    /// with <see cref="UiCommand.Round"/> only the part outside the box (a glow).</summary>
+    Shadow,
+    /// <summary>A pie or a ring between two radii, from angle A0 to A1 (radians, 0 up, clockwise).</summary>
+    Arc,
+    /// <summary>A convex polygon of <see cref="UiCommand.PointCount"/> points from the point buffer.</summary>
+    Convex,
+    /// <summary>A thick line from P0 to P1, with round ends when <see cref="UiCommand.Round"/>.</summary>
+    Line,
+    /// <summary>One line of text: <see cref="UiCommand.Text"/>[Start..Start+Length] with its top-left at P0.</summary>
+    Text,
+    /// <summary>From here on draw only inside <see cref="UiCommand.Box"/> (an empty box clears the clip).</summary>
+    Clip,
+}
+
+public enum GradientDirection : byte { Vertical, Horizontal }
+
+/// <summary>One drawing step in window pixels. Only the fields its kind names are meaningful.</summary>
+public struct UiCommand
+{
+    public UiCommandKind Kind;
+    public bool Round;
+    public bool Bold;
+    public GradientDirection Gradient;
+    public UiBox Box;
+    public Vector4 Color;
+    public Vector4 Color2;
+    public float Radius;
+    public float Radius2;
+    public float Thickness;
+    public float A0, A1;
+    public Vector2 P0, P1;
+    public int PointStart, PointCount;
+    public string? Text;
+    public int Start, Length;
+    /// <summary>Text: em size in pixels. </summary>
+    public float Size;
+    /// <summary>Text: outline width in pixels (0 for none) in <see cref="Color2"/>.</summary>
+    public float Outline;
+}
+
+/// <summary>
+/// A frame of UI drawing as a flat list of commands in window pixels. Built without any graphics
+/// device (so tests and the headless host can see what would be drawn); the windowed host's
+/// backend turns it into triangles and glyphs. Reused frame to frame: no allocation once warm.
+/// </summary>
+public sealed class UiDrawList
+{
+    private UiCommand[] _commands = new UiCommand[256];
+    private Vector2[] _points = new Vector2[1024];
+
+    public int Count { get; private set; }
+    public int PointCount { get; private set; }
+    public ReadOnlySpan<UiCommand> Commands => _commands.AsSpan(0, Count);
+    public ReadOnlySpan<Vector2> Points => _points.AsSpan(0, PointCount);
+
+    public void Clear()
+    {
+        // Text references are dropped so labels' old strings can be collected.
+        for (var i = 0; i < Count; i++) _commands[i].Text = null;
+        Count = 0;
+        PointCount = 0;
+    }
+
+    public ref UiCommand Add(UiCommandKind kind)
+    {
+        if (Count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        ref var c = ref _commands[Count++];
+        c = default;
+        c.Kind = kind;
+        return ref c;
+    }
+
+    public int AddPoints(ReadOnlySpan<Vector2> points)
+    {
+        while (PointCount + points.Length > _points.Length) Array.Resize(ref _points, _points.Length * 2);
+        var start = PointCount;
+        points.CopyTo(_points.AsSpan(start));
+        PointCount += points.Length;
+        return start;
+    }
+}
