@@ -27,7 +27,6 @@ public static class LevelBuilder
 
     /// <summary>How deep (z) trigger volumes reach around the riding line: wide enough that a wheel can never slip past one.</summary>
     public const float VolumeDepth = 6f;
-
     /// <summary>
     /// Builds the level. The root (named after the level, with a <see cref="LevelInfo"/>) is
     /// inactive and placed at the origin; <paramref name="parent"/> is optional.
@@ -40,9 +39,9 @@ public static class LevelBuilder
         if (parent is not null) root.Transform.SetParent(parent, false);
         var info = root.AddComponent<LevelInfo>();
         info.Level = level;
-        info.Start = new Vector3(level.Start.X, level.Start.Y, 0f);
+        info.StartPoint = new Vector3(level.Start.X, level.Start.Y, 0f);
 
-        var b = new Build(level, root, info);
+        var b = new Builder(level, root, info);
         b.Run();
         return root;
     }
@@ -78,7 +77,7 @@ public static class LevelBuilder
     }
 
     /// <summary>One build: the root, its group objects and the pieces made so far.</summary>
-    private sealed class Build(LevelFile level, GameObject root, LevelInfo info)
+    private sealed class Builder(LevelFile level, GameObject root, LevelInfo info)
     {
         private readonly Dictionary<string, GameObject> _made = info._pieces;
         private readonly Dictionary<string, string> _bombOfBox = new(StringComparer.Ordinal);
@@ -120,7 +119,6 @@ public static class LevelBuilder
                 if (prop.Kind == "onoff") _made[prop.Id].GetComponent<OnOff>()!.obj = _made[prop.Target!];
 
             _art.Scenery(Group("Scenery"));
-            _art.Finish(root);
         }
 
         // ---- hierarchy --------------------------------------------------------------------------
@@ -147,8 +145,7 @@ public static class LevelBuilder
         private void Ground(LevelFile.Ground g)
         {
             var o = Record(g.Id, Make(g.Id + " ground", _track.Transform, Vector3.Zero, GroundTag, PhysicsLayers.Ground));
-            foreach (var (a, b) in CollisionSegments(g.Profile))
-                AddSlab(o, a, b, g.Bottom, g.Depth, Friction(g.Surface));
+            AddSurface(o, g.Profile, g.Bottom, g.Bottom, g.Depth, Friction(g.Surface));
             _art.Ground(o, g);
         }
 
@@ -157,56 +154,52 @@ public static class LevelBuilder
             var o = Record(r.Id, Make(r.Id + " ramp", _track.Transform, Vector3.Zero, GroundTag, PhysicsLayers.Ground));
             var surface = r.Surface2D();
             var baseY = MathF.Min(r.Y, r.Y + r.Height);
-            foreach (var (a, b) in CollisionSegments(surface))
-                AddSlab(o, a, b, baseY, r.Depth, Friction(r.Surface));
+            // A rising ramp ends in a wall at its lip; a falling one starts with a wall at its top.
+            AddSurface(o, surface, r.Height < 0 ? baseY : float.NaN, r.Height > 0 ? baseY : float.NaN, r.Depth, Friction(r.Surface));
             _art.Ramp(o, r, surface);
         }
 
         /// <summary>
-        /// The solid under one stretch of riding surface: the surface edge filled straight down to
-        /// <paramref name="bottom"/>, one convex piece. Neighbouring pieces meet in a vertical seam
-        /// under the surface, so a wheel rolling over the joint only ever touches tops.
+        /// The solid of a stretch of riding surface: one static triangle mesh of the surface swept
+        /// across the track's depth, closed by a wall at each end that reaches down to
+        /// <paramref name="leftBottom"/> and <paramref name="rightBottom"/> (NaN: no wall). One
+        /// mesh with shared edges, rather than a convex piece per stretch, because the physics
+        /// filters contacts on a mesh's inner edges: a wheel rolling over a joint at speed is not
+        /// kicked up by the corner of the next piece.
         /// </summary>
-        private static void AddSlab(GameObject o, Vector2 a, Vector2 b, float bottom, float depth, float friction)
+        private static void AddSurface(GameObject o, IReadOnlyList<Vector2> surface, float leftBottom, float rightBottom, float depth, float friction)
         {
             var h = depth * 0.5f;
-            var hull = o.AddComponent<ConvexHullCollider>();
-            var lowA = MathF.Min(bottom, a.Y - 0.05f);
-            var lowB = MathF.Min(bottom, b.Y - 0.05f);
-            hull.Points =
-            [
-                new(a.X, a.Y, -h), new(a.X, a.Y, h), new(b.X, b.Y, -h), new(b.X, b.Y, h),
-                new(a.X, lowA, -h), new(a.X, lowA, h), new(b.X, lowB, -h), new(b.X, lowB, h),
-            ];
-            hull.Friction = friction;
-        }
-
-        /// <summary>
-        /// The surface cut into stretches for collision: runs that keep their slope within half a
-        /// degree become one piece, so a straight stretch has no seams at all.
-        /// </summary>
-        internal static List<(Vector2 A, Vector2 B)> CollisionSegments(IReadOnlyList<Vector2> surface)
-        {
-            var result = new List<(Vector2, Vector2)>();
-            var start = surface[0];
-            var prev = surface[0];
-            for (var i = 1; i < surface.Count; i++)
+            var vertices = new List<Vector3>();
+            var indices = new List<int>();
+            foreach (var p in surface)
             {
-                var p = surface[i];
-                if (i > 1)
-                {
-                    var run = MathF.Atan2(prev.Y - start.Y, prev.X - start.X);
-                    var next = MathF.Atan2(p.Y - prev.Y, p.X - prev.X);
-                    if (MathF.Abs(run - next) > 0.5f * MathF.PI / 180f)
-                    {
-                        result.Add((start, prev));
-                        start = prev;
-                    }
-                }
-                prev = p;
+                vertices.Add(new Vector3(p.X, p.Y, -h));
+                vertices.Add(new Vector3(p.X, p.Y, h));
             }
-            result.Add((start, prev));
-            return result;
+            for (var i = 0; i + 1 < surface.Count; i++)
+            {
+                int a = 2 * i, b = 2 * i + 1, c = 2 * i + 2, d = 2 * i + 3;
+                indices.AddRange([a, b, c, b, d, c]);
+            }
+            if (!float.IsNaN(leftBottom) && leftBottom < surface[0].Y)
+            {
+                var k = vertices.Count;
+                vertices.Add(new Vector3(surface[0].X, leftBottom, -h));
+                vertices.Add(new Vector3(surface[0].X, leftBottom, h));
+                indices.AddRange([0, k, 1, k, k + 1, 1]);
+            }
+            if (!float.IsNaN(rightBottom) && rightBottom < surface[^1].Y)
+            {
+                var top = 2 * (surface.Count - 1);
+                var k = vertices.Count;
+                vertices.Add(new Vector3(surface[^1].X, rightBottom, -h));
+                vertices.Add(new Vector3(surface[^1].X, rightBottom, h));
+                indices.AddRange([top, top + 1, k, k, top + 1, k + 1]);
+            }
+            var mesh = o.AddComponent<MeshCollider>();
+            mesh.SetMesh(vertices, indices);
+            mesh.Friction = friction;
         }
 
         private static float Friction(string surface) => surface switch
@@ -254,6 +247,8 @@ public static class LevelBuilder
             var change = o.AddComponent<M_Change>();
             change.CheckPoint = cp.Marker >= 0;
             change.CP1 = cp.Marker == 1;
+            // The flag is what tips over when the checkpoint is passed: it must not lean with anything above it.
+            change.obj = Make("Flag", o.Transform, Vector3.Zero);
             _art.Checkpoint(o, cp, change);
         }
 
@@ -288,7 +283,8 @@ public static class LevelBuilder
                 case ContainerTag:
                 {
                     var change = o.AddComponent<M_Change>();
-                    _art.Container(o, t, change, t.Target is null ? null : _made[t.Target]);
+                    change.obj = t.Target is null ? Make("Pad", o.Transform, new Vector3(0f, -t.Height * 0.5f, 0f)) : _made[t.Target];
+                    _art.Container(o, t, change);
                     break;
                 }
                 case AnimTag:

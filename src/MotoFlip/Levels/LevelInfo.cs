@@ -15,7 +15,7 @@ public sealed class LevelInfo : Component
     public string Theme => Level.Theme;
 
     /// <summary>Where the bike stands at the start: on the track, at the middle of the riding line.</summary>
-    public Vector3 Start { get; internal set; }
+    public Vector3 StartPoint { get; internal set; }
 
     /// <summary>The finish object (tagged "Finish").</summary>
     public GameObject Finish { get; internal set; } = null!;
@@ -26,5 +26,5 @@ public sealed class LevelInfo : Component
     internal readonly Dictionary<string, GameObject> _pieces = new(StringComparer.Ordinal);
 
     /// <summary>From the start to the finish along x, metres.</summary>
-    public float Length => Finish.Transform.Position.X - Start.X;
+    public float Length => Finish.Transform.Position.X - StartPoint.X;
 }
