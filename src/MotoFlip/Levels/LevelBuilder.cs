@@ -334,7 +334,7 @@ public static class LevelBuilder
 
         private void Prop(LevelFile.Prop p)
         {
-            var o = Record(p.Id, Make(p.Id + " " + p.Kind, _props.Transform, new Vector3(p.X, p.Y, 0f)));
+            var o = Record(p.Id, Make(p.Id + " " + p.Kind, _props.Transform, new Vector3(p.X, p.Y, p.Z)));
             if (p.Solid)
             {
                 o.Tag = GroundTag;

@@ -86,7 +86,7 @@ public sealed record LevelFile
     /// shown), "onoff" (hides Target Time seconds after it is shown). Look picks its model; a
     /// Solid prop is track the bike rides on or runs into.
     /// </summary>
-    public sealed record Prop(string Id, string Kind, float X, float Y, float Width, float Height, Vector2 Offset, float Time, string? Target, string Surface, string Look, bool Solid) : Piece(Id);
+    public sealed record Prop(string Id, string Kind, float X, float Y, float Width, float Height, Vector2 Offset, float Time, string? Target, string Surface, string Look, bool Solid, float Z = 0f) : Piece(Id);
 
     /// <summary>Scenery off the track (z away from the riding line), no collision. Y left out is the track's surface at X.</summary>
     public sealed record Decoration(string Id, string Kind, float X, float Y, float Z, float Scale) : Piece(Id);
@@ -173,7 +173,8 @@ public sealed record LevelFile
         if (kind == "tween" && time <= 0f) throw r.Fail(at + ".time", "a tween prop needs a time above 0 (seconds its move takes)");
         return new Prop(id, kind, r.Float(el, at, "x"), r.Float(el, at, "y"),
             r.Positive(el, at, "width", 1f), r.Positive(el, at, "height", 1f), r.OptionalPoint(el, at, "offset") ?? Vector2.Zero,
-            time, r.OptionalString(el, at, "target"), r.OneOf(el, at, "surface", Surfaces, "wood"), look, r.Bool(el, at, "solid", kind == "tween"));
+            time, r.OptionalString(el, at, "target"), r.OneOf(el, at, "surface", Surfaces, "wood"), look, r.Bool(el, at, "solid", kind == "tween"),
+            r.Float(el, at, "z", 0f));
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Rendering;
 
 namespace MotoFlip.Track;
 
@@ -16,8 +17,14 @@ public sealed class M_Change : Component
 {
     private static readonly Vector4 Passed = new(0f, 1f, 0f, 1f);
 
-    /// <summary>The visible part that changes.</summary>
+    /// <summary>The visible part that changes: its renderer's material is swapped, at a checkpoint it tips over.</summary>
     public GameObject? obj;
+
+    /// <summary>The normal material of <see cref="obj"/>.</summary>
+    public Material? MainM;
+
+    /// <summary>The material of <see cref="obj"/> while the front wheel is inside the volume.</summary>
+    public Material? ChangeM;
 
     /// <summary>This is one of the level's progress checkpoints, with a marker on the bar.</summary>
     public bool CheckPoint;
@@ -81,7 +88,12 @@ public sealed class M_Change : Component
         if (image is not null) image.Color = Passed;
     }
 
-    private void SetLook(bool changed) => _ = changed;
+    private void SetLook(bool changed)
+    {
+        var material = changed ? ChangeM : MainM;
+        var renderer = obj?.GetComponent<MeshRenderer>();
+        if (renderer is not null && material is not null) renderer.Material = material;
+    }
 
     private static Vector3 Flat(Vector3 p) => new(p.X, 0f, p.Z);
 }

@@ -3,6 +3,8 @@ using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Packages;
 using MotoFlip.Platform.Physics;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Scenes.Scenery;
 using MotoFlip.Track;
 
 namespace MotoFlip.Tests.Levels;
@@ -170,5 +172,56 @@ public sealed class LevelBuilderTests
             """));
         Assert.Equal(PathShape.Curved, rig.Piece("a").GetComponent<WaypointPath>()!.Shape);
         Assert.Equal(PathShape.Linear, rig.Piece("b").GetComponent<WaypointPath>()!.Shape);
+    }
+
+    [Fact]
+    public void A_passed_checkpoint_lights_up_green_and_cheers()
+    {
+        using var rig = new LevelRig(LevelRig.With("""{ "id": "cp", "type": "checkpoint", "x": 50, "marker": 0 }"""));
+        var cp = rig.Piece("cp");
+        var lights = cp.GetComponent<CheckpointLights>()!;
+        rig.Runner.Frames(2);
+        Assert.All(lights.Arch, r => Assert.NotSame(lights.Passed, r.Material));
+        Assert.False(lights.Burst!.ActiveSelf);
+
+        cp.GetComponent<M_Change>()!.CheckpointAnim();
+        rig.Runner.Frames(1);
+        Assert.All(lights.Arch, r => Assert.Same(lights.Passed, r.Material));
+        var change = cp.GetComponent<M_Change>()!;
+        Assert.Same(change.ChangeM, change.obj!.GetComponent<MeshRenderer>()!.Material);
+        Assert.True(lights.Burst.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("island")]
+    [InlineData("desert")]
+    public void Switching_a_level_on_gives_the_scene_its_themes_light(string theme)
+    {
+        using var rig = new LevelRig(LevelRig.With(theme: theme), activate: false);
+        var env = rig.Runner.Game.Scenes.Active.GetOrAddSystem<SceneEnvironment>();
+        env.SunColor = Color.Black;
+        rig.Root.SetActive(true);
+        var expected = new SceneEnvironment();
+        LevelTheme.ApplyLight(expected, theme);
+        Assert.Equal(expected.SunColor, env.SunColor);
+        Assert.Equal(expected.FogDensity, env.FogDensity);
+        Assert.NotEqual(LevelTheme.Sky("island"), LevelTheme.Sky("desert"));
+    }
+
+    [Fact]
+    public void A_long_strip_is_drawn_in_chunks_that_run_forward_and_meet_end_to_end()
+    {
+        // Points a little past each chunk limit are where a cut once ran backwards.
+        var profile = new List<Vector2> { new(-40, 0) };
+        for (var x = -39.5f; x <= 200f; x += 0.5f) profile.Add(new Vector2(x, MathF.Sin(x * 0.3f)));
+        var chunks = TrackMeshes.Chunks(profile);
+        Assert.True(chunks.Count > 5);
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            for (var k = 1; k < chunks[i].Length; k++) Assert.True(chunks[i][k].X > chunks[i][k - 1].X, $"chunk {i} runs back at point {k}");
+            if (i > 0) Assert.Equal(chunks[i - 1][^1], chunks[i][0]);
+        }
+        Assert.Equal(profile[0], chunks[0][0]);
+        Assert.Equal(profile[^1], chunks[^1][^1]);
     }
 }
