@@ -68,7 +68,7 @@ public static class LevelBuilder
             Log.Info($"Level file {level.SourceName}: '{level.Name}' built in {watch.Elapsed.TotalMilliseconds:0.0} ms.");
             return root;
         }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        catch (Exception ex) when (!Game.Current.Strict && ex is not OutOfMemoryException)
         {
             Log.Error($"Level file {level.SourceName}: the level cannot be built: {ex.Message}");
             if (root is not null) GameObject.Destroy(root);
@@ -118,7 +118,22 @@ public static class LevelBuilder
             foreach (var prop in level.Pieces.OfType<LevelFile.Prop>())
                 if (prop.Kind == "onoff") _made[prop.Id].GetComponent<OnOff>()!.obj = _made[prop.Target!];
 
-            _art.Scenery(Group("Scenery"));
+            var scenery = Group("Scenery");
+            _art.Scenery(scenery);
+            if (level.Theme == "island") Seabed(scenery);
+        }
+
+        /// <summary>
+        /// The sea has a floor: what drops into it (an exploded crate) comes to rest there instead
+        /// of falling for ever. It is no track (untagged): the water has ended the run by then.
+        /// </summary>
+        private void Seabed(GameObject scenery)
+        {
+            var grounds = level.Pieces.OfType<LevelFile.Ground>().ToList();
+            var from = grounds.Min(g => g.Profile[0].X) - 50f;
+            var to = grounds.Max(g => g.Profile[^1].X) + 50f;
+            var bed = Make("Seabed", scenery.Transform, new Vector3((from + to) * 0.5f, Scenes.Scenery.IslandScenery.SeaLevel - 3.7f, 0f));
+            bed.AddComponent<BoxCollider>().Size = new Vector3(to - from, 1f, 40f);
         }
 
         // ---- hierarchy --------------------------------------------------------------------------

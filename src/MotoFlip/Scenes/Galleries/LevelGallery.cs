@@ -79,7 +79,12 @@ public sealed class LevelTour : Component
         if (Input.GetKeyDown(Key.D1)) Show(0);
         if (Input.GetKeyDown(Key.D2)) Show(1);
         if (Input.GetKeyDown(Key.Space)) _speed = 0f;
-        if (Input.GetKeyDown(Key.O)) _overview = !_overview;
+        if (Input.GetKeyDown(Key.O))
+        {
+            // From afar the haze would hide the whole level: the overview looks through it.
+            _overview = !_overview;
+            Environment.Fog = !_overview;
+        }
         if (Input.GetKey(Key.Right)) _speed = MathF.Min(40f, _speed + 20f * Time.DeltaTime);
         if (Input.GetKey(Key.Left)) _speed = MathF.Max(-40f, _speed - 20f * Time.DeltaTime);
         var info = Info;
@@ -94,8 +99,8 @@ public sealed class LevelTour : Component
         if (_overview)
         {
             var mid = (info.StartPoint.X + end) * 0.5f;
-            Transform.Position = new Vector3(mid, 60f, 190f + info.Length * 0.35f);
-            Transform.LookAt(new Vector3(mid, 0f, -10f));
+            Transform.Position = new Vector3(mid, 25f + info.Length * 0.28f, 60f + info.Length * 0.45f);
+            Transform.LookAt(new Vector3(mid, -2f, -10f));
             return;
         }
         // Where a rider would be: on the track, or over a gap at the height it was last seen.

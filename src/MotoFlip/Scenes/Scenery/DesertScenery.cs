@@ -29,7 +29,7 @@ internal static class DesertScenery
         var span = plan.MaxX - plan.MinX;
 
         var floor = new MeshSet();
-        floor[look.Terrain].Painted(t => t.AddPlane(span + 1600f, 1000f, Matrix4x4.CreateTranslation(mid, FloorLevel - 0.15f, -420f), 60, 30, 0.05f),
+        floor[look.Terrain].Painted(t => t.AddPlane(span + 1600f, 1400f, Matrix4x4.CreateTranslation(mid, FloorLevel - 0.15f, -200f), 60, 40, 0.05f),
             p => Color.Lerp(Dune, DuneShade, 0.35f + 0.3f * MathF.Sin(p.X * 0.013f) * MathF.Sin(p.Z * 0.02f)));
         floor.Emit(group, isStatic: true, castShadows: false, name: "Canyon floor");
 

@@ -34,10 +34,11 @@ internal static class IslandScenery
         var span = plan.MaxX - plan.MinX;
 
         var sea = new MeshSet();
-        sea[look.Sea].AddPlane(span + 1400f, 900f, Matrix4x4.CreateTranslation(mid, SeaLevel, -380f), (int)((span + 1400f) / 9f), 90, 0f);
+        // The sea runs to the horizon behind the track and well out in front of the camera.
+        sea[look.Sea].AddPlane(span + 1400f, 1400f, Matrix4x4.CreateTranslation(mid, SeaLevel, -200f), (int)((span + 1400f) / 9f), 120, 0f);
         sea.Emit(group, isStatic: true, castShadows: false, name: "Sea");
         var bed = new MeshSet();
-        bed[look.Seabed].AddPlane(span + 1400f, 900f, Matrix4x4.CreateTranslation(mid, SeaLevel - 3.2f, -380f), 1, 1, 0f);
+        bed[look.Seabed].AddPlane(span + 1400f, 1400f, Matrix4x4.CreateTranslation(mid, SeaLevel - 3.2f, -200f), 1, 1, 0f);
         bed.Emit(group, isStatic: true, castShadows: false, name: "Seabed");
 
         Beach(group, plan, rng);
