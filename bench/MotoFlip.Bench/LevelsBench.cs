@@ -21,12 +21,16 @@ internal sealed class LevelsBench : IBench
     public int Run(string[] args)
     {
         var bad = 0;
-        foreach (var file in LevelLibrary.Island.Concat(LevelLibrary.Desert))
-            bad += Measure(file);
+        var files = args.Length > 0 ? args : [.. LevelLibrary.Island.Concat(LevelLibrary.Desert)];
+        // The first level switched on in a process pays for compiling the physics and lifecycle
+        // paths (about 60 ms): one pass unmeasured, so the figures are those of a loaded game.
+        Measure(files[0], quiet: true);
+        foreach (var file in files)
+            bad += Measure(file, quiet: false);
         return bad;
     }
 
-    private static int Measure(string file)
+    private static int Measure(string file, bool quiet)
     {
         const int builds = 20;
         using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, Headless = true, KeepLogInMemory = true });
@@ -48,7 +52,7 @@ internal sealed class LevelsBench : IBench
                 var root = LevelBuilder.Build(level);
                 if (i == 0)
                 {
-                    Console.WriteLine($"{file}: first build (textures and materials made) {w.Elapsed.TotalMilliseconds:0.0} ms");
+                    if (!quiet) Console.WriteLine($"{file}: first build in this process (its theme's textures made if new) {w.Elapsed.TotalMilliseconds:0.0} ms");
                     roots.Add(root);
                     continue;
                 }
@@ -60,6 +64,9 @@ internal sealed class LevelsBench : IBench
         var objects = CountObjects(roots[0]);
         var watch = Stopwatch.StartNew();
         roots[0].SetActive(true);
+        var awake = watch.Elapsed.TotalMilliseconds;
+        PhysicsWorld.Of(runner.Game.Scenes.Active)!.Sync();
+        var colliders = watch.Elapsed.TotalMilliseconds - awake;
         runner.Frames(1);
         var switchOn = watch.Elapsed.TotalMilliseconds;
 
@@ -85,7 +92,8 @@ internal sealed class LevelsBench : IBench
             total += frame.DrawCalls;
             samples++;
         }
-        Console.WriteLine($"{file}: {level.Pieces.Count} pieces, {objects} objects; read {loadMs / builds:0.00} ms, build {buildMs / builds:0.0} ms, switch on {switchOn:0.0} ms");
+        if (quiet) return 0;
+        Console.WriteLine($"{file}: {level.Pieces.Count} pieces, {objects} objects; read {loadMs / builds:0.00} ms, build {buildMs / builds:0.0} ms, switch on {switchOn:0.0} ms ({awake:0.0} ms waking the objects, {colliders:0.0} ms putting colliders in the world, the rest the first frame)");
         Console.WriteLine($"{file}: {physics.StaticCount} static colliders; a frame with the level live {frameUs:0.0} µs (physics and components, no bike)");
         Console.WriteLine($"{file}: {world.StaticRendererCount} static renderers in {world.StaticBatchCount} batches, {world.DynamicRendererCount} drawn on their own");
         Console.WriteLine($"{file}: draw calls from the chase camera along the track: {total / (double)samples:0.0} on average, {worst} at most; up to {worstTriangles} triangles");

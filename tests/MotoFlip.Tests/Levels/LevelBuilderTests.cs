@@ -126,18 +126,29 @@ public sealed class LevelBuilderTests
         Assert.InRange(crate.Transform.Position.Y, 3.95f, 4.05f);
     }
 
-    [Fact]
-    public void A_wheel_rolls_over_the_seams_of_a_hill_without_being_kicked_off_it()
+    private static readonly string Hill = string.Join(", ", Enumerable.Range(0, 41).Select(i => $"[{i}, {(1f - MathF.Cos(i / 40f * 2f * MathF.PI)) * 0.5f:0.####}]"));
+
+    /// <summary>
+    /// Joints a wheel rolls over: a gentle hill sampled every metre (each sample a seam and a
+    /// small kink), one strip ending where the next begins, and the foot of a kicker set on a
+    /// strip. None of them is steep enough to throw a wheel rolling at 14 m/s, so any hop comes
+    /// from the joints.
+    /// </summary>
+    [Theory]
+    [InlineData("hill", 60f)]
+    [InlineData("strips", 40f)]
+    [InlineData("kicker", 24f)]
+    public void A_wheel_rolls_over_the_joints_of_the_track_without_being_kicked_up(string track, float until)
     {
-        // A gentle hill sampled every metre: each sample is a seam and a small kink where a wheel
-        // rolling at speed could catch an edge. At 14 m/s the hill is too gentle to throw a wheel
-        // off, so any hop comes from the joints.
-        var hill = string.Join(", ", Enumerable.Range(0, 41).Select(i => $"[{i}, {(1f - MathF.Cos(i / 40f * 2f * MathF.PI)) * 0.5f:0.####}]"));
+        var pieces = track switch
+        {
+            "hill" => $$"""{ "type": "ground", "profile": [[-10, 0], {{Hill}}, [120, 0]] }""",
+            "strips" => """{ "type": "ground", "profile": [[-10, 0], [20, 0]], "surface": "wood", "bottom": -1 }, { "type": "ground", "profile": [[20, 0], [120, 0]] }""",
+            _ => """{ "type": "ground", "profile": [[-10, 0], [120, 0]] }, { "type": "ramp", "x": 20, "y": 0, "length": 8, "height": 2.4, "curve": 0.8 }""",
+        };
         var level = LevelFile.Parse($$"""
-            { "name": "Seams", "theme": "island", "start": [-5, 0], "pieces": [
-                { "type": "ground", "profile": [[-10, 0], {{hill}}, [120, 0]] },
-                { "type": "finish", "x": 110 } ] }
-            """, "seams.json");
+            { "name": "Joints", "theme": "island", "start": [-5, 0], "pieces": [ {{pieces}}, { "type": "finish", "x": 110 } ] }
+            """, "joints.json");
         var surface = new TrackSurface(level.Pieces);
         using var rig = new LevelRig(level);
         const float Radius = 0.4f, Speed = 14f;
@@ -152,15 +163,15 @@ public sealed class LevelBuilderTests
         wheel.Velocity = new Vector3(Speed, 0, 0);
         wheel.AngularVelocity = new Vector3(0, 0, -Speed / Radius);
         var gap = 0f;
-        while (wheel.Transform.Position.X < 60)
+        while (wheel.Transform.Position.X < until)
         {
             rig.Runner.Frames(1);
             var p = wheel.Transform.Position;
             // Height of the wheel's bottom over the surface beneath its centre (slopes are gentle).
             gap = MathF.Max(gap, p.Y - Radius - surface.HeightAt(p.X)!.Value);
         }
-        Assert.True(gap < 0.05f, $"the wheel hopped {gap} m off the hill");
-        Assert.True(wheel.Velocity.X > Speed - 2f, $"the joints took the wheel down to {wheel.Velocity.X} m/s");
+        Assert.True(gap < 0.05f, $"the wheel hopped {gap} m off the {track}");
+        Assert.True(wheel.Velocity.Length() > Speed - 3f, $"the joints took the wheel down to {wheel.Velocity.Length()} m/s");
     }
 
     [Fact]

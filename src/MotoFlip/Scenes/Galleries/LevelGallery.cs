@@ -51,7 +51,7 @@ public sealed class LevelTour : Component
 
     private int _shown = -1;
     private float _x;
-    private float _speed = 11f;
+    private float _speed = 9f;
     private bool _overview;
     private float _height;
     private TrackSurface? _surface;
@@ -69,7 +69,8 @@ public sealed class LevelTour : Component
         level.SetActive(true);
         var info = level.GetComponent<LevelInfo>()!;
         Environment.Skybox = LevelTheme.Sky(info.Theme);
-        _x = info.StartPoint.X - 4f;
+        // A little behind the start, so the first seconds show the start gate and the first stretch.
+        _x = info.StartPoint.X - 12f;
         _height = info.StartPoint.Y;
         _surface = new TrackSurface(info.Level.Pieces);
     }
