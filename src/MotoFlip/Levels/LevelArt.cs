@@ -273,11 +273,7 @@ internal sealed class LevelArt
         set.Emit(o, isStatic: true);
     }
 
-    public void Explosion(GameObject blast, GameObject box)
-    {
-        _ = box;
-        ParticlePresets.AddExplosion(blast.Transform);
-    }
+    public void Explosion(GameObject blast) => ParticlePresets.AddExplosion(blast.Transform);
 
     /// <summary>A scripted ride is shown by a launch pad at its start and golden rings along its curve.</summary>
     public void Path(GameObject o, LevelFile.PathRide p)

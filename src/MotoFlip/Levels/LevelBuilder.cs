@@ -328,12 +328,12 @@ public static class LevelBuilder
             body.IsKinematic = true;
             body.UseGravity = false;
             body.Mass = MathF.Max(1f, target.Width * target.Height * target.Depth * 60f);
-            var box = Box(target, volume.Transform);
+            Box(target, volume.Transform);
             var blast = Make("Explosion", volume.Transform, Vector3.Zero);
             blast.Transform.Position = new Vector3(target.X, target.Y, 0f);
             blast.SetActive(false);
             volume.AddComponent<TrackExplosion>();
-            _art.Explosion(blast, box);
+            _art.Explosion(blast);
         }
 
         private void Path(LevelFile.PathRide p)
