@@ -83,13 +83,13 @@ public static class ClipLibrary
         }
         // Harmonics with a body resonance near 350 Hz and a soft top.
         Synth.AddHarmonics(buf, _ => f0,
-            (h, _) =>
+            Synth.Weights(40, h =>
             {
                 var f = h * f0;
                 var res = MathF.Exp(-MathF.Pow((f - 350f) / 220f, 2f));
                 return (0.9f / MathF.Pow(h, 0.9f) + 0.6f * res) * (h % 2 == 1 ? 1f : 0.7f);
-            },
-            Firing, maxPartials: 40);
+            }),
+            Firing);
         var grit = Synth.Noise(buf.Length, 4242);
         Synth.BandPass(grit, 900f, 0.8f, circular: true);
         for (var i = 0; i < buf.Length; i++) buf[i] += grit[i] * 0.35f * Firing(Synth.Time(i));
@@ -178,12 +178,12 @@ public static class ClipLibrary
             var f = baseF;
             Synth.AddHarmonics(buf,
                 t => f * (1f + 0.06f * MathF.Min(1f, t / 0.25f) - 0.16f * MathF.Max(0f, t - 0.25f) / 1.6f) * (1f + 0.012f * MathF.Sin(MathF.PI * 2f * vibRate * t)),
-                (h, _) =>
+                Synth.Weights(14, h =>
                 {
                     // The "oo" vowel: energy round 320 Hz and 800 Hz.
                     var hz = h * f;
                     return MathF.Exp(-MathF.Pow((hz - 320f) / 140f, 2f)) + 0.45f * MathF.Exp(-MathF.Pow((hz - 800f) / 220f, 2f)) + 0.05f / h;
-                },
+                }),
                 t =>
                 {
                     var tt = t - delay;
@@ -191,8 +191,7 @@ public static class ClipLibrary
                     var attack = MathF.Min(1f, tt / 0.2f);
                     var release = tt < 0.6f ? 1f : MathF.Exp(-(tt - 0.6f) / 0.45f);
                     return attack * attack * release / voices;
-                },
-                start: 0, maxPartials: 14);
+                });
         }
         var breath = Synth.Noise(buf.Length, 321);
         Synth.BandPass(breath, 600f, 0.7f);
@@ -227,19 +226,16 @@ public static class ClipLibrary
             var len = (int)((dur + 0.25f) * Synth.Rate);
             Synth.AddHarmonics(buf,
                 t => freq * (1f + (t > 0.25f ? 0.006f * MathF.Sin(MathF.PI * 2f * 5.5f * t) : 0f)),
-                (h, t) =>
-                {
-                    // Brighter as the note swells, as a real horn does.
-                    var bright = 2f + 5f * MathF.Min(1f, t / 0.06f);
-                    return MathF.Exp(-h / bright) / MathF.Sqrt(h);
-                },
+                Synth.Weights(16, h => MathF.Exp(-1f / 2f) / MathF.Sqrt(h)),
                 t =>
                 {
                     var a = MathF.Min(1f, t / 0.025f);
                     var r = t < dur ? 1f : MathF.Max(0f, 1f - (t - dur) / 0.2f);
                     return gain * a * r;
                 },
-                start, len, 16);
+                start, len,
+                // Brighter as the note swells, as a real horn does: partial h falls off as exp(-h / brightness).
+                t => MathF.Exp(-1f / (2f + 5f * MathF.Min(1f, t / 0.06f))));
         }
         Brass(0f, 523.25f, 0.12f, 0.5f);
         Brass(0.15f, 659.25f, 0.12f, 0.5f);
@@ -259,7 +255,7 @@ public static class ClipLibrary
     {
         var buf = Synth.Buffer(0.95f);
         Synth.AddHarmonics(buf, t => 380f + 900f * MathF.Pow(MathF.Min(1f, t / 0.35f), 1.5f),
-            (h, _) => 1f / (h * h), t => 0.5f * MathF.Min(1f, t / 0.03f) * (t < 0.3f ? 1f : MathF.Exp(-(t - 0.3f) / 0.08f)), maxPartials: 4);
+            Synth.Weights(4, h => 1f / (h * h)), t => 0.5f * MathF.Min(1f, t / 0.03f) * (t < 0.3f ? 1f : MathF.Exp(-(t - 0.3f) / 0.08f)));
         Synth.AddBell(buf, 0.3f, 1568f, 0.35f, 0.25f);
         Synth.AddBell(buf, 0.38f, 1976f, 0.35f, 0.25f);
         Synth.AddBell(buf, 0.46f, 2349f, 0.4f, 0.35f);

@@ -27,11 +27,16 @@ internal static class Synth
         }
     }
 
-    /// <summary>Adds a harmonic tone: partials 1..n of <paramref name="frequency"/>, partial h weighted by <paramref name="weight"/>(h, t); stops below the Nyquist limit.</summary>
-    public static void AddHarmonics(float[] buf, Func<float, float> frequency, Func<int, float, float> weight, Func<float, float> amplitude, int start = 0, int length = -1, int maxPartials = 24)
+    /// <summary>
+    /// Adds a harmonic tone: partial h (1-based) of <paramref name="frequency"/> weighted by
+    /// <paramref name="weights"/>[h - 1], times <paramref name="tilt"/>(t) to the power h - 1 when a
+    /// tilt is given (a brightness that changes over the note); partials stop below the Nyquist limit.
+    /// The partials come from one sine and one cosine per sample by the Chebyshev recurrence.
+    /// </summary>
+    public static void AddHarmonics(float[] buf, Func<float, float> frequency, float[] weights, Func<float, float> amplitude, int start = 0, int length = -1, Func<float, float>? tilt = null)
     {
         var end = length < 0 ? buf.Length : Math.Min(buf.Length, start + length);
-        var phase = 0f;
+        var phase = 0.0;
         for (var i = Math.Max(0, start); i < end; i++)
         {
             var t = Time(i - start);
@@ -39,14 +44,30 @@ internal static class Synth
             var a = amplitude(t);
             if (a != 0f)
             {
-                var s = 0f;
-                for (var h = 1; h <= maxPartials && h * f < Rate * 0.45f; h++)
-                    s += MathF.Sin(phase * h) * weight(h, t);
-                buf[i] += s * a;
+                var r = tilt?.Invoke(t) ?? 1f;
+                var c2 = 2.0 * Math.Cos(phase);
+                double prev = 0, cur = Math.Sin(phase), rr = 1, sum = 0;
+                for (var h = 1; h <= weights.Length && h * f < Rate * 0.45f; h++)
+                {
+                    sum += weights[h - 1] * rr * cur;
+                    var next = c2 * cur - prev;
+                    prev = cur;
+                    cur = next;
+                    rr *= r;
+                }
+                buf[i] += (float)sum * a;
             }
-            phase += TwoPi * f / Rate;
-            if (phase > TwoPi * 64f) phase -= TwoPi * 64f;
+            phase += 2.0 * Math.PI * f / Rate;
+            if (phase > 2.0 * Math.PI) phase -= 2.0 * Math.PI;
         }
+    }
+
+    /// <summary>Weights for partials 1..<paramref name="count"/>.</summary>
+    public static float[] Weights(int count, Func<int, float> weight)
+    {
+        var w = new float[count];
+        for (var h = 1; h <= count; h++) w[h - 1] = weight(h);
+        return w;
     }
 
     /// <summary>White noise from a seeded generator, -1 to 1.</summary>

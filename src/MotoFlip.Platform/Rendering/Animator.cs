@@ -177,8 +177,11 @@ public sealed class Animator : Component
     {
         if (name is not null && _bools.TryGetValue(name, out var v)) return v;
         if (_controller is not null && name is not null)
-            foreach (var l in _controller.Layers)
-                if (l.Parameter == name) return l.Default;
+        {
+            var layers = _controller.Layers;
+            for (var i = 0; i < layers.Count; i++)
+                if (layers[i].Parameter == name) return layers[i].Default;
+        }
         return false;
     }
 

@@ -28,7 +28,8 @@ internal sealed class StaticBatcher(RenderWorld world)
     private readonly List<MeshRenderer> _members = [];
     private readonly List<MeshRenderer> _moved = [];
 
-    public IReadOnlyList<Group> Groups => _groups;
+    // A list, not an interface, so walking it each frame allocates no enumerator.
+    public List<Group> Groups => _groups;
     public int MemberCount => _members.Count;
     public int MeshCount
     {

@@ -20,6 +20,8 @@ public sealed class GamePlay : Component
     public GameObject NitroButton = null!;
     public GameObject? B_flip, F_flip;
     public Slider BoostFillSlider = null!;
+    public Slider SliderDistance0 = null!, SliderDistance1 = null!;
+    public Image SlideImage0 = null!, SlideImage1 = null!;
     public Transform? RetrivePoint;
     public GameObject? PlayerBike;
     public int FrontFlip;

@@ -106,9 +106,9 @@ internal static class ShaderSources
             float vis = mix(1.0, sunShadow(n), shadowParams.y);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5 * step(0.0, ndl);
+            float highlight = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5 * step(0.0, ndl);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
-            vec3 col = albedo * (sunColor * diffuse * vis + ambient) + sunColor * spec * vis
+            vec3 col = albedo * (sunColor * diffuse * vis + ambient) + sunColor * highlight * vis
                      + skyAmbient * rim * (0.3 + albedo) + toLinear(emission);
             col = applyFog(col, fragWorld, cameraPos, fogColor, fogParams);
             finalColor = vec4(toSrgb(col), base.a);
@@ -233,13 +233,13 @@ internal static class ShaderSources
             vec3 skyRefl = mix(fogColor, skyAmbient * 1.2, clamp(r.y * 1.5, 0.0, 1.0));
             col = mix(col, skyRefl, fresnel * 0.7);
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 220.0) * gloss * 3.0;
-            col += sunColor * spec;
+            float highlight = pow(max(dot(n, h), 0.0), 220.0) * gloss * 3.0;
+            col += sunColor * highlight;
             // Crests catch a little foam.
             float crest = smoothstep(0.62, 0.85, h0 * 0.5 + g0 * 0.5) * 0.3;
             col = mix(col, toLinear(foamColor), crest);
             col = applyFog(col, fragWorld, cameraPos, fogColor, fogParams);
-            float alpha = clamp(base.a + fresnel * 0.25 + spec * 0.3 + crest * 0.5, 0.0, 1.0);
+            float alpha = clamp(base.a + fresnel * 0.25 + highlight * 0.3 + crest * 0.5, 0.0, 1.0);
             finalColor = vec4(toSrgb(col), alpha);
         }
         """;

@@ -138,7 +138,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
             return;
         }
         if (!_water.Ok) _water = _lit;
-        _game.Log.Info($"World shaders compiled (OpenGL {Rlgl.GetVersion()})).");
+        _game.Log.Info($"World shaders compiled (GLSL 330, context {Rlgl.GetVersion()}).");
 
         _skyTriangle = new RlMesh(3, 1);
         _skyTriangle.AllocVertices();

@@ -593,7 +593,9 @@ public sealed class GalleryDirector : Component
         var nitro = (_time % 4f) is > 1f and < 3.6f;
         if (nitro && !Bike.Flame.IsPlaying) Bike.Flame.Play();
         if (!nitro && Bike.Flame.IsPlaying) Bike.Flame.Stop();
-        Bike.Exhaust.SetColor("_EmissionColor", nitro ? new Color(0.75f, 0.28f, 0.02f) : Color.Black);
+        // The pipe glows orange-hot while the nitro burns.
+        Bike.Exhaust.Color = nitro ? Color.FromHex("#5C4A42") : Color.FromHex("#B8BCC4");
+        Bike.Exhaust.SetColor("_EmissionColor", nitro ? new Color(0.95f, 0.38f, 0.05f) : Color.Black);
         if (_time >= _nextBoom)
         {
             _nextBoom += 4f;
