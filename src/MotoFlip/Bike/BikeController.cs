@@ -1,4 +1,5 @@
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Physics;
 
 namespace MotoFlip.Bike;
 
@@ -9,6 +10,7 @@ public sealed class BikeController : Component
     public static BikeController? Instance { get => _instance; set => _instance = value; }
 
     public Transform CamPoint = null!;
+    public Rigidbody body = null!;
 
     protected override void Awake() => Instance = this;
 
