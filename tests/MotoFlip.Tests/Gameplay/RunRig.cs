@@ -90,7 +90,16 @@ internal sealed class RunRig : IDisposable
     public AdsManager Ads => AdsManager.instance!;
     public GameObject Countdown => Ads.interstialcanvas!;
     public IReadOnlyList<AnalyticsEvent> Events => Game.Services.Get<AnalyticsService>()!.Recent;
-    public IEnumerable<string> Said => Game.Log.Lines.Select(l => l[(l.IndexOf(']', StringComparison.Ordinal) + 2)..]);
+    /// <summary>Log lines without their time stamps and levels.</summary>
+    public IEnumerable<string> Said => Game.Log.Lines.Select(Text);
+
+    private static string Text(string line)
+    {
+        var s = line[(line.IndexOf(']', StringComparison.Ordinal) + 2)..];
+        foreach (var level in new[] { "WARN: ", "ERROR: ", "INFO: " })
+            if (s.StartsWith(level, StringComparison.Ordinal)) return s[level.Length..];
+        return s;
+    }
     public double Now => (double)Game.Time.Time;
 
     public Rigidbody Body => BikeController.Instance!.body;

@@ -1,0 +1,88 @@
+using MotoFlip.Platform.Services;
+using static MotoFlip.Tests.Gameplay.CompletionTests;
+
+namespace MotoFlip.Tests.Gameplay;
+
+/// <summary>Pause and resume, restart and home.</summary>
+public sealed class PauseAndLeaveTests
+{
+    [Fact]
+    public void Pause_covers_the_screen_at_once_asks_for_the_interstitial_at_0_5_s_and_opens_the_panel_at_1_s_while_the_run_goes_on()
+    {
+        using var rig = new RunRig();
+        var run = rig.Run;
+        run.Pause();
+        Assert.True(run.Pausee);
+        Assert.True(run.LoadingPannel!.ActiveSelf);
+        Assert.False(run.PlayPannel!.ActiveSelf);
+
+        run.Pause(); // a second press while pausing is ignored
+        var t = rig.Watch(1.5,
+            ("countdown", () => rig.Countdown.ActiveSelf),
+            ("panel", () => run.LevelPausePannel!.ActiveSelf),
+            ("loading gone", () => !run.LoadingPannel.ActiveSelf));
+        Near(0.5, t["countdown"]);
+        Near(1.0, t["panel"]);
+        Near(1.0, t["loading gone"]);
+        Assert.Equal(1f, rig.Game.Time.TimeScale);
+        Assert.Single(rig.Said, l => l.StartsWith("Pause: the run is already", StringComparison.Ordinal));
+
+        // Paused, the run is still live: a crash still fails it.
+        run.Fail(0.5f);
+        Assert.Single(rig.Events);
+        Assert.True(rig.Watch(2, ("failure panel", () => run.LevelFailPannel!.ActiveSelf)).ContainsKey("failure panel"));
+    }
+
+    [Fact]
+    public void Resume_brings_back_the_controls_and_normal_speed()
+    {
+        using var rig = new RunRig();
+        var run = rig.Run;
+        run.Pause();
+        rig.Seconds(1.2);
+        rig.Game.Time.TimeScale = 0f; // as a partner ad leaves it while it plays
+        run.Resume();
+        Assert.False(run.LevelPausePannel!.ActiveSelf);
+        Assert.True(run.PlayPannel!.ActiveSelf);
+        Assert.Equal(1f, rig.Game.Time.TimeScale);
+        rig.Frames(2);
+        var banners = rig.Game.Services.Get<AdScreen>()!.Banners;
+        Assert.Contains(banners, b => b.Position == AdPosition.TopRight && b.IsOnScreen);
+        Assert.DoesNotContain(banners, b => b.Position == AdPosition.BottomLeft && b.IsOnScreen);
+    }
+
+    [Theory]
+    // mode, "restart" or "home", scene reached 3 s later (null: the run stays)
+    [InlineData(1, "restart", "GamePlay1")]
+    [InlineData(2, "restart", "GamePlay2")]
+    [InlineData(3, "restart", null)]
+    [InlineData(1, "home", "MainMenu")]
+    [InlineData(3, "home", "MainMenu")]
+    public void Restart_and_home_show_the_interstitial_at_once_and_change_scene_3_s_later(int mode, string action, string? scene)
+    {
+        using var rig = new RunRig(new RunWorldOptions { Mode = mode, RevivePointX = 20, Level = 1 });
+        var run = rig.Run;
+        var started = rig.Game.Scenes.Active;
+        if (action == "home") run.Home();
+        else run.Restart();
+        Assert.False(run.Star!.ActiveSelf);
+        if (scene is null)
+        {
+            Assert.False(run.LoadingPannel!.ActiveSelf);
+            rig.Seconds(4);
+            Assert.Same(started, rig.Game.Scenes.Active);
+            return;
+        }
+        Assert.True(run.LoadingPannel!.ActiveSelf);
+        Assert.True(rig.Countdown.ActiveSelf);
+        if (action == "home") Assert.Null(run.RetrivePoint);
+
+        run.Restart(); // a second press while leaving: one load only
+        run.Home();
+        var t = rig.Watch(3.5, ("left", () => rig.Game.Scenes.Active != started));
+        Assert.InRange(t["left"], 2.99, 3.1);
+        Assert.Equal(scene, rig.Game.Scenes.Active.Name);
+        Assert.DoesNotContain(rig.Said, l => l.Contains("was dropped", StringComparison.Ordinal));
+        Assert.Equal(1, rig.Prefs.GetInt("levelmode1"));
+    }
+}
