@@ -15,7 +15,7 @@ internal sealed class Lifecycle(Game game)
     private readonly List<Component> _startBatch = [];
     private readonly List<GameObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
-    private readonly List<GameObject> _walk = [];
+    private readonly Stack<List<GameObject>> _pool = new();
 
     public int LiveCount { get; private set; }
 
@@ -25,8 +25,10 @@ internal sealed class Lifecycle(Game game)
     public void Activate(GameObject root)
     {
         if (root.Scene.Building) return;
-        var objects = CollectActive(root);
+        var objects = Rent();
+        CollectActive(root, objects);
         AwakenAndEnable(objects);
+        Return(objects);
     }
 
     /// <summary>Brings a whole freshly built scene (or template copy) to life in hierarchy order.</summary>
@@ -70,9 +72,9 @@ internal sealed class Lifecycle(Game game)
     /// <summary>An object stopped being active in the hierarchy: switch off its subtree and end its sequences.</summary>
     public void Deactivate(GameObject root)
     {
-        _walk.Clear();
-        CollectAll(root, _walk);
-        var batch = _walk.ToArray();
+        // Hooks may activate or deactivate more objects: each walk has its own pooled list.
+        var batch = Rent();
+        CollectAll(root, batch);
         foreach (var obj in batch)
         {
             for (var i = 0; i < obj.Components.Count; i++)
@@ -82,6 +84,15 @@ internal sealed class Lifecycle(Game game)
                 game.Scheduler.StopAll(c);
             }
         }
+        Return(batch);
+    }
+
+    private List<GameObject> Rent() => _pool.Count > 0 ? _pool.Pop() : new List<GameObject>(16);
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        _pool.Push(list);
     }
 
     public void RefreshLiveness(Component c)
@@ -241,13 +252,6 @@ internal sealed class Lifecycle(Game game)
     }
 
     // ---- walks -----------------------------------------------------------------------------
-
-    private static List<GameObject> CollectActive(GameObject root)
-    {
-        var list = new List<GameObject>();
-        CollectActive(root, list);
-        return list;
-    }
 
     private static void CollectActive(GameObject obj, List<GameObject> list)
     {

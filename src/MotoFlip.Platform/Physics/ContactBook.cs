@@ -247,7 +247,7 @@ internal sealed class ContactBook(PhysicsWorld world)
     {
         var count = _events.Count;
         if (count == 0) return;
-        CollectionsMarshal.AsSpan(_events).Sort(default(EventOrder));
+        SortEvents(CollectionsMarshal.AsSpan(_events));
         try
         {
             for (var i = 0; i < count; i++)
@@ -262,6 +262,26 @@ internal sealed class ContactBook(PhysicsWorld world)
             _events.RemoveRange(0, count);
             _collision.Collider = null!;
             _collision.Rigidbody = null;
+        }
+    }
+
+    /// <summary>
+    /// Insertion sort: a step has a handful of events, and the library sorts box the comparer
+    /// and make a delegate on every call.
+    /// </summary>
+    private static void SortEvents(Span<PhysicsEvent> events)
+    {
+        var order = default(EventOrder);
+        for (var i = 1; i < events.Length; i++)
+        {
+            var e = events[i];
+            var j = i - 1;
+            while (j >= 0 && order.Compare(events[j], e) > 0)
+            {
+                events[j + 1] = events[j];
+                j--;
+            }
+            events[j + 1] = e;
         }
     }
 
@@ -346,11 +366,12 @@ internal struct PhysicsEvent
     public int Sequence;
 }
 
-internal readonly struct EventOrder : IComparer<PhysicsEvent>
+internal readonly struct EventOrder
 {
-    public int Compare(PhysicsEvent x, PhysicsEvent y)
+    public int Compare(in PhysicsEvent x, in PhysicsEvent y)
     {
-        var c = x.Kind.CompareTo(y.Kind);
+        // Enum.CompareTo boxes both sides: compare the underlying values.
+        var c = ((byte)x.Kind).CompareTo((byte)y.Kind);
         if (c != 0) return c;
         c = x.Lo.Id.CompareTo(y.Lo.Id);
         if (c != 0) return c;

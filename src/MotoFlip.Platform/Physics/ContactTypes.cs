@@ -96,7 +96,6 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = [];
     internal int LayerIndex;
     internal bool NeedsRebuild;
-    internal int SyncedVersion;
     internal Vector3 BuiltScale;
     internal bool ErrorReported;
     internal bool StaticOnly;

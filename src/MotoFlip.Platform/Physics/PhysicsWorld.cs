@@ -42,6 +42,10 @@ public sealed class PhysicsWorld : SceneSystem
 
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _statics = [];
+    // The statics' transforms and the versions last seen, side by side: the moved-check runs
+    // every step over every static collider and should touch little memory.
+    private readonly List<Transform> _staticTransforms = [];
+    private readonly List<int> _staticVersions = [];
     private List<Component> _pending = [];
     private List<Component> _work = [];
     private readonly List<Joint> _jointWork = [];
@@ -95,6 +99,8 @@ public sealed class PhysicsWorld : SceneSystem
         foreach (var c in _statics) Forgotten(c);
         _bodies.Clear();
         _statics.Clear();
+        _staticTransforms.Clear();
+        _staticVersions.Clear();
         _pending.Clear();
         _book.Clear();
         J.Dispose();
@@ -109,6 +115,10 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     internal Game Game => Scene.Game;
+
+    /// <summary>For the benchmark: bytes allocated inside Jitter's own step, to tell them from the layer's.</summary>
+    internal bool CountJitterAllocations;
+    internal long JitterAllocatedBytes;
     internal int BodyCount => _bodies.Count;
     internal int StaticCount => _statics.Count;
     internal IReadOnlyList<Rigidbody> Bodies => _bodies;
@@ -448,7 +458,10 @@ public sealed class PhysicsWorld : SceneSystem
         if (c.State == ColliderState.Static)
         {
             J.Remove(c.StaticBody!);
-            _statics.Remove(c);
+            var index = _statics.IndexOf(c);
+            _statics.RemoveAt(index);
+            _staticTransforms.RemoveAt(index);
+            _staticVersions.RemoveAt(index);
             c.StaticBody = null;
         }
         else if (c.State == ColliderState.Attached && !bodyGoing)
@@ -489,10 +502,11 @@ public sealed class PhysicsWorld : SceneSystem
         c.State = ColliderState.Static;
         c.Owner = null;
         c.LayerIndex = LayerOf(c);
-        c.SyncedVersion = t.Version;
         c.BuiltScale = scale;
         RegisterShapes(c);
         _statics.Add(c);
+        _staticTransforms.Add(t);
+        _staticVersions.Add(t.Version);
     }
 
     private void RebuildStatic(Collider c)
@@ -513,7 +527,6 @@ public sealed class PhysicsWorld : SceneSystem
         b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
-        c.SyncedVersion = t.Version;
         c.BuiltScale = scale;
         RegisterShapes(c);
     }
@@ -944,7 +957,13 @@ public sealed class PhysicsWorld : SceneSystem
             _stepping = true;
             try
             {
-                J.Step(dt, false);
+                if (CountJitterAllocations)
+                {
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    J.Step(dt, false);
+                    JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+                else J.Step(dt, false);
             }
             catch (Exception ex)
             {
@@ -963,10 +982,13 @@ public sealed class PhysicsWorld : SceneSystem
 
     private void BeforeStep(float dt)
     {
-        for (var i = 0; i < _statics.Count; i++)
+        var versions = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_staticVersions);
+        for (var i = 0; i < versions.Length; i++)
         {
-            var c = _statics[i];
-            if (c.Transform.Version != c.SyncedVersion) MoveStatic(c);
+            var version = _staticTransforms[i].Version;
+            if (version == versions[i]) continue;
+            versions[i] = version;
+            MoveStatic(_statics[i]);
         }
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -997,7 +1019,6 @@ public sealed class PhysicsWorld : SceneSystem
     private void MoveStatic(Collider c)
     {
         var t = c.Transform;
-        c.SyncedVersion = t.Version;
         var position = t.Position;
         var rotation = t.Rotation;
         if (!PhysicsMath.IsFinite(position) || !PhysicsMath.IsRotation(rotation))

@@ -338,6 +338,33 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_body_turns_about_the_centre_of_mass_it_is_given()
+    {
+        using var kit = new PhysicsKit();
+        Rigidbody rb = null!;
+        kit.Start(_ =>
+        {
+            rb = PhysicsKit.Floating("Seesaw", new Vector3(0, 2, 0));
+            rb.GetComponent<SphereCollider>()!.Radius = 0.2f;
+            rb.CenterOfMass = new Vector3(1, 0, 0);
+        });
+        kit.Steps(1);
+        Assert.Equal(new Vector3(1, 2, 0), rb.WorldCenterOfMass);
+        Assert.Equal(new Vector3(0, 2, 0), rb.Position);
+
+        rb.AngularVelocity = new Vector3(0, 0, MathF.PI);
+        kit.Steps(50);
+        // Half a turn about (1, 2, 0): the object's origin ends on the far side of it.
+        Assert.Equal(new Vector3(1, 2, 0), rb.WorldCenterOfMass);
+        Assert.Equal(2f, rb.Transform.Position.X, 1e-2);
+        Assert.Equal(2f, rb.Transform.Position.Y, 1e-2);
+
+        rb.ResetCenterOfMass();
+        Assert.Equal(Vector3.Zero, rb.CenterOfMass);
+        Assert.Equal(2f, rb.Transform.Position.X, 1e-2);
+    }
+
+    [Fact]
     public void A_body_of_an_inactive_object_leaves_the_world_and_comes_back_with_it()
     {
         using var kit = new PhysicsKit();
@@ -353,7 +380,8 @@ public class RigidbodyTests
         ball.GameObject.SetActive(false);
         kit.Steps(1);
         Assert.Equal(0, kit.World.BodyCount);
-        Assert.False(kit.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f) && hit.Collider.Name == "Ball");
+        Assert.True(kit.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("Ground", hit.Collider.Name);
         var parked = ball.Transform.Position;
         kit.Steps(20);
         Assert.Equal(parked, ball.Transform.Position);

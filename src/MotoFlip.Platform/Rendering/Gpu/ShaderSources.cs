@@ -1,0 +1,335 @@
+namespace MotoFlip.Platform.Rendering.Gpu;
+
+/// <summary>
+/// The GLSL 330 programs of the world pass. Colours arrive in sRGB and are lit in linear light;
+/// the result goes back to sRGB with a soft shoulder so bright sand and white fairings do not
+/// burn out. Attribute names are raylib's, so its mesh upload binds them.
+/// </summary>
+internal static class ShaderSources
+{
+    private const string Common = """
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        vec3 shoulder(vec3 c)
+        {
+            vec3 over = max(c - 0.8, vec3(0.0));
+            return min(c, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
+        }
+        vec3 toSrgb(vec3 c) { return pow(shoulder(max(c, vec3(0.0))), vec3(1.0 / 2.2)); }
+        vec3 applyFog(vec3 col, vec3 world, vec3 cameraPos, vec3 fogColor, vec3 fogParams)
+        {
+            if (fogParams.z < 0.5) return col;
+            float d = max(length(world - cameraPos) - fogParams.y, 0.0);
+            float f = 1.0 - exp(-d * fogParams.x);
+            // Low ground sinks into the haze a little sooner than high ground.
+            f = clamp(f * (1.0 + 0.25 * clamp(-world.y * 0.05, 0.0, 1.0)), 0.0, 1.0);
+            return mix(col, fogColor, f);
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            fragLight = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static readonly string LitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform vec3 cameraPos;
+        uniform vec4 shadowParams;
+        out vec4 finalColor;
+        """ + Common + """
+
+        float sunShadow(vec3 n)
+        {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
+            float bias = shadowParams.w * (1.0 + 3.0 * (1.0 - ndl));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (p.z - bias <= texture(texture1, p.xy + vec2(x, y) * shadowParams.z).r) ? 1.0 : 0.0;
+            lit /= 9.0;
+            vec2 e = abs(p.xy * 2.0 - 1.0);
+            return mix(lit, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 albedo = toLinear(base.rgb);
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(cameraPos - fragWorld);
+            float ndl = dot(n, sunDir);
+            // A little wrap keeps the terminator soft, as the low-poly look wants.
+            float diffuse = clamp((ndl + 0.1) / 1.1, 0.0, 1.0);
+            float vis = mix(1.0, sunShadow(n), shadowParams.y);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 h = normalize(sunDir + v);
+            float highlight = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5 * step(0.0, ndl);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            vec3 col = albedo * (sunColor * diffuse * vis + ambient) + sunColor * highlight * vis
+                     + skyAmbient * rim * (0.3 + albedo) + toLinear(emission);
+            col = applyFog(col, fragWorld, cameraPos, fogColor, fogParams);
+            finalColor = vec4(toSrgb(col), base.a);
+        }
+        """;
+
+    public const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 uvTransform;
+        out vec3 fragWorld;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main()
+        {
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static readonly string UnlitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform vec3 cameraPos;
+        uniform float additive;
+        out vec4 finalColor;
+        """ + Common + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 col = toLinear(base.rgb);
+            // Glows fade out into the fog rather than turning into fog-coloured blobs.
+            vec3 fogged = applyFog(col, fragWorld, cameraPos, additive > 0.5 ? vec3(0.0) : fogColor, fogParams);
+            finalColor = vec4(toSrgb(fogged), base.a);
+        }
+        """;
+
+    public const string WaterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matViewProj;
+        uniform vec4 uvTransform;
+        uniform vec3 waves;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            float t = waves.z * waves.y;
+            float a = waves.x;
+            // Two crossing swells; their slopes give the normal.
+            float p1 = world.x * 0.35 + t * 1.3;
+            float p2 = world.z * 0.55 + world.x * 0.21 - t * 0.9;
+            world.y += a * (sin(p1) + 0.6 * sin(p2));
+            float dx = a * (0.35 * cos(p1) + 0.6 * 0.21 * cos(p2));
+            float dz = a * (0.6 * 0.55 * cos(p2));
+            fragNormal = normalize(vec3(-dx, 1.0, -dz));
+            fragWorld = world.xyz;
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw + vec2(t * 0.02, t * 0.013);
+            fragColor = vertexColor;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
+    public static readonly string WaterFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 foamColor;
+        uniform float gloss;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform vec3 cameraPos;
+        out vec4 finalColor;
+        """ + Common + """
+
+        void main()
+        {
+            // Two layers of ripples drifting across each other bend the normal.
+            vec2 uv2 = fragUV * 1.7 + vec2(-fragUV.y * 0.1, fragUV.x * 0.1);
+            float h0 = texture(texture0, fragUV).r;
+            float hx = texture(texture0, fragUV + vec2(0.012, 0.0)).r;
+            float hz = texture(texture0, fragUV + vec2(0.0, 0.012)).r;
+            float g0 = texture(texture0, uv2).r;
+            float gx = texture(texture0, uv2 + vec2(0.012, 0.0)).r;
+            float gz = texture(texture0, uv2 + vec2(0.0, 0.012)).r;
+            vec3 n = normalize(fragNormal + vec3(h0 - hx + g0 - gx, 0.0, h0 - hz + g0 - gz) * 1.6);
+            vec4 base = colDiffuse * fragColor;
+            vec3 v = normalize(cameraPos - fragWorld);
+            vec3 albedo = toLinear(base.rgb) * (0.9 + 0.25 * h0);
+            float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
+            vec3 col = albedo * (sunColor * (0.35 + 0.65 * ndl) + skyAmbient);
+            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            vec3 r = reflect(-v, n);
+            vec3 skyRefl = mix(fogColor, skyAmbient * 1.2, clamp(r.y * 1.5, 0.0, 1.0));
+            col = mix(col, skyRefl, fresnel * 0.7);
+            vec3 h = normalize(sunDir + v);
+            float highlight = pow(max(dot(n, h), 0.0), 220.0) * gloss * 3.0;
+            col += sunColor * highlight;
+            // Crests catch a little foam.
+            float crest = smoothstep(0.62, 0.85, h0 * 0.5 + g0 * 0.5) * 0.3;
+            col = mix(col, toLinear(foamColor), crest);
+            col = applyFog(col, fragWorld, cameraPos, fogColor, fogParams);
+            float alpha = clamp(base.a + fresnel * 0.25 + highlight * 0.3 + crest * 0.5, 0.0, 1.0);
+            finalColor = vec4(toSrgb(col), alpha);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public static readonly string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 cameraPos;
+        uniform vec3 horizonColor;
+        uniform vec3 zenithColor;
+        uniform vec3 groundColor;
+        uniform vec3 sunColor;
+        uniform vec3 cloudColor;
+        uniform vec3 sunDir;
+        uniform vec4 skyParams;
+        out vec4 finalColor;
+        """ + Common + """
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
+        float fbm(vec2 p)
+        {
+            float s = 0.0;
+            float a = 0.5;
+            for (int i = 0; i < 4; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
+            return s;
+        }
+
+        void main()
+        {
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - cameraPos);
+            float h = dir.y;
+            vec3 col;
+            if (h >= 0.0) col = mix(horizonColor, zenithColor, pow(smoothstep(0.0, 1.0, h), 0.55));
+            else col = mix(horizonColor, groundColor, smoothstep(0.0, 0.2, -h));
+            // A bright haze band hugging the horizon.
+            col += horizonColor * 0.25 * exp(-abs(h) * 14.0);
+
+            float cs = dot(dir, sunDir);
+            float size = radians(skyParams.x);
+            float disc = smoothstep(cos(size), cos(size * 0.8), cs);
+            float glow = pow(max(cs, 0.0), 300.0) * 0.8 + pow(max(cs, 0.0), 12.0) * 0.18;
+
+            if (h > 0.0 && skyParams.y > 0.0)
+            {
+                vec2 uv = dir.xz / (h + 0.12) * 0.45 + vec2(skyParams.w * skyParams.z, skyParams.w * skyParams.z * 0.3);
+                float n = fbm(uv * 1.4);
+                float cover = clamp(skyParams.y, 0.0, 1.0);
+                float c = smoothstep(1.0 - cover * 0.75 - 0.2, 1.0 - cover * 0.75 + 0.15, n);
+                c *= smoothstep(0.0, 0.18, h);
+                // Puffs lit from the sun's side, greyer underneath.
+                float shade = 0.78 + 0.22 * smoothstep(0.3, 0.8, fbm(uv * 1.4 + sunDir.xz * 0.08));
+                vec3 cloud = cloudColor * shade + sunColor * pow(max(cs, 0.0), 6.0) * 0.25;
+                col = mix(col, cloud, c * 0.9);
+                disc *= 1.0 - c * 0.8;
+            }
+            col += sunColor * (disc * 1.5 + glow);
+            finalColor = vec4(toSrgb(col), 1.0);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

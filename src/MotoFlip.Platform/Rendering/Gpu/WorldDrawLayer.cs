@@ -1,0 +1,442 @@
+using System.Numerics;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+
+namespace MotoFlip.Platform.Rendering.Gpu;
+
+/// <summary>
+/// Draws the 3D world of the windowed host, first of the draw layers: the sun's shadow map, the
+/// sky, the solids sorted by material, then the see-through things and particles from back to
+/// front, all from the <see cref="RenderFrame"/> the world prepared on the CPU. Uploads what it
+/// needs lazily and leaves raylib's 2D state as it found it for the UI drawn after it.
+/// </summary>
+internal sealed unsafe class WorldDrawLayer : IDrawLayer
+{
+    private const int ShadowMapSize = 2048;
+
+    private sealed class Program
+    {
+        public RlShader Shader;
+        public bool Ok;
+        public int Mvp, Model, Normal, ViewProj, LightVp, UvTransform, ColDiffuse, Emission, Gloss;
+        public int SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogParams, CameraPos, ShadowParams;
+        public int Tex0, Tex1, Waves, Foam, Additive;
+        public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams;
+        public int FrameStamp = -1;
+
+        public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    }
+
+    private readonly Game _game;
+    private readonly GpuResources _gpu = new();
+    private bool _initialised;
+    private bool _failed;
+    private Program _lit = null!, _unlit = null!, _water = null!, _sky = null!, _depth = null!;
+    private RlMesh _skyTriangle;
+    private uint _shadowFbo;
+    private uint _shadowTex;
+    private bool _shadowsOk;
+    private int _frameNo;
+    private Scene? _reportedScene;
+    private int _reportFrames;
+
+    // Render state as last set, to skip repeated calls.
+    private BlendMode _blend;
+    private bool _cull;
+    private bool _depthWrite;
+    private Program? _bound;
+    private Material? _boundMaterial;
+
+    public WorldDrawLayer(Game game) => _game = game;
+
+    public int Order => 0;
+
+    public void Draw(Game game)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        // A window shrunk to nothing (or minimised) has nothing to draw into.
+        if (w < 2 || h < 2) return;
+        var world = RenderWorld.Of(game);
+        var frame = world.Prepare(w, h);
+        if (!_initialised) Initialise();
+        if (_failed)
+        {
+            if (frame is not null) Raylib.ClearBackground(ToRl(frame.ClearColor));
+            return;
+        }
+        _gpu.Collect(world.ReleasedMeshes);
+        if (frame is null) return;
+        _frameNo++;
+
+        Rlgl.DrawRenderBatchActive();
+        var fbW = Rlgl.GetFramebufferWidth();
+        var fbH = Rlgl.GetFramebufferHeight();
+        var shadows = frame.Shadows && _shadowsOk && frame.ShadowStrength > 0f && frame.ShadowCasterCount > 0;
+        if (shadows) DrawShadowMap(frame);
+        Rlgl.Viewport(0, 0, fbW, fbH);
+
+        Raylib.ClearBackground(ToRl(frame.ClearColor));
+        if (frame.Sky is not null) DrawSky(frame);
+
+        Rlgl.EnableDepthTest();
+        SetDepthWrite(true, force: true);
+        SetCull(true, force: true);
+        SetBlend(BlendMode.Opaque, force: true);
+        _bound = null;
+        _boundMaterial = null;
+
+        var items = frame.Opaque.Items;
+        for (var i = 0; i < frame.Opaque.Count; i++) DrawItem(frame, items[i], shadows);
+        SetDepthWrite(false);
+        items = frame.Transparent.Items;
+        for (var i = 0; i < frame.Transparent.Count; i++) DrawItem(frame, items[i], shadows);
+
+        // Leave the state the 2D layers expect.
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        SetDepthWrite(true);
+        SetCull(true);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+
+        ReportOnce(frame, shadows);
+    }
+
+    private void ReportOnce(RenderFrame frame, bool shadows)
+    {
+        // A line per scene once it has settled: what a frame of it costs the GPU.
+        if (_reportedScene == _game.Scenes.Active) return;
+        if (++_reportFrames < 10) return;
+        _reportedScene = _game.Scenes.Active;
+        _reportFrames = 0;
+        _game.Log.Info($"World of '{_reportedScene.Name}': {frame.DrawCalls} draw calls, {frame.TriangleCount} triangles, {frame.CulledCount} culled, {(shadows ? frame.ShadowCasterCount + " shadow casters" : "no shadows")}; {_gpu.MeshCount} meshes and {_gpu.TextureCount} textures on the GPU.");
+    }
+
+    // ---- set-up ----------------------------------------------------------------------------
+
+    private void Initialise()
+    {
+        _initialised = true;
+        _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.UnlitFragment);
+        _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment);
+        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        if (!_lit.Ok || !_unlit.Ok)
+        {
+            _failed = true;
+            _game.Log.Error("The world's shaders did not compile on this GPU (OpenGL 3.3 is needed): the 3D world is not drawn.");
+            return;
+        }
+        if (!_water.Ok) _water = _lit;
+        _game.Log.Info($"World shaders compiled (GLSL 330, context {Rlgl.GetVersion()}).");
+
+        _skyTriangle = new RlMesh(3, 1);
+        _skyTriangle.AllocVertices();
+        _skyTriangle.AllocIndices();
+        float[] tri = [-1, -1, 0, 3, -1, 0, -1, 3, 0];
+        for (var i = 0; i < tri.Length; i++) _skyTriangle.Vertices[i] = tri[i];
+        _skyTriangle.Indices[0] = 0; _skyTriangle.Indices[1] = 1; _skyTriangle.Indices[2] = 2;
+        Raylib.UploadMesh(ref _skyTriangle, false);
+
+        _shadowsOk = false;
+        if (_depth.Ok)
+        {
+            _shadowFbo = Rlgl.LoadFramebuffer();
+            _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowsOk = _shadowFbo != 0 && _shadowTex != 0 && Rlgl.FramebufferComplete(_shadowFbo);
+            if (!_shadowsOk) _game.Log.Warn("The shadow map could not be made on this GPU: the world is drawn without sun shadows.");
+        }
+    }
+
+    private Program Load(string name, string vs, string fs)
+    {
+        var p = new Program { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        p.Ok = p.Shader.Id != 0 && p.Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!p.Ok)
+        {
+            _game.Log.Error($"The {name} shader did not compile or link (see the GL messages above).");
+            return p;
+        }
+        p.Mvp = p.Loc("mvp");
+        p.Model = p.Loc("matModel");
+        p.Normal = p.Loc("matNormal");
+        p.ViewProj = p.Loc("matViewProj");
+        p.LightVp = p.Loc("lightVP");
+        p.UvTransform = p.Loc("uvTransform");
+        p.ColDiffuse = p.Loc("colDiffuse");
+        p.Emission = p.Loc("emission");
+        p.Gloss = p.Loc("gloss");
+        p.SunDir = p.Loc("sunDir");
+        p.SunColor = p.Loc("sunColor");
+        p.SkyAmbient = p.Loc("skyAmbient");
+        p.GroundAmbient = p.Loc("groundAmbient");
+        p.FogColor = p.Loc("fogColor");
+        p.FogParams = p.Loc("fogParams");
+        p.CameraPos = p.Loc("cameraPos");
+        p.ShadowParams = p.Loc("shadowParams");
+        p.Tex0 = p.Loc("texture0");
+        p.Tex1 = p.Loc("texture1");
+        p.Waves = p.Loc("waves");
+        p.Foam = p.Loc("foamColor");
+        p.Additive = p.Loc("additive");
+        p.InvViewProj = p.Loc("invViewProj");
+        p.Horizon = p.Loc("horizonColor");
+        p.Zenith = p.Loc("zenithColor");
+        p.Ground = p.Loc("groundColor");
+        p.Cloud = p.Loc("cloudColor");
+        p.SkyParams = p.Loc("skyParams");
+        return p;
+    }
+
+    // ---- passes ----------------------------------------------------------------------------
+
+    private void DrawShadowMap(RenderFrame frame)
+    {
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        SetDepthWrite(true, force: true);
+        SetBlend(BlendMode.Opaque, force: true);
+        Rlgl.EnableShader(_depth.Shader.Id);
+        var lvp = frame.LightViewProjection;
+        var items = frame.ShadowCasters.Items;
+        for (var i = 0; i < frame.ShadowCasters.Count; i++)
+        {
+            ref readonly var it = ref items[i];
+            var g = _gpu.Get(it.Mesh!);
+            SetCull(!it.Material.DoubleSided);
+            Rlgl.SetUniformMatrix(_depth.Mvp, Gl(it.World * lvp));
+            DrawMesh(g);
+        }
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+    }
+
+    private void DrawSky(RenderFrame frame)
+    {
+        if (!_sky.Ok) return;
+        var sky = frame.Sky!;
+        var p = _sky;
+        Rlgl.EnableShader(p.Shader.Id);
+        Matrix4x4.Invert(frame.ViewProjection, out var inv);
+        Rlgl.SetUniformMatrix(p.InvViewProj, Gl(inv));
+        SetVec3(p.CameraPos, frame.CameraPosition);
+        SetVec3(p.Horizon, Lin(sky.GetColor("_HorizonColor")));
+        SetVec3(p.Zenith, Lin(sky.GetColor("_ZenithColor")));
+        SetVec3(p.Ground, Lin(sky.GetColor("_GroundColor")));
+        var sun = sky.GetColor("_SunColor");
+        SetVec3(p.SunColor, Lin(sun) * sun.A);
+        SetVec3(p.Cloud, Lin(sky.GetColor("_CloudColor")));
+        SetVec3(p.SunDir, frame.SunDirection);
+        SetVec4(p.SkyParams, new Vector4(sky.GetFloat("_SunSize"), sky.GetFloat("_CloudCover"), sky.GetFloat("_CloudSpeed"), frame.Time));
+        Rlgl.DisableDepthTest();
+        SetDepthWrite(false, force: true);
+        SetCull(false, force: true);
+        Rlgl.EnableVertexArray(_skyTriangle.VaoId);
+        Rlgl.DrawVertexArrayElements(0, 3, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawItem(RenderFrame frame, in DrawItem it, bool shadows)
+    {
+        var mat = it.Material;
+        var program = mat.Shader.Kind switch
+        {
+            ShaderKind.Lit => _lit,
+            ShaderKind.Water => _water,
+            ShaderKind.Sky => null,
+            _ => _unlit,
+        };
+        if (program is null) return;
+        if (mat != _boundMaterial)
+        {
+            // Blend changes make raylib flush its own batch, which unbinds the program: state first.
+            SetBlend(mat.Blend);
+            SetCull(!mat.DoubleSided && it.Particles is null);
+        }
+        if (program != _bound)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            _bound = program;
+            _boundMaterial = null;
+            if (program.FrameStamp != _frameNo) SetFrameUniforms(program, frame, shadows);
+            if (shadows && program.Tex1 >= 0)
+            {
+                Rlgl.ActiveTextureSlot(1);
+                Rlgl.EnableTexture(_shadowTex);
+                Rlgl.ActiveTextureSlot(0);
+            }
+        }
+        if (mat != _boundMaterial)
+        {
+            SetMaterial(program, mat);
+            _boundMaterial = mat;
+        }
+        if (it.Particles is { } ps)
+        {
+            if (ps.DrawQuads == 0) return;
+            var quads = Math.Min(ps.DrawQuads, Mesh.MaxVertices / 4);
+            var g = _gpu.GetQuads(ps, quads);
+            quads = Math.Min(quads, g.Capacity);
+            fixed (Vector3* pos = ps.DrawPositions)
+                Raylib.UpdateMeshBuffer(g.Handle, 0, pos, quads * 4 * sizeof(Vector3), 0);
+            fixed (Color32* col = ps.DrawColors)
+                Raylib.UpdateMeshBuffer(g.Handle, 3, col, quads * 4 * sizeof(Color32), 0);
+            SetPerDraw(program, frame, Matrix4x4.Identity);
+            Rlgl.EnableVertexArray(g.Handle.VaoId);
+            Rlgl.DrawVertexArrayElements(0, quads * 6, null);
+            Rlgl.DisableVertexArray();
+            return;
+        }
+        var gm = _gpu.Get(it.Mesh!);
+        SetPerDraw(program, frame, it.World);
+        DrawMesh(gm);
+    }
+
+    private static void DrawMesh(GpuMesh g)
+    {
+        if (g.IndexCount == 0) return;
+        Rlgl.EnableVertexArray(g.Handle.VaoId);
+        Rlgl.DrawVertexArrayElements(0, g.IndexCount, null);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void SetFrameUniforms(Program p, RenderFrame f, bool shadows)
+    {
+        p.FrameStamp = _frameNo;
+        SetVec3(p.SunDir, f.SunDirection);
+        SetVec3(p.SunColor, Lin(f.SunColor));
+        SetVec3(p.SkyAmbient, Lin(f.AmbientSky));
+        SetVec3(p.GroundAmbient, Lin(f.AmbientGround));
+        SetVec3(p.FogColor, Lin(f.FogColor));
+        SetVec3(p.FogParams, new Vector3(f.FogDensity, f.FogStart, f.Fog ? 1f : 0f));
+        SetVec3(p.CameraPos, f.CameraPosition);
+        if (p.ViewProj >= 0) Rlgl.SetUniformMatrix(p.ViewProj, Gl(f.ViewProjection));
+        if (p.LightVp >= 0) Rlgl.SetUniformMatrix(p.LightVp, Gl(f.LightViewProjection));
+        var texel = 1f / ShadowMapSize;
+        SetVec4(p.ShadowParams, new Vector4(shadows ? 1f : 0f, f.ShadowStrength, texel, 0.0012f));
+        SetInt(p.Tex0, 0);
+        SetInt(p.Tex1, 1);
+    }
+
+    private void SetMaterial(Program p, Material m)
+    {
+        var shader = m.Shader;
+        SetVec4(p.ColDiffuse, (Vector4)m.GetColorFast(Shader.ColorProperty));
+        SetVec4(p.UvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+        if (shader.Kind == ShaderKind.Lit)
+        {
+            var e = m.GetColorFast("_EmissionColor");
+            SetVec3(p.Emission, new Vector3(e.R, e.G, e.B));
+            SetFloat(p.Gloss, m.GetFloatFast("_Glossiness"));
+        }
+        else if (shader.Kind == ShaderKind.Water)
+        {
+            var foam = m.GetColorFast("_FoamColor");
+            SetVec3(p.Foam, new Vector3(foam.R, foam.G, foam.B));
+            SetFloat(p.Gloss, m.GetFloatFast("_Glossiness"));
+            SetVec3(p.Waves, new Vector3(m.GetFloatFast("_WaveHeight"), m.GetFloatFast("_WaveSpeed"), _game.Time.Time));
+        }
+        SetFloat(p.Additive, m.Blend == BlendMode.Additive ? 1f : 0f);
+        var tex = m.GetTextureFast(Shader.MainTexProperty) ?? Texture.White;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_gpu.Get(tex).Handle.Id);
+    }
+
+    private static void SetPerDraw(Program p, RenderFrame f, in Matrix4x4 world)
+    {
+        if (p.Mvp >= 0) Rlgl.SetUniformMatrix(p.Mvp, Gl(world * f.ViewProjection));
+        if (p.Model >= 0) Rlgl.SetUniformMatrix(p.Model, Gl(world));
+        if (p.Normal >= 0)
+        {
+            // GLSL wants the inverse transpose of its (column) model matrix: the plain inverse of ours.
+            Matrix4x4.Invert(world, out var inv);
+            Rlgl.SetUniformMatrix(p.Normal, inv);
+        }
+    }
+
+    // ---- state ---------------------------------------------------------------------------
+
+    private void SetBlend(BlendMode mode, bool force = false)
+    {
+        var additive = mode == BlendMode.Additive;
+        if (!force && additive == (_blend == BlendMode.Additive)) return;
+        _blend = mode;
+        _bound = null;
+        Rlgl.SetBlendMode(mode == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+    }
+
+    private void SetCull(bool on, bool force = false)
+    {
+        if (!force && on == _cull) return;
+        _cull = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    private void SetDepthWrite(bool on, bool force = false)
+    {
+        if (!force && on == _depthWrite) return;
+        _depthWrite = on;
+        if (on) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+    }
+
+    // ---- helpers -------------------------------------------------------------------------
+
+    /// <summary>Our matrices are for row vectors; GLSL multiplies column vectors.</summary>
+    private static Matrix4x4 Gl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    private static Vector3 Lin(Color c) => new(Lin(c.R), Lin(c.G), Lin(c.B));
+    private static float Lin(float v) => MathF.Pow(Math.Max(0f, v), 2.2f);
+
+    private static RlColor ToRl(Color c)
+    {
+        var c32 = c.ToColor32();
+        return new RlColor(c32.R, c32.G, c32.B, (byte)255);
+    }
+
+    private static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void SetVec4(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static void SetFloat(int loc, float v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private static void SetInt(int loc, int v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        if (!_initialised) return;
+        foreach (var p in new HashSet<Program> { _lit, _unlit, _water, _sky, _depth })
+            if (p is { Ok: true }) Raylib.UnloadShader(p.Shader);
+        if (_skyTriangle.VaoId != 0) Raylib.UnloadMesh(_skyTriangle);
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace MotoFlip.Platform.Rendering;
+
+/// <summary>
+/// Merges static renderers that share a material and a patch of ground (cells of
+/// <see cref="CellSize"/> metres, so batches still fall out of view) into a few large meshes.
+/// A group is rebuilt only when one of its members comes, goes or changes mesh or material; a
+/// member that moves is taken out and drawn on its own from then on.
+/// </summary>
+internal sealed class StaticBatcher(RenderWorld world)
+{
+    public const float CellSize = 48f;
+
+    internal sealed class Group(Material material, int cellX, int cellZ)
+    {
+        public readonly Material Material = material;
+        public readonly int CellX = cellX;
+        public readonly int CellZ = cellZ;
+        public readonly List<MeshRenderer> Members = [];
+        public readonly List<Mesh> Meshes = [];
+        public bool Dirty = true;
+        public bool CastShadows = true;
+    }
+
+    private readonly Dictionary<(int, int, int), Group> _byKey = [];
+    private readonly List<Group> _groups = [];
+    private readonly List<MeshRenderer> _members = [];
+    private readonly List<MeshRenderer> _moved = [];
+
+    // A list, not an interface, so walking it each frame allocates no enumerator.
+    public List<Group> Groups => _groups;
+    public int MemberCount => _members.Count;
+    public int MeshCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var g in _groups) n += g.Meshes.Count;
+            return n;
+        }
+    }
+
+    public bool Contains(MeshRenderer r) => r.BatchGroup is not null || _members.Contains(r);
+
+    public void Add(MeshRenderer r)
+    {
+        if (_members.Contains(r)) return;
+        _members.Add(r);
+        r.BatchedTransformVersion = r.Transform.Version;
+        r.BatchedMeshVersion = r.Mesh?.Version ?? 0;
+        if (r.Mesh is null || r.Material is null) return;
+        var center = r.Mesh.Bounds.Transformed(r.Transform.LocalToWorld).Center;
+        var key = (r.Material.Id, (int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
+        if (!_byKey.TryGetValue(key, out var g))
+        {
+            g = new Group(r.Material, key.Item2, key.Item3);
+            _byKey[key] = g;
+            _groups.Add(g);
+        }
+        g.Members.Add(r);
+        g.Dirty = true;
+        r.BatchGroup = g;
+    }
+
+    public void Remove(MeshRenderer r)
+    {
+        _members.Remove(r);
+        var g = r.BatchGroup;
+        r.BatchGroup = null;
+        if (g is null) return;
+        g.Members.Remove(r);
+        g.Dirty = true;
+    }
+
+    /// <summary>Before a frame is drawn: notices moved members and rebuilds the groups that changed.</summary>
+    public void Update()
+    {
+        for (var i = 0; i < _members.Count; i++)
+        {
+            var r = _members[i];
+            if (r.Transform.Version != r.BatchedTransformVersion) _moved.Add(r);
+            else if (r.Mesh is { } m && m.Version != r.BatchedMeshVersion && r.BatchGroup is { } g)
+            {
+                r.BatchedMeshVersion = m.Version;
+                g.Dirty = true;
+            }
+        }
+        if (_moved.Count > 0)
+        {
+            var first = _moved[0];
+            world.Game.Log.Info(_moved.Count == 1
+                ? $"'{first.GameObject.Name}' is marked static but moved: it is drawn on its own from now on."
+                : $"'{first.GameObject.Name}' and {_moved.Count - 1} more marked static moved: they are drawn on their own from now on.");
+            foreach (var r in _moved)
+            {
+                Remove(r);
+                r.Demoted = true;
+                world.AddDynamic(r);
+            }
+            _moved.Clear();
+        }
+        for (var i = _groups.Count - 1; i >= 0; i--)
+        {
+            var g = _groups[i];
+            if (!g.Dirty) continue;
+            Rebuild(g);
+            if (g.Members.Count == 0)
+            {
+                _groups.RemoveAt(i);
+                _byKey.Remove((g.Material.Id, g.CellX, g.CellZ));
+            }
+        }
+    }
+
+    private void Rebuild(Group g)
+    {
+        world.ReleasedMeshes.AddRange(g.Meshes);
+        g.Meshes.Clear();
+        g.Dirty = false;
+        g.CastShadows = false;
+        var builder = new MeshBuilder();
+        var part = 0;
+        foreach (var r in g.Members)
+        {
+            var mesh = r.Mesh!;
+            if (r.CastShadows) g.CastShadows = true;
+            if (builder.VertexCount + mesh.VertexCount > Mesh.MaxVertices && builder.VertexCount > 0)
+            {
+                g.Meshes.Add(builder.ToMesh($"Static {g.Material.Name} [{g.CellX},{g.CellZ}] #{part++}"));
+                builder.Clear();
+            }
+            builder.Append(mesh, r.Transform.LocalToWorld, Color32.White);
+        }
+        if (builder.VertexCount > 0) g.Meshes.Add(builder.ToMesh($"Static {g.Material.Name} [{g.CellX},{g.CellZ}] #{part}"));
+    }
+
+}

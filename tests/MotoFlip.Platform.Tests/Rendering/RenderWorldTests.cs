@@ -1,0 +1,228 @@
+using System.Numerics;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Platform.Rendering;
+
+namespace MotoFlip.Platform.Tests.Rendering;
+
+public sealed class RenderWorldTests
+{
+    private static readonly Mesh Cube = Primitives.Box(Vector3.One);
+
+    private static Camera AddCamera(string name, Vector3 at, Vector3 lookAt)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.Transform.LookAt(lookAt);
+        return go.AddComponent<Camera>();
+    }
+
+    private static MeshRenderer AddBox(string name, Vector3 at, Material material, bool isStatic = false, Mesh? mesh = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh ?? Cube;
+        r.Material = material;
+        r.IsStatic = isStatic;
+        return r;
+    }
+
+    [Fact]
+    public void The_world_is_drawn_from_the_first_enabled_camera_and_none_means_no_world()
+    {
+        using var run = new GameRunner();
+        Camera first = null!, second = null!;
+        run.Start(_ =>
+        {
+            first = AddCamera("First", new Vector3(0, 0, 10), Vector3.Zero);
+            second = AddCamera("Second", new Vector3(0, 0, -10), Vector3.Zero);
+        });
+        var world = RenderWorld.Of(run.Game);
+        Assert.Same(first, world.ActiveCamera);
+        Assert.Same(first, Camera.Main);
+        first.Enabled = false;
+        Assert.Same(second, world.ActiveCamera);
+        second.GameObject.SetActive(false);
+        Assert.Null(world.ActiveCamera);
+        Assert.Null(world.Prepare(1280, 720));
+    }
+
+    [Fact]
+    public void A_camera_looking_along_its_forward_sees_right_as_right_and_depth_as_gl_does()
+    {
+        using var run = new GameRunner();
+        Camera cam = null!;
+        // The gameplay view: from +z towards the bike riding to +x.
+        run.Start(_ => cam = AddCamera("Chase", new Vector3(0, 0, 10), Vector3.Zero));
+        var centre = cam.WorldToViewportPoint(Vector3.Zero);
+        Assert.Equal(0.5f, centre.X, 3);
+        Assert.Equal(0.5f, centre.Y, 3);
+        Assert.Equal(10f, centre.Z, 3);
+        var ahead = cam.WorldToViewportPoint(new Vector3(2, 1, 0));
+        Assert.True(ahead.X > 0.5f, "+x (the way the bike rides) must be on the right of the screen");
+        Assert.True(ahead.Y > 0.5f, "+y must be up");
+
+        var proj = cam.ProjectionMatrix(16f / 9f);
+        var near = Vector4.Transform(new Vector4(0, 0, -cam.NearClipPlane, 1), proj);
+        var far = Vector4.Transform(new Vector4(0, 0, -cam.FarClipPlane, 1), proj);
+        Assert.Equal(-1f, near.Z / near.W, 3);
+        Assert.Equal(1f, far.Z / far.W, 3);
+
+        var ray = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, ray.Direction) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(-5, 3)]
+    [InlineData(100000, 1)]
+    public void A_window_shrunk_to_almost_nothing_still_gives_a_sane_frame(int w, int h)
+    {
+        using var run = new GameRunner();
+        var mat = Material.CreateLit("Grey", Color.Gray);
+        run.Start(_ =>
+        {
+            AddCamera("Cam", new Vector3(0, 0, 10), Vector3.Zero);
+            AddBox("Box", Vector3.Zero, mat);
+        });
+        var f = RenderWorld.Of(run.Game).Prepare(w, h)!;
+        Assert.True(float.IsFinite(f.Projection.M11) && float.IsFinite(f.Projection.M22));
+        Assert.True(f.Width >= 1 && f.Height >= 1);
+    }
+
+    [Fact]
+    public void What_the_camera_cannot_see_is_not_drawn_but_may_still_cast_a_shadow()
+    {
+        using var run = new GameRunner();
+        var mat = Material.CreateLit("Grey", Color.Gray);
+        run.Start(_ =>
+        {
+            AddCamera("Cam", new Vector3(0, 2, 10), new Vector3(0, 0, 0));
+            AddBox("In view", Vector3.Zero, mat);
+            AddBox("Behind the camera", new Vector3(0, 2, 14), mat);
+            AddBox("Far off to the side", new Vector3(400, 0, 0), mat);
+        });
+        var f = RenderWorld.Of(run.Game).Prepare(1280, 720)!;
+        Assert.Equal(1, f.OpaqueCount);
+        Assert.Equal(2, f.CulledCount);
+        // The box just behind the camera is still inside the sun's shadow box.
+        Assert.Equal(2, f.ShadowCasterCount);
+    }
+
+    [Fact]
+    public void Solids_are_grouped_by_material_and_see_through_things_drawn_back_to_front()
+    {
+        using var run = new GameRunner();
+        var red = Material.CreateLit("Red", Color.Red);
+        var blue = Material.CreateLit("Blue", Color.Blue);
+        var glass = Material.CreateLit("Glass", Color.White.WithAlpha(0.5f));
+        glass.Blend = BlendMode.Transparent;
+        run.Start(_ =>
+        {
+            AddCamera("Cam", new Vector3(0, 0, 20), Vector3.Zero);
+            for (var i = 0; i < 6; i++) AddBox("Solid", new Vector3(i - 3, 0, 0), i % 2 == 0 ? red : blue);
+            for (var i = 0; i < 4; i++) AddBox("Glass", new Vector3(0, 1, 8 - 5 * i), glass);
+        });
+        var f = RenderWorld.Of(run.Game).Prepare(1280, 720)!;
+        var opaque = f.Opaque.Items.Take(f.OpaqueCount).Select(i => i.Material.Name).ToList();
+        Assert.Equal(["Red", "Red", "Red", "Blue", "Blue", "Blue"], opaque);
+        var depths = f.Transparent.Items.Take(f.TransparentCount).Select(i => i.Depth).ToList();
+        Assert.Equal(4, depths.Count);
+        Assert.Equal(depths.OrderByDescending(d => d), depths);
+    }
+
+    [Fact]
+    public void Static_pieces_merge_per_material_and_one_that_moves_is_drawn_on_its_own()
+    {
+        using var run = new GameRunner();
+        var sand = Material.CreateLit("Sand", Color.FromHex("#F2D49B"));
+        var wood = Material.CreateLit("Wood", Color.FromHex("#C98B4B"));
+        var pieces = new List<MeshRenderer>();
+        run.Start(_ =>
+        {
+            AddCamera("Cam", new Vector3(10, 5, 30), new Vector3(10, 0, 0));
+            for (var i = 0; i < 40; i++) pieces.Add(AddBox($"Strip {i}", new Vector3(i * 0.5f, 0, 0), i < 30 ? sand : wood, isStatic: true));
+        });
+        var world = RenderWorld.Of(run.Game);
+        var f = world.Prepare(1280, 720)!;
+        Assert.Equal(2, f.OpaqueCount);
+        Assert.Equal(2, world.StaticBatchCount);
+        Assert.Equal(40 * Cube.TriangleCount, f.TriangleCount);
+
+        pieces[3].Transform.Position += Vector3.UnitY;
+        pieces[5].GameObject.SetActive(false);
+        f = world.Prepare(1280, 720)!;
+        Assert.Equal(3, f.OpaqueCount);
+        Assert.Equal(1, world.DynamicRendererCount);
+        Assert.Equal(38, world.StaticRendererCount);
+        Assert.Equal(39 * Cube.TriangleCount, f.TriangleCount);
+        Assert.Single(run.Game.Log.Lines, l => l.Contains("'Strip 3' is marked static but moved", StringComparison.Ordinal));
+        world.Prepare(1280, 720);
+        Assert.Single(run.Game.Log.Lines, l => l.Contains("marked static", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_batch_too_big_for_one_mesh_is_split()
+    {
+        using var run = new GameRunner();
+        var sand = Material.CreateLit("Sand", Color.White);
+        var dense = Primitives.Sphere(0.5f, 64, 48);
+        run.Start(_ =>
+        {
+            AddCamera("Cam", new Vector3(0, 5, 30), Vector3.Zero);
+            for (var i = 0; i < 30; i++) AddBox("Ball", new Vector3(i * 0.3f, 0, 0), sand, isStatic: true, mesh: dense);
+        });
+        var world = RenderWorld.Of(run.Game);
+        var f = world.Prepare(1280, 720)!;
+        Assert.True(world.StaticBatchCount >= 2);
+        Assert.Equal(30 * dense.TriangleCount, f.TriangleCount);
+        foreach (var item in f.Opaque.Items.Take(f.OpaqueCount)) Assert.True(item.Mesh!.VertexCount <= Mesh.MaxVertices);
+    }
+
+    [Fact]
+    public void The_sky_can_be_swapped_at_run_time_and_the_fog_follows_its_horizon()
+    {
+        using var run = new GameRunner();
+        run.Start(s =>
+        {
+            s.GetOrAddSystem<SceneEnvironment>().Skybox = Skies.Island();
+            AddCamera("Cam", new Vector3(0, 0, 10), Vector3.Zero);
+        });
+        var world = RenderWorld.Of(run.Game);
+        var island = world.Prepare(1280, 720)!;
+        Assert.Equal(Color.FromHex("#5BC0F8"), island.FogColor);
+
+        var desert = Skies.Desert();
+        RenderSettings.Skybox = desert;
+        var f = world.Prepare(1280, 720)!;
+        Assert.Same(desert, f.Sky);
+        Assert.Equal(Color.FromHex("#FFB46B"), f.FogColor);
+
+        RenderSettings.FogColor = Color.Black;
+        Assert.Equal(Color.Black, world.Prepare(1280, 720)!.FogColor);
+        // A material that is not a sky is not drawn as one.
+        RenderSettings.Skybox = Material.CreateLit("Paint", Color.Red);
+        Assert.Null(world.Prepare(1280, 720)!.Sky);
+    }
+
+    [Fact]
+    public void Renderers_leave_the_world_with_their_scene()
+    {
+        using var run = new GameRunner();
+        var mat = Material.CreateLit("Grey", Color.Gray);
+        run.Game.Scenes.Register("Next", 50, _ => AddCamera("Cam 2", Vector3.UnitZ, Vector3.Zero));
+        run.Start(_ =>
+        {
+            AddCamera("Cam", new Vector3(0, 0, 10), Vector3.Zero);
+            for (var i = 0; i < 5; i++) AddBox("Box", Vector3.Zero, mat, isStatic: i % 2 == 0);
+        });
+        var world = RenderWorld.Of(run.Game);
+        Assert.Equal(5, world.DynamicRendererCount + world.StaticRendererCount);
+        run.Game.Scenes.Load("Next");
+        run.Frames(1);
+        Assert.Equal(0, world.DynamicRendererCount + world.StaticRendererCount);
+        Assert.Equal("Cam 2", world.ActiveCamera!.Name);
+    }
+}

@@ -1,0 +1,61 @@
+using MotoFlip.Platform.Rendering;
+
+namespace MotoFlip.Platform.Tests.Rendering;
+
+public sealed class TextureTests
+{
+    public static TheoryData<string> Patterns => ["stripes", "diagonal stripes", "checks", "noise", "planks", "flames", "camouflage", "speckle"];
+
+    private static Texture Make(string name, int seed = 1) => name switch
+    {
+        "stripes" => ProceduralTextures.Stripes(Color.Red, Color.White, 4),
+        "diagonal stripes" => ProceduralTextures.Stripes(Color.Red, Color.Yellow, 3, 45f, 0.3f),
+        "checks" => ProceduralTextures.Checks(Color.Black, Color.White, 8),
+        "noise" => ProceduralTextures.Noise(Color.Black, Color.White, 8, 4, seed),
+        "planks" => ProceduralTextures.Planks(Color.FromHex("#C98B4B"), Color.FromHex("#9A6330"), 5, seed),
+        "flames" => ProceduralTextures.Flames(Color.Black, Color.Yellow, Color.Red, seed),
+        "camouflage" => ProceduralTextures.Camouflage([Color.FromHex("#5E8C31"), Color.FromHex("#3B5323"), Color.FromHex("#8B7D5B")], seed),
+        _ => ProceduralTextures.Speckle(Color.FromHex("#F2D49B"), Color.Black, 0.05f, seed),
+    };
+
+    private static int Difference(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [Theory]
+    [MemberData(nameof(Patterns))]
+    public void Patterns_tile_without_a_seam_and_repeat_for_the_same_arguments(string pattern)
+    {
+        var t = Make(pattern);
+        Assert.Equal(t.Pixels.ToArray(), Make(pattern).Pixels.ToArray());
+        // Across the wrap the colour changes no more than between the most different neighbours inside.
+        var worstInside = 0;
+        var worstAcross = 0;
+        for (var y = 0; y < t.Height; y++)
+        {
+            for (var x = 1; x < t.Width; x++) worstInside = Math.Max(worstInside, Difference(t.GetPixel(x - 1, y), t.GetPixel(x, y)));
+            worstAcross = Math.Max(worstAcross, Difference(t.GetPixel(t.Width - 1, y), t.GetPixel(0, y)));
+        }
+        Assert.True(worstAcross <= worstInside, $"{pattern}: seam of {worstAcross} against {worstInside} inside");
+        var distinct = t.Pixels.ToArray().Distinct().Count();
+        Assert.True(distinct > 1, $"{pattern} is one flat colour");
+    }
+
+    [Fact]
+    public void Seeds_change_the_random_patterns() =>
+        Assert.NotEqual(Make("noise", 1).Pixels.ToArray(), Make("noise", 2).Pixels.ToArray());
+
+    [Fact]
+    public void The_particle_dot_is_opaque_in_the_middle_and_clear_at_the_rim()
+    {
+        var dot = ProceduralTextures.SoftDot(64);
+        Assert.Equal(255, dot.GetPixel(32, 32).A);
+        Assert.Equal(0, dot.GetPixel(0, 0).A);
+        Assert.Equal(0, dot.GetPixel(32, 0).A);
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(4, -1)]
+    [InlineData(9000, 4)]
+    public void Impossible_sizes_are_refused(int w, int h) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(w, h));
+}
