@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using MotoFlip.Ads;
 using MotoFlip.Bike;
+using MotoFlip.Platform.Audio;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Rendering;
 using MotoFlip.Platform.Storage;
 using MotoFlip.Platform.UI;
 
@@ -45,6 +47,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     public int[] RewardPoints = [];
     public List<GameObject?> Mode1Levels;
     public List<GameObject?> Mode2Levels;
+    public List<Material?> SkyBox;
     public GameObject? LevelCompletePannel, LevelFailPannel, LevelPausePannel;
     public GameObject? CompletePartical;
     public GameObject? PlayPannel;
@@ -60,6 +63,9 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     private bool S_flag;
     public bool RewardGiven;
     public GameObject? PlayerBike;
+    public AudioSource? Source;
+    public AudioClip? Cp, Finish;
+    public AudioClip? Round_Sound;
     public GameObject? CurrentLevel;
     public Slider? SliderDistance0;
     public Image? SlideImage0;
@@ -97,6 +103,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         S_flag = true;
         Mode1Levels = [];
         Mode2Levels = [];
+        SkyBox = [];
     }
 
     /// <summary>Whether a failure may still start (neither completion nor failure has begun).</summary>

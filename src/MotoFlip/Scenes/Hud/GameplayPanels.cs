@@ -99,9 +99,9 @@ public static class GameplayPanels
 
     private static GameObject PausePanel(GameObject canvas, GamePlay run)
     {
-        var (layer, box) = Dialog(canvas, "LevelPausePannel", 460, 380, "Paused");
+        var (layer, box) = Dialog(canvas, "LevelPausePannel", 460, 350, "Paused");
         Caption(box, "Hint", "Your ride is waiting", Place.At(Anchor.Top, 0, 78, 400, 28));
-        Ui.Button(box, "ResumeButton", "Resume", ButtonStyle.Primary, run.Resume, Place.At(Anchor.Top, 0, 130, 300, Row), UiIcon.Play);
+        Ui.Button(box, "ResumeButton", "Resume", ButtonStyle.Primary, run.Resume, Place.At(Anchor.Top, 0, 124, 300, Row), UiIcon.Play);
         LeaveRow(box, run, "Restart", ButtonStyle.Dark, false);
         return layer;
     }
