@@ -8,6 +8,8 @@ using MotoFlip.Platform.Physics;
 using MotoFlip.Platform.Services;
 using MotoFlip.Platform.Storage;
 using MotoFlip.Platform.UI;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Scenes;
 using MotoFlip.Scenes.Hud;
 
 namespace MotoFlip.Tests.Gameplay;
@@ -102,6 +104,9 @@ internal sealed class RunRig : IDisposable
     }
     public double Now => (double)Game.Time.Time;
 
+    /// <summary>The sky the active scene is drawn with.</summary>
+    public Material? Sky => Game.Scenes.Active.GetSystem<SceneEnvironment>()?.Skybox;
+
     public Rigidbody Body => BikeController.Instance!.body;
 
     /// <summary>Puts the bike's body at <paramref name="x"/> along the track (its height and depth kept).</summary>
@@ -138,9 +143,7 @@ internal sealed class RunRig : IDisposable
     {
         _ = scene;
         var o = Options;
-        var go = new GameObject("GamePlay");
-        var run = go.AddComponent<GamePlay>();
-        var offers = go.AddComponent<RewardedAdsButton>();
+        var (run, offers) = GameplayScene.RunObject();
         run.TestFlag = o.TestFlag;
         run.speedTim = o.SpeedTim;
         run.RewardPoints = o.RewardPoints;

@@ -26,6 +26,7 @@ public sealed class RunSetupTests
         Assert.Same(rig.SceneBikes[riddenBike].GetComponent<BikeController>(), BikeController.Instance);
         Assert.Equal(label, run.LevelNo!.Text);
         Assert.Same(BikeController.Instance!.CamPoint, rig.Camera.target);
+        Assert.Same(run.SkyBox[mode == 1 ? 0 : 2], rig.Sky);
         Assert.Equal(logged, rig.Said.Any(l => l.Contains("stands in", StringComparison.Ordinal)));
         // The saved choice is the player's: set-up never rewrites it.
         Assert.Equal(level, rig.Prefs.GetInt(mode == 1 ? "levelmode1" : "levelmode2"));
@@ -39,6 +40,7 @@ public sealed class RunSetupTests
         using var rig = new RunRig(new RunWorldOptions { Mode = mode, TestFlag = testFlag });
         Assert.All(rig.Levels, l => Assert.False(l.ActiveSelf));
         Assert.Equal("1", rig.Run.LevelNo!.Text); // the scene's own text
+        Assert.Null(rig.Sky);
         Assert.True(rig.SceneBikes[0].ActiveSelf);
         Assert.Same(BikeController.Instance!.CamPoint, rig.Camera.target);
         // No finish is live, so the display stays off.
@@ -97,6 +99,21 @@ public sealed class RunSetupTests
         t = rig.Watch(5 + lockTime + 0.5, ("draining", () => gauge.Value < 2f), ("open", () => nitro.RaycastTarget));
         Assert.InRange(t["draining"], 5.0, 5.05);
         Assert.InRange(t["open"], 5 + lockTime - 0.05, 5 + lockTime + 0.05);
+    }
+
+    [Fact]
+    public void Checkpoint_round_and_finish_sounds_play_once_on_the_runs_source()
+    {
+        using var rig = new RunRig();
+        var run = rig.Run;
+        var source = run.Source!;
+        foreach (var play in new Action[] { run.PlayCheckAudio, run.RoundSound, run.Compelete })
+        {
+            rig.Seconds(3.5); // the longest clip has played out
+            Assert.False(source.IsPlaying);
+            play();
+            Assert.True(source.IsPlaying);
+        }
     }
 
     [Fact]
