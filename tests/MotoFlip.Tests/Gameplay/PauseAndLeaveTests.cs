@@ -1,3 +1,4 @@
+using MotoFlip.Platform.Input;
 using MotoFlip.Platform.Services;
 using static MotoFlip.Tests.Gameplay.CompletionTests;
 
@@ -49,6 +50,23 @@ public sealed class PauseAndLeaveTests
         var banners = rig.Game.Services.Get<AdScreen>()!.Banners;
         Assert.Contains(banners, b => b.Position == AdPosition.TopRight && b.IsOnScreen);
         Assert.DoesNotContain(banners, b => b.Position == AdPosition.BottomLeft && b.IsOnScreen);
+    }
+
+    [Fact]
+    public void The_pause_button_is_tapped_by_name_and_P_resumes_from_the_panel_and_pauses_again()
+    {
+        using var rig = new RunRig();
+        var run = rig.Run;
+        var script = InputScript.Parse(["0.5 tap PauseButton", "2.0 key down P", "2.1 key up P", "3.0 key down P", "3.1 key up P"]);
+        rig.Game.InputSources.Add(script);
+        var t0 = rig.Now; // the script's times count from the game's start
+        var t = rig.Watch(3.5,
+            ("paused", () => run.LevelPausePannel!.ActiveSelf),
+            ("resumed", () => rig.Now > 1.9 && !run.LevelPausePannel!.ActiveSelf && run.PlayPannel!.ActiveSelf),
+            ("pausing again", () => rig.Now > 2.9 && run.LoadingPannel!.ActiveSelf));
+        Assert.InRange(t0 + t["paused"], 1.5, 1.55);
+        Assert.InRange(t0 + t["resumed"], 2.0, 2.05);
+        Assert.InRange(t0 + t["pausing again"], 3.0, 3.05);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoFlip.Ads;
 using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
 using MotoFlip.Platform.UI;
 using MotoFlip.Track;
 
@@ -43,7 +44,10 @@ public static class GameplayHud
         var play = Ui.Node(canvas, "PlayPannel", Place.Fill());
         run.PlayPannel = play;
 
-        Ui.IconButton(play, "PauseButton", UiIcon.Pause, ButtonStyle.Dark, run.Pause, Place.At(Anchor.TopLeft, UiTheme.Margin, 20, 60, 60));
+        var pause = Ui.IconButton(play, "PauseButton", UiIcon.Pause, ButtonStyle.Dark, run.Pause, Place.At(Anchor.TopLeft, UiTheme.Margin, 20, 60, 60));
+        KeyShortcut.Add(pause, Key.P, GamepadButton.Start);
+        Ui.Label(play, "PauseHint", "P", Place.At(Anchor.TopLeft, UiTheme.Margin, 84, 60, 20), 15, Anchor.Center, bold: true, UiTheme.TextMuted)
+            .ShadowColor = UiTheme.TextShadow;
         var level = Ui.Chip(play, "LevelChip", Place.At(Anchor.TopLeft, UiTheme.Margin + 60 + 14, 26, 136, UiTheme.ChipHeight)).GameObject;
         Ui.Label(level, "Caption", "LEVEL", Place.Fill(20, 0, 60, 0), UiTheme.SmallSize, Anchor.Left, bold: true, UiTheme.TextMuted);
         var no = Ui.Label(level, "LevelNo", "1", Place.Fill(70, 0, 20, 0), 28, Anchor.Right, bold: true);

@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoFlip.Ads;
 using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
 using MotoFlip.Platform.UI;
 
 namespace MotoFlip.Scenes.Hud;
@@ -101,7 +102,8 @@ public static class GameplayPanels
     {
         var (layer, box) = Dialog(canvas, "LevelPausePannel", 460, 350, "Paused");
         Caption(box, "Hint", "Your ride is waiting", Place.At(Anchor.Top, 0, 78, 400, 28));
-        Ui.Button(box, "ResumeButton", "Resume", ButtonStyle.Primary, run.Resume, Place.At(Anchor.Top, 0, 124, 300, Row), UiIcon.Play);
+        var resume = Ui.Button(box, "ResumeButton", "Resume", ButtonStyle.Primary, run.Resume, Place.At(Anchor.Top, 0, 124, 300, Row), UiIcon.Play);
+        KeyShortcut.Add(resume, Key.P, GamepadButton.Start);
         LeaveRow(box, run, "Restart", ButtonStyle.Dark, false);
         return layer;
     }

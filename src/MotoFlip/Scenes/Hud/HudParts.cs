@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
 using MotoFlip.Platform.UI;
 
 namespace MotoFlip.Scenes.Hud;
@@ -140,5 +141,32 @@ public sealed class FinishFlagSprite : UiSprite
                 p.FillRect(new UiBox(x + s * 0.24f + c * fw, y + s * 0.1f + r * fh, fw + 0.5f, fh + 0.5f), colour);
             }
         }
+    }
+}
+
+/// <summary>
+/// A key (and a gamepad button) that presses a button while the button could be pressed by a
+/// finger: P and Start pause the ride and resume it from the pause panel.
+/// </summary>
+public sealed class KeyShortcut : Component
+{
+    /// <summary>Gives <paramref name="button"/> a key and a pad button.</summary>
+    public static void Add(Button button, Key key, GamepadButton pad)
+    {
+        var k = button.GameObject.AddComponent<KeyShortcut>();
+        k.Target = button;
+        k.Key = key;
+        k.Pad = pad;
+    }
+
+    public Key Key;
+    public GamepadButton Pad;
+    public Button? Target;
+
+    protected override void Update()
+    {
+        if (Target is null || !Target.ReceivesPointer) return;
+        if ((Key != Key.None && Input.GetKeyDown(Key)) || (Pad != GamepadButton.None && Game.Current.Input.GetGamepadButtonDown(Pad)))
+            Target.Click();
     }
 }
