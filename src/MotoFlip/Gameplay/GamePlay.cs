@@ -93,6 +93,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     // A restart, a return home or the next level is under way: one scene change per run.
     private bool _leaving;
     private Coroutine? _pausing;
+    private int _shownMetres = int.MinValue;
     // The bike index set-up settled on (the saved one, or 0 standing in); revives make the same bike.
     private int _bikeIndex;
 
@@ -260,7 +261,10 @@ public sealed partial class GamePlay : Component, IRunPauseMark
 
     private void SetDistanceLabel(int metres)
     {
-        if (_DistanceLabel is not null) _DistanceLabel.Text = "Distance To Finish: " + Number(metres) + "m";
+        // The text is made again only when the number changes: a ride makes no garbage per frame.
+        if (_DistanceLabel is null || (metres == _shownMetres && _DistanceLabel.Text.Length > 0)) return;
+        _shownMetres = metres;
+        _DistanceLabel.Text = "Distance To Finish: " + Number(metres) + "m";
     }
 
     // ---- bars ------------------------------------------------------------------------------------

@@ -46,8 +46,7 @@ public static class GameplayHud
 
         var pause = Ui.IconButton(play, "PauseButton", UiIcon.Pause, ButtonStyle.Dark, run.Pause, Place.At(Anchor.TopLeft, UiTheme.Margin, 20, 60, 60));
         KeyShortcut.Add(pause, Key.P, GamepadButton.Start);
-        Ui.Label(play, "PauseHint", "P", Place.At(Anchor.TopLeft, UiTheme.Margin, 84, 60, 20), 15, Anchor.Center, bold: true, UiTheme.TextMuted)
-            .ShadowColor = UiTheme.TextShadow;
+        KeyBadge(pause.GameObject, "P");
         var level = Ui.Chip(play, "LevelChip", Place.At(Anchor.TopLeft, UiTheme.Margin + 60 + 14, 26, 136, UiTheme.ChipHeight)).GameObject;
         Ui.Label(level, "Caption", "LEVEL", Place.Fill(20, 0, 60, 0), UiTheme.SmallSize, Anchor.Left, bold: true, UiTheme.TextMuted);
         var no = Ui.Label(level, "LevelNo", "1", Place.Fill(70, 0, 20, 0), 28, Anchor.Right, bold: true);
@@ -61,6 +60,16 @@ public static class GameplayHud
         controls.Jump.OnPressed.Add(run.Jump);
         run.NitroButton = controls.Boost.GameObject;
         run.BoostFillSlider = BoostGauge(controls.Boost);
+    }
+
+    /// <summary>A small key cap on a button's lower right corner: the key that presses it.</summary>
+    private static void KeyBadge(GameObject button, string key)
+    {
+        var cap = Ui.Image(button, "KeyHint", Place.At(Anchor.BottomRight, -6, -6, 24, 24), UiTheme.Dark, 6);
+        cap.BorderWidth = 1.5f;
+        cap.BorderColor = new Vector4(1, 1, 1, 0.45f);
+        cap.RaycastTarget = false;
+        Ui.Label(cap.GameObject, "Key", key, Place.Fill(), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
     }
 
     /// <summary>
