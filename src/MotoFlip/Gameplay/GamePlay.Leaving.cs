@@ -15,6 +15,12 @@ public sealed partial class GamePlay
             Log.Info("Pause: the run is already pausing or paused; the press is ignored.");
             return;
         }
+        if (!FailFlag)
+        {
+            // The run is failing or finishing: its own panel is on the way.
+            Log.Info("Pause: the run is over; the press is ignored.");
+            return;
+        }
         Pausee = true;
         _pausing = StartCoroutine(pauseload());
     }

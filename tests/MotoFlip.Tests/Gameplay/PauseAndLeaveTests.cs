@@ -35,6 +35,20 @@ public sealed class PauseAndLeaveTests
     }
 
     [Fact]
+    public void Once_the_run_is_failing_or_finished_a_pause_is_ignored()
+    {
+        using var rig = new RunRig();
+        var run = rig.Run;
+        run.Fail(1f);
+        run.Pause();
+        Assert.False(run.Pausee);
+        Assert.False(run.LoadingPannel!.ActiveSelf);
+        rig.Seconds(2.5);
+        Assert.True(run.LevelFailPannel!.ActiveSelf);
+        Assert.False(run.LevelPausePannel!.ActiveSelf);
+    }
+
+    [Fact]
     public void Resume_brings_back_the_controls_and_normal_speed()
     {
         using var rig = new RunRig();
