@@ -19,7 +19,7 @@ internal interface IAudioOutput
 public sealed class AudioSystem
 {
     private readonly Game _game;
-    private readonly List<AudioSource> _sources = [];
+    private readonly SlotList<AudioSource> _sources = new(static s => s.SystemIndex, static (s, i) => s.SystemIndex = i);
     private readonly List<AudioListener> _listeners = [];
     private float _master = 1f;
 
@@ -43,23 +43,9 @@ public sealed class AudioSystem
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
     public int SourceCount => _sources.Count;
 
-    internal void Add(AudioSource s)
-    {
-        if (s.SystemIndex >= 0) return;
-        s.SystemIndex = _sources.Count;
-        _sources.Add(s);
-    }
+    internal void Add(AudioSource s) => _sources.Add(s);
 
-    internal void Remove(AudioSource s)
-    {
-        var i = s.SystemIndex;
-        if (i < 0) return;
-        var last = _sources[^1];
-        _sources[i] = last;
-        last.SystemIndex = i;
-        _sources.RemoveAt(_sources.Count - 1);
-        s.SystemIndex = -1;
-    }
+    internal void Remove(AudioSource s) => _sources.Remove(s);
 
     internal void AddListener(AudioListener l)
     {

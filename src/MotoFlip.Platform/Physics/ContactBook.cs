@@ -384,7 +384,8 @@ internal readonly struct EventOrder
 /// Jitter's two filter points. Broad phase: layers, ignored collider pairs and jointed bodies,
 /// asked every step for every pair whose boxes overlap, so a change applies at once. Narrow
 /// phase: a trigger never makes a contact, it only notes the overlap; triangle meshes keep
-/// Jitter's own edge filter so wheels do not catch on the seams.
+/// Jitter's own edge filter so wheels do not catch on the seams; a sphere's contact point is put
+/// back under its centre along the contact normal.
 /// </summary>
 internal sealed class ContactFilter(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter
 {
@@ -403,8 +404,34 @@ internal sealed class ContactFilter(PhysicsWorld world) : IBroadPhaseFilter, INa
             world.RecordOverlap(a.Collider, b.Collider);
             return false;
         }
-        if (shapeA is TriangleShape || shapeB is TriangleShape)
-            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        if ((shapeA is TriangleShape || shapeB is TriangleShape) && !_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+            return false;
+        // A contact found at a seam (or turned by the edge filter) can sit off the line from a
+        // sphere's centre along the normal. On a spinning wheel that lever arm turns spin into a
+        // push along the normal: at 35 rad/s every seam of the ground kicked a wheel up by over
+        // 1.5 m/s. On a sphere the true contact is always where the normal meets its surface.
+        if (SphereCentre(shapeA, out var ca, out var ra)) pointA = ca + normal * ra;
+        if (SphereCentre(shapeB, out var cb, out var rb)) pointB = cb - normal * rb;
         return true;
+    }
+
+    private static bool SphereCentre(RigidBodyShape shape, out JVector centre, out float radius)
+    {
+        centre = default;
+        radius = 0f;
+        if (shape.RigidBody is not { } body) return false;
+        switch (shape)
+        {
+            case SphereShape s:
+                centre = body.Position;
+                radius = s.Radius;
+                return true;
+            case TransformedShape { OriginalShape: SphereShape s } t:
+                centre = body.Position + JVector.Transform(t.Translation, body.Orientation);
+                radius = s.Radius;
+                return true;
+            default:
+                return false;
+        }
     }
 }

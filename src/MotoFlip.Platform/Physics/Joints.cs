@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 using MotoFlip.Platform.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
@@ -116,7 +117,10 @@ public abstract class Joint : Component
 /// <summary>
 /// A hinge: the bodies share <see cref="Joint.Anchor"/> and turn only about <see cref="Axis"/>
 /// (this object's local space). With <see cref="UseLimits"/> the angle, measured from the pose at
-/// creation, stays between <see cref="MinAngle"/> and <see cref="MaxAngle"/> degrees.
+/// creation, stays between <see cref="MinAngle"/> and <see cref="MaxAngle"/> degrees. With a
+/// <see cref="Spring"/> or <see cref="Damper"/> the hinge is pulled towards
+/// <see cref="TargetAngle"/> (a ragdoll's muscle tone, a sprung arm); the pull is solved with the
+/// joint, so it stays steady however light the bodies are.
 /// </summary>
 public sealed class HingeJoint : Joint
 {
@@ -124,7 +128,74 @@ public sealed class HingeJoint : Joint
     private bool _useLimits;
     private float _minAngle = -180f;
     private float _maxAngle = 180f;
+    private float _spring;
+    private float _damper;
+    private float _maximumTorque = float.PositiveInfinity;
+    private float _targetAngle;
     private JHinge? _hinge;
+
+    /// <summary>Stiffness of the pull towards <see cref="TargetAngle"/>, newton-metres per radian. Settable at any time.</summary>
+    public float Spring
+    {
+        get => _spring;
+        set
+        {
+            if (!PhysicsErrors.CheckSize(this, value, "hinge spring", _spring)) return;
+            var hadDrive = HasDrive;
+            _spring = value;
+            DriveChanged(hadDrive);
+        }
+    }
+
+    /// <summary>Damping of the hinge's turning, newton-metre-seconds per radian. Settable at any time.</summary>
+    public float Damper
+    {
+        get => _damper;
+        set
+        {
+            if (!PhysicsErrors.CheckSize(this, value, "hinge damper", _damper)) return;
+            var hadDrive = HasDrive;
+            _damper = value;
+            DriveChanged(hadDrive);
+        }
+    }
+
+    /// <summary>The most torque the spring may use, newton-metres (no cap unless set).</summary>
+    public float MaximumTorque
+    {
+        get => _maximumTorque;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f)
+            {
+                PhysicsErrors.Refuse(this, $"maximum torque must be zero or more, got {value}; kept {_maximumTorque}");
+                return;
+            }
+            _maximumTorque = value;
+            ApplyDrive();
+        }
+    }
+
+    /// <summary>The angle the spring pulls towards, degrees from the pose at creation (-180 to 180).</summary>
+    public float TargetAngle
+    {
+        get => _targetAngle;
+        set
+        {
+            if (!ValidAngle(value, "target")) return;
+            _targetAngle = value;
+            ApplyDrive();
+        }
+    }
+
+    private bool HasDrive => _spring > 0f || _damper > 0f;
+
+    /// <summary>A drive that comes or goes needs the joint made again; a changed one is applied in place.</summary>
+    private void DriveChanged(bool hadDrive)
+    {
+        if (hadDrive != HasDrive) Reconfigure();
+        else ApplyDrive();
+    }
 
     public Vector3 Axis
     {
@@ -188,7 +259,27 @@ public sealed class HingeJoint : Joint
         var limit = _useLimits
             ? AngularLimit.FromDegree(MathF.Min(_minAngle, _maxAngle), MathF.Max(_minAngle, _maxAngle))
             : AngularLimit.Full;
-        _hinge = new JHinge(world, own, other, worldAnchor.ToJ(), WorldAxis(_axis).ToJ(), limit, JointDrive.None);
+        _hinge = new JHinge(world, own, other, worldAnchor.ToJ(), WorldAxis(_axis).ToJ(), limit, HasDrive ? JointDrive.Servo : JointDrive.None);
+    }
+
+    internal override void AfterCreate() => ApplyDrive();
+
+    /// <summary>Spring k and damper c over one step h: softness 1/(c + h·k), bias h·k/(c + h·k).</summary>
+    private void ApplyDrive()
+    {
+        var servo = _hinge?.Servo;
+        if (servo is null || !Created) return;
+        var h = GameTime.FixedStep;
+        var denominator = _damper + h * _spring;
+        if (denominator <= 0f || _maximumTorque <= 0f)
+        {
+            servo.MaximumTorque = 0f;
+            return;
+        }
+        servo.Softness = 1f / denominator;
+        servo.Bias = h * _spring / denominator;
+        servo.MaximumTorque = _maximumTorque;
+        servo.TargetAngle = JAngle.FromDegree(_targetAngle);
     }
 
     internal override void RemoveConstraints(JWorld world)
@@ -206,7 +297,9 @@ public sealed class HingeJoint : Joint
 /// with a damper (<see cref="Damper"/>, newton-seconds per metre), capped at
 /// <see cref="MaximumForce"/>. With neither spring nor damper the drive is off. Rotation is free
 /// but for the optional limits about <see cref="Axis"/>: a swing cone and a twist range, which keep
-/// a ragdoll's hips from spinning on the seat.
+/// a ragdoll's hips from spinning on the seat; and, with an <see cref="AngularSpring"/> or
+/// <see cref="AngularDamper"/>, a pull back towards the orientation the joint was made in, which
+/// holds the hips upright without leaning on those limits.
 /// </summary>
 public sealed class ConfigurableJoint : Joint
 {
@@ -218,9 +311,63 @@ public sealed class ConfigurableJoint : Joint
     private float _swingLimit = 180f;
     private float _minTwist = -180f;
     private float _maxTwist = 180f;
+    private float _angularSpring;
+    private float _angularDamper;
+    private float _maximumTorque = float.PositiveInfinity;
     private LinearServo? _servo;
     private ConeLimit? _cone;
     private TwistAngle? _twist;
+    private AngularServo? _angular;
+
+    /// <summary>Stiffness of the pull back to the joint's first orientation, newton-metres per radian.</summary>
+    public float AngularSpring
+    {
+        get => _angularSpring;
+        set
+        {
+            if (!PhysicsErrors.CheckSize(this, value, "angular spring", _angularSpring)) return;
+            var had = HasAngularDrive;
+            _angularSpring = value;
+            AngularDriveChanged(had);
+        }
+    }
+
+    /// <summary>Damping of the relative turning, newton-metre-seconds per radian.</summary>
+    public float AngularDamper
+    {
+        get => _angularDamper;
+        set
+        {
+            if (!PhysicsErrors.CheckSize(this, value, "angular damper", _angularDamper)) return;
+            var had = HasAngularDrive;
+            _angularDamper = value;
+            AngularDriveChanged(had);
+        }
+    }
+
+    /// <summary>The most torque the angular pull may use, newton-metres (no cap unless set).</summary>
+    public float MaximumTorque
+    {
+        get => _maximumTorque;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f)
+            {
+                PhysicsErrors.Refuse(this, $"maximum torque must be zero or more, got {value}; kept {_maximumTorque}");
+                return;
+            }
+            _maximumTorque = value;
+            ApplyDrive();
+        }
+    }
+
+    private bool HasAngularDrive => _angularSpring > 0f || _angularDamper > 0f;
+
+    private void AngularDriveChanged(bool had)
+    {
+        if (had != HasAngularDrive) Reconfigure();
+        else ApplyDrive();
+    }
 
     /// <summary>Settable every frame; the drive pulls towards it from the next step.</summary>
     public Vector3 TargetPosition
@@ -356,6 +503,11 @@ public sealed class ConfigurableJoint : Joint
             _twist = world.CreateConstraint<TwistAngle>(other, own);
             _twist.Initialize(axis, axis, AngularLimit.FromDegree(low, high));
         }
+        if (HasAngularDrive)
+        {
+            _angular = world.CreateConstraint<AngularServo>(other, own);
+            _angular.Initialize();
+        }
     }
 
     internal override void RemoveConstraints(JWorld world)
@@ -363,9 +515,11 @@ public sealed class ConfigurableJoint : Joint
         Remove(world, _servo);
         Remove(world, _cone);
         Remove(world, _twist);
+        Remove(world, _angular);
         _servo = null;
         _cone = null;
         _twist = null;
+        _angular = null;
     }
 
     /// <summary>Spring k and damper c over one step h: softness 1/(c + h·k), bias h·k/(c + h·k).</summary>
@@ -373,6 +527,7 @@ public sealed class ConfigurableJoint : Joint
     {
         if (_servo is null || !Created) return;
         var h = GameTime.FixedStep;
+        ApplyAngularDrive(h);
         var denominator = _damper + h * _spring;
         if (denominator <= 0f || _maximumForce <= 0f)
         {
@@ -383,6 +538,20 @@ public sealed class ConfigurableJoint : Joint
         _servo.Softness = 1f / denominator;
         _servo.Bias = h * _spring / denominator;
         _servo.MaximumForce = _maximumForce;
+    }
+
+    private void ApplyAngularDrive(float h)
+    {
+        if (_angular is null) return;
+        var denominator = _angularDamper + h * _angularSpring;
+        if (denominator <= 0f || _maximumTorque <= 0f)
+        {
+            _angular.MaximumTorque = 0f;
+            return;
+        }
+        _angular.Softness = 1f / denominator;
+        _angular.Bias = h * _angularSpring / denominator;
+        _angular.MaximumTorque = _maximumTorque;
     }
 
     internal override void AfterCreate() => ApplyDrive();

@@ -343,6 +343,7 @@ public sealed class PhysicsWorld : SceneSystem
         b.Tag = rb;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.UseGravity;
+        b.EnableCcd = rb.ContinuousCollision;
         rb.ApplyDamping();
         var t = rb.Transform;
         b.Position = t.Position.ToJ();
@@ -675,7 +676,10 @@ public sealed class PhysicsWorld : SceneSystem
     internal void ApplyMass(Rigidbody rb)
     {
         var b = rb.Body!;
-        var inertia = JSymmetricMatrix.Multiply(rb.UnitInertia, rb.Mass / rb.UnitMass);
+        var set = rb.InertiaTensor;
+        var inertia = set != Vector3.Zero
+            ? JSymmetricMatrix.CreateScale(set.X, set.Y, set.Z)
+            : JSymmetricMatrix.Multiply(rb.UnitInertia, rb.Mass / rb.UnitMass);
         if (!JSymmetricMatrix.Inverse(inertia, out _) || !float.IsFinite(inertia.M11 + inertia.M22 + inertia.M33))
             inertia = JSymmetricMatrix.CreateScale(rb.Mass, rb.Mass, rb.Mass);
         b.SetMassInertia(inertia, rb.Mass, false);

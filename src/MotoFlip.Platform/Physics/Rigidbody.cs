@@ -58,6 +58,8 @@ public sealed class Rigidbody : Component
     private bool _rotationLock;
     private Vector3 _centerOfMass;
     private bool _centerOfMassSet;
+    private Vector3 _inertiaTensor;
+    private bool _ccd;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -205,6 +207,21 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Continuous collision detection: a fast body (a wheel landing hard, a bike at full boost)
+    /// meets what lies in its path during the step instead of sinking into it or passing
+    /// through a thin piece. Costs a little more; off unless set.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _ccd;
+        set
+        {
+            _ccd = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
+
     /// <summary>Draw the body between its last two physics poses (on unless turned off).</summary>
     public bool Interpolate { get; set; } = true;
 
@@ -225,6 +242,27 @@ public sealed class Rigidbody : Component
             _centerOfMass = value;
             _centerOfMassSet = true;
             World?.MarkBodyDirty(this);
+        }
+    }
+
+    /// <summary>
+    /// The body's turning inertia about its own x, y and z axes (through the centre of mass),
+    /// kilogram square metres; zero (the default) takes it from the colliders' shapes and the
+    /// mass. Set it when the shapes that collide are not the mass that turns (a bike's frame
+    /// carrying the engine's weight far from its small collision boxes).
+    /// </summary>
+    public Vector3 InertiaTensor
+    {
+        get => _inertiaTensor;
+        set
+        {
+            if (!PhysicsMath.IsFinite(value) || value.X < 0f || value.Y < 0f || value.Z < 0f || (value != Vector3.Zero && (value.X <= 0f || value.Y <= 0f || value.Z <= 0f)))
+            {
+                PhysicsErrors.Refuse(this, $"inertia must be three positive numbers (or all zero for the shapes' own), got {value}; kept {_inertiaTensor}");
+                return;
+            }
+            _inertiaTensor = value;
+            if (Body is not null) World!.ApplyMass(this);
         }
     }
 

@@ -96,9 +96,9 @@ public sealed class RenderWorld
     public const float ShadowRadius = 28f;
 
     private readonly Game _game;
-    private readonly List<MeshRenderer> _dynamic = [];
+    private readonly SlotList<MeshRenderer> _dynamic = new(static r => r.DynamicIndex, static (r, i) => r.DynamicIndex = i);
     private readonly List<Camera> _cameras = [];
-    private readonly List<ParticleSystem> _particles = [];
+    private readonly SlotList<ParticleSystem> _particles = new(static p => p.WorldIndex, static (p, i) => p.WorldIndex = i);
     private readonly RenderFrame _frame = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector4[] _lightPlanes = new Vector4[6];
@@ -152,23 +152,9 @@ public sealed class RenderWorld
         Add(r);
     }
 
-    internal void AddDynamic(MeshRenderer r)
-    {
-        if (r.DynamicIndex >= 0) return;
-        r.DynamicIndex = _dynamic.Count;
-        _dynamic.Add(r);
-    }
+    internal void AddDynamic(MeshRenderer r) => _dynamic.Add(r);
 
-    internal void RemoveDynamic(MeshRenderer r)
-    {
-        var i = r.DynamicIndex;
-        if (i < 0) return;
-        var last = _dynamic[^1];
-        _dynamic[i] = last;
-        last.DynamicIndex = i;
-        _dynamic.RemoveAt(_dynamic.Count - 1);
-        r.DynamicIndex = -1;
-    }
+    internal void RemoveDynamic(MeshRenderer r) => _dynamic.Remove(r);
 
     internal void AddCamera(Camera c)
     {
@@ -177,23 +163,9 @@ public sealed class RenderWorld
 
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
 
-    internal void AddParticles(ParticleSystem p)
-    {
-        if (p.WorldIndex >= 0) return;
-        p.WorldIndex = _particles.Count;
-        _particles.Add(p);
-    }
+    internal void AddParticles(ParticleSystem p) => _particles.Add(p);
 
-    internal void RemoveParticles(ParticleSystem p)
-    {
-        var i = p.WorldIndex;
-        if (i < 0) return;
-        var last = _particles[^1];
-        _particles[i] = last;
-        last.WorldIndex = i;
-        _particles.RemoveAt(_particles.Count - 1);
-        p.WorldIndex = -1;
-    }
+    internal void RemoveParticles(ParticleSystem p) => _particles.Remove(p);
 
     // ---- the frame -----------------------------------------------------------------------
 

@@ -1,19 +1,518 @@
+using System.Numerics;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Audio;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Packages;
 using MotoFlip.Platform.Physics;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Platform.UI;
+using Physics = MotoFlip.Platform.Physics.Physics;
 
 namespace MotoFlip.Bike;
 
-/// <summary>The bike's controller (being written): what the chase camera needs of it so far.</summary>
+/// <summary>
+/// The rideable bike: it owns the bike's bodies and the joints that hold the ragdoll rider on it,
+/// turns the player's input into control flags every frame, drives, brakes and leans the bike
+/// every physics step, counts flips, runs the nitro boost and the jump, and hands the rider over
+/// to free ragdoll physics once the rider's body has hit the ground.
+///
+/// One bike is live per gameplay scene. The class-wide flags are per game thread (tests run
+/// games side by side), and a new bike's first frame resets them for the whole scene.
+///
+/// The frame step samples input and the physics step only reads the flags it left, so every
+/// physics step of a frame uses the latest frame's input. Nothing here allocates per frame.
+/// </summary>
 public sealed class BikeController : Component
 {
+    public const string MotorcycleLayer = "Motorcycle";
+    public const string RagdollLayer = "Ragdoll";
+
+    /// <summary>Rear-wheel drive relative to the front wheel's, with and without front contact.</summary>
+    public const float RearShareGrounded = 0.8f, RearShareAirborne = 0.4f;
+    public const float LeanTorqueFactor = 100f;
+    public const float FlipArmLow = 210f, FlipArmHigh = 220f, BackFlipAbove = 320f, FrontFlipBelow = 30f;
+    public const int FlipBonus = 30;
+    public const float BoostSeconds = 2f;
+    public const float JumpImpulse = 60f;
+    public const float JumpRearm = 2f;
+    public const float TiltDeadZone = 0.07f;
+
+    // ---- class-wide run flags (one set per game thread) -----------------------------------------
+
     [ThreadStatic] private static BikeController? _instance;
+    [ThreadStatic] private static bool _crash;
+    [ThreadStatic] private static bool _crashed;
+    // Stored inverted so that a thread's first look reads the documented default, true.
+    [ThreadStatic] private static bool _notControllable;
+
+    /// <summary>The bike created last; everything else reaches the bike through it.</summary>
     public static BikeController? Instance { get => _instance; set => _instance = value; }
 
+    /// <summary>The rider's body has touched a "Ground" collider (set by the body sensor).</summary>
+    public static bool crash { get => _crash; set => _crash = value; }
+
+    /// <summary>The crash hand-over has been carried out.</summary>
+    public static bool crashed { get => _crashed; set => _crashed = value; }
+
+    /// <summary>Input is sampled and forces are applied.</summary>
+    public static bool isControllable { get => !_notControllable; set => _notControllable = !value; }
+
+    // ---- settings and state, in the designers' order --------------------------------------------
+
+    public GameObject BikeBody = null!;
+    public GameObject Nitro = null!;
+    public bool forMobile;
+    public bool On50;
+    public bool On0 = true;
+    public bool On1 = true;
+    public bool OnGroundTest = true;
+    public bool OnGroundTest2 = true;
+    public bool BoostFlag = true;
+    public bool frontGround;
+    public bool rearGround;
+    public bool onGround;
+    public bool inAir;
+    public bool JumpButtonCanClick;
+    public float dragValue = 50f;
+    public bool usingAccelerometer;
     public Transform CamPoint = null!;
     public Rigidbody body = null!;
+    public Rigidbody frontFork = null!;
+    public Rigidbody rearFork = null!;
+    public Rigidbody frontWheel = null!;
+    public Rigidbody rearWheel = null!;
+    public float speed = 60f;
+    public float inAirRotationSpeed = 10f;
+    public HingeJoint leftHand = null!;
+    public HingeJoint rightHand = null!;
+    public HingeJoint leftFoot = null!;
+    public HingeJoint rightFoot = null!;
+    public ConfigurableJoint hips = null!;
+    public Vector3 leanBackwardTargetPosition;
+    public Vector3 leanForwardTargetPosition;
+    public Vector3 midPosition;
+    public float leanSpeed = 2f;
+    public float backToMidSpeed = 2f;
+    public ParticleSystem dirt = null!;
+    public AudioSource audioSource = null!;
+    public float pitch;
+    public bool flip;
+    public bool accelerate;
+    public bool brake;
+    public bool left;
+    public bool right;
+    public bool leftORright;
+    public float _SpeedBoostTimer;
+    public float _BoostAmount = 1f;
+
+    /// <summary>
+    /// Where <see cref="CamPoint"/> is kept relative to the frame, in world axes: ahead of and
+    /// above the bike, so the chase camera shows what is coming and does not turn with flips.
+    /// </summary>
+    public Vector3 CamPointOffset = new(2.2f, 0.6f, 0f);
+
+    private AudioSource? _nitroSound;
+    private SendCollisionToParent? _frontSensor, _rearSensor;
+    private PathMover? _pathMover;
+    private Vector3 _bodyBeforeStep;
 
     protected override void Awake() => Instance = this;
 
-    public void Boost(float amount) => _ = amount;
-    public void OnJumpClick() { }
+    /// <summary>First frame of this bike: control on, the scene's collision rules for bikes, wheel limits.</summary>
+    protected override void Start()
+    {
+        JumpButtonCanClick = true;
+        Input.MultiTouchEnabled = true;
+
+        crash = false;
+        crashed = false;
+        isControllable = true;
+
+        IgnoreBodyAgainst(frontWheel);
+        IgnoreBodyAgainst(rearWheel);
+
+        var motorcycle = PhysicsLayers.NameToLayer(MotorcycleLayer);
+        var ragdoll = PhysicsLayers.NameToLayer(RagdollLayer);
+        Physics.IgnoreLayerCollision(motorcycle, ragdoll, true);
+        Physics.IgnoreLayerCollision(motorcycle, motorcycle, true);
+
+        audioSource = body.GetComponent<AudioSource>()!;
+
+        rearWheel.MaxAngularVelocity = speed;
+        frontWheel.MaxAngularVelocity = speed;
+
+        _nitroSound = Nitro.GetComponent<AudioSource>();
+        _frontSensor = frontWheel.GetComponent<SendCollisionToParent>();
+        _rearSensor = rearWheel.GetComponent<SendCollisionToParent>();
+        _bodyBeforeStep = body.Position;
+        UpdateCamPoint();
+        // The path ride makes the body kinematic; when a ride with the hand-back setting ends,
+        // physics takes the bike again where the path left it.
+        _pathMover = BikeBody.GetComponent<PathMover>();
+        if (_pathMover is not null) _pathMover.Released += OnPathReleased;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_pathMover is not null) _pathMover.Released -= OnPathReleased;
+        if (Instance == this) Instance = null;
+    }
+
+    private void OnPathReleased(PathMover mover)
+    {
+        var rb = BikeBody.GetComponent<Rigidbody>();
+        if (rb is not null) rb.IsKinematic = false;
+    }
+
+    private void IgnoreBodyAgainst(Rigidbody wheel)
+    {
+        var wheelCollider = wheel.GetComponent<Collider>();
+        if (wheelCollider is null) return;
+        foreach (var c in body.GameObject.Components)
+            if (c is Collider bodyCollider) Physics.IgnoreCollision(wheelCollider, bodyCollider, true);
+    }
+
+    // ---- frame step ---------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        if (isControllable)
+        {
+            SampleInput();
+            DetectFlips();
+            MoveLeanPose(dt);
+            SetEnginePitchTarget(dt);
+            CountDownBoost(dt);
+        }
+        if (crash && !crashed) HandOverToRagdoll();
+
+        pitch = Math.Clamp(pitch - 2f * dt, 0.8f, 2f);
+        if (audioSource is not null) audioSource.Pitch = pitch;
+
+        UpdateCamPoint();
+    }
+
+    /// <summary>
+    /// The camera point follows the frame where it is drawn, between its last two physics poses,
+    /// not where the last step left it: a camera that moved in whole steps would make the bike
+    /// judder on screen at speed.
+    /// </summary>
+    private void UpdateCamPoint()
+    {
+        if (!CamPoint.IsAlive() || !body.IsAlive()) return;
+        var alpha = Math.Clamp(Game.Current.Time.FixedAlpha, 0f, 1f);
+        CamPoint.Position = Vector3.Lerp(_bodyBeforeStep, body.Position, alpha) + CamPointOffset;
+    }
+
+    private void SampleInput()
+    {
+        if (forMobile)
+        {
+            accelerate = brake = left = right = leftORright = false;
+            var orientation = Input.Orientation;
+            if (usingAccelerometer && orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight)
+            {
+                // Both landscape orientations read the same sign on purpose.
+                var ax = Input.Acceleration.X;
+                if (ax > TiltDeadZone)
+                {
+                    left = true;
+                    leftORright = true;
+                }
+                else if (ax < -TiltDeadZone) right = true;
+                leftORright = left || right;
+            }
+            return;
+        }
+
+        var h = TouchControls.GetAxisRaw(ControlAxes.Horizontal);
+        leftORright = h != 0f;
+        right = h > 0f;
+        left = h < 0f;
+        var v = TouchControls.GetAxisRaw(ControlAxes.Vertical);
+        accelerate = v > 0f || TouchControls.GetJoystickButton(ControlAxes.ThrottleJoystickButton);
+        brake = v < 0f || TouchControls.GetJoystickButton(ControlAxes.BrakeJoystickButton);
+    }
+
+    /// <summary>
+    /// A flip is armed while the pitch is inside the narrow window near upside down and counted
+    /// when the pitch then leaves for nearly level, upwards (back flip) or downwards (front flip).
+    /// </summary>
+    private void DetectFlips()
+    {
+        if (Pitch > FlipArmLow && Pitch < FlipArmHigh) flip = true;
+        if (Pitch > BackFlipAbove && flip)
+        {
+            var run = GamePlay.instance;
+            run?.Back_Flip();
+            flip = false;
+            if (run is not null) run.BackFlip += FlipBonus;
+        }
+        if (Pitch < FrontFlipBelow && flip)
+        {
+            var run = GamePlay.instance;
+            run?.Front_Flip();
+            flip = false;
+            if (run is not null) run.FrontFlip += FlipBonus;
+        }
+    }
+
+    /// <summary>The bike's pitch: the body's Euler angle about z, degrees in [0, 360).</summary>
+    public float Pitch => body.Transform.EulerAngles.Z;
+
+    private void MoveLeanPose(float dt)
+    {
+        var goal = Vector3.Zero;
+        var rate = 0f;
+        var moving = false;
+        if (leftORright)
+        {
+            if (left)
+            {
+                goal = leanBackwardTargetPosition;
+                rate = leanSpeed;
+                moving = true;
+            }
+            if (right)
+            {
+                goal = leanForwardTargetPosition;
+                rate = leanSpeed;
+                moving = true;
+            }
+        }
+        if (!left && !right)
+        {
+            goal = midPosition;
+            rate = backToMidSpeed;
+            moving = true;
+        }
+        if (!moving) return;
+        var p = hips.TargetPosition;
+        hips.TargetPosition = p + (goal - p) * Math.Clamp(rate * dt, 0f, 1f);
+    }
+
+    private void SetEnginePitchTarget(float dt)
+    {
+        if (accelerate)
+        {
+            var r = rearWheel.AngularVelocity.LengthSquared();
+            pitch = Math.Clamp(1f + r / speed * 2f * dt, 0.8f, 2f);
+        }
+        else pitch = Math.Clamp(pitch - 2f * dt, 0.8f, 2f);
+    }
+
+    private void CountDownBoost(float dt)
+    {
+        if (_SpeedBoostTimer <= 0f) return;
+        Nitro.SetActive(true);
+        var sound = _nitroSound;
+        if (sound is not null)
+        {
+            sound.Volume += (1f - sound.Volume) * Math.Clamp(dt * 10f, 0f, 1f);
+            if (!sound.IsPlaying) sound.Play();
+        }
+        _SpeedBoostTimer -= dt;
+        if (GamePlay.instance?.BoostFillSlider is { } gauge) gauge.Value = BoostSeconds - _SpeedBoostTimer;
+        if (_SpeedBoostTimer <= 0f)
+        {
+            if (sound is not null)
+            {
+                sound.Volume = MoveTowards(sound.Volume, 0f, 2f * dt);
+                if (sound.Volume == 0f) sound.Stop();
+            }
+            Nitro.SetActive(false);
+            BoostOver();
+        }
+    }
+
+    /// <summary>
+    /// The rider has hit the ground: let go of the rider, free the bike in every axis, follow the
+    /// rider's hips with the camera and fail the run a second later. Runs once per crash.
+    /// </summary>
+    private void HandOverToRagdoll()
+    {
+        Nitro.SetActive(false);
+
+        var chase = Camera.Main?.GetComponent<SmoothFollow>() ?? SmoothFollow.ins;
+        if (chase is not null) chase.target = hips.Transform;
+
+        GameObject.Destroy(leftHand);
+        GameObject.Destroy(rightHand);
+        GameObject.Destroy(leftFoot);
+        GameObject.Destroy(rightFoot);
+        GameObject.Destroy(hips);
+
+        Physics.IgnoreLayerCollision(PhysicsLayers.NameToLayer(MotorcycleLayer), PhysicsLayers.NameToLayer(RagdollLayer), false);
+
+        body.Constraints = RigidbodyConstraints.None;
+        frontFork.Constraints = RigidbodyConstraints.None;
+        frontWheel.Constraints = RigidbodyConstraints.None;
+        rearFork.Constraints = RigidbodyConstraints.None;
+        rearWheel.Constraints = RigidbodyConstraints.None;
+
+        isControllable = false;
+        crashed = true;
+
+        GamePlay.instance?.Fail(1f);
+    }
+
+    // ---- physics step -------------------------------------------------------------------------
+
+    protected override void FixedUpdate()
+    {
+        _bodyBeforeStep = body.Position;
+        GuardWheels();
+        if (!isControllable)
+        {
+            StopDirt();
+            return;
+        }
+        var step = Time.FixedDeltaTime;
+
+        if (accelerate)
+        {
+            var limit = speed * _BoostAmount;
+            if (frontWheel.AngularVelocity.Length() < limit)
+                frontWheel.AddTorque(new Vector3(0f, 0f, -limit * step), ForceMode.Impulse);
+            rearWheel.FreezeRotation = false;
+            var share = frontGround ? RearShareGrounded : RearShareAirborne;
+            if (rearWheel.AngularVelocity.Length() < limit)
+                rearWheel.AddTorque(new Vector3(0f, 0f, -share * limit * step), ForceMode.Impulse);
+            if (onGround)
+            {
+                if (!dirt.IsPlaying) dirt.Play();
+                dirt.Transform.Position = rearWheel.Position;
+            }
+            else StopDirt();
+        }
+        else StopDirt();
+
+        rearWheel.FreezeRotation = brake;
+
+        var a = forMobile ? MathF.Abs(Input.Acceleration.X) : 1f;
+        if (left)
+        {
+            if (On1)
+            {
+                On50 = true;
+                On1 = false;
+                body.AngularDrag = 0f;
+            }
+            body.AddTorque(new Vector3(0f, 0f, step * a * inAirRotationSpeed * LeanTorqueFactor));
+        }
+        else if (right)
+        {
+            if (On0)
+            {
+                On50 = true;
+                On0 = false;
+                body.AngularDrag = 0f;
+            }
+            body.AddTorque(new Vector3(0f, 0f, step * a * inAirRotationSpeed * -LeanTorqueFactor));
+        }
+        else if (On50)
+        {
+            On50 = false;
+            On0 = true;
+            On1 = true;
+            OnGroundTest = true;
+            body.AngularDrag = dragValue;
+        }
+
+        if (frontGround && rearGround && OnGroundTest2)
+        {
+            OnGroundTest2 = false;
+            body.AngularDrag = dragValue;
+        }
+
+        if (frontGround || rearGround)
+        {
+            if (!onGround)
+            {
+                onGround = true;
+                if (OnGroundTest)
+                {
+                    OnGroundTest = false;
+                    OnGroundTest2 = true;
+                    body.AngularDrag = 0f;
+                }
+            }
+            inAir = false;
+        }
+        else
+        {
+            onGround = false;
+            inAir = true;
+        }
+    }
+
+    /// <summary>
+    /// A wheel coming down fast, or going at a boosted speed, is swept through the step, so a
+    /// hard landing or a ramp hit at full boost does not sink it into the ground; rolling on the
+    /// ground at ordinary speeds it is not: the sweep reads a driven tyre's spin as motion into
+    /// the ground and bounces the wheel off again.
+    /// </summary>
+    private void GuardWheels()
+    {
+        Guard(frontWheel, _frontSensor);
+        Guard(rearWheel, _rearSensor);
+
+        static void Guard(Rigidbody wheel, SendCollisionToParent? sensor)
+        {
+            var v = wheel.Velocity;
+            var airborne = sensor is null || sensor.Contacts == 0;
+            var sweep = (airborne && v.Y < -SweepFallSpeed) || v.LengthSquared() > SweepSpeed * SweepSpeed;
+            if (wheel.ContinuousCollision != sweep) wheel.ContinuousCollision = sweep;
+        }
+    }
+
+    /// <summary>An airborne wheel falling faster than this, or any wheel faster than <see cref="SweepSpeed"/>, is swept (metres per second).</summary>
+    public const float SweepFallSpeed = 3f, SweepSpeed = 30f;
+
+    private void StopDirt()
+    {
+        if (dirt is not null && dirt.IsPlaying) dirt.Stop();
+    }
+
+    // ---- controls -----------------------------------------------------------------------------
+
+    /// <summary>The jump control: a hop straight up, at most once per 2 seconds, only from the ground.</summary>
+    public void OnJumpClick()
+    {
+        if (!JumpButtonCanClick || crash || inAir) return;
+        JumpButtonCanClick = false;
+        Invoke(nameof(ActivateJumpButton), JumpRearm);
+        body.AddForce(new Vector3(0f, JumpImpulse, 0f), ForceMode.Impulse);
+    }
+
+    public void ActivateJumpButton() => JumpButtonCanClick = true;
+
+    /// <summary>The nitro control: only while the throttle is held and no boost runs.</summary>
+    public void Boost(float amount)
+    {
+        if (!BoostFlag || !accelerate) return;
+        if (GamePlay.instance?.NitroButton?.GetComponent<Image>() is { } image) image.RaycastTarget = false;
+        _BoostAmount = amount;
+        _SpeedBoostTimer = BoostSeconds;
+        frontWheel.MaxAngularVelocity = speed * amount;
+        rearWheel.MaxAngularVelocity = speed * _BoostAmount;
+        BoostFlag = false;
+    }
+
+    public void BoostOver()
+    {
+        BoostFlag = true;
+        _BoostAmount = 1f;
+        frontWheel.MaxAngularVelocity = speed;
+        rearWheel.MaxAngularVelocity = speed;
+        GamePlay.instance?.On();
+    }
+
+    /// <summary>Puts the settled angular drag back on the body.</summary>
+    public void Rb50() => body.AngularDrag = dragValue;
+
+    private static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 }

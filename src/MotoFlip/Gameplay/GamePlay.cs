@@ -34,12 +34,15 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         _instance is { } g && !g.IsDestroyed && g.GameObject.Game == Game.CurrentOrNull ? g : null;
 
     // ---- the run's fields, in the order the scene designer sees them -------------------------
+    // Scene references are set by the scene builder; those the bike and the checkpoints write
+    // every run are declared as always present. The run itself checks every reference before use,
+    // so a partly built scene (a test's) still runs.
 
     public bool TestFlag;
     public GameObject?[] Bikes = [];
     public Prefab?[] BikeInstentiate = [];
     public GameObject? Cam;
-    public GameObject? NitroButton;
+    public GameObject NitroButton = null!;
     public GameObject? Star;
     public GameObject? B_flip, F_flip;
     private bool FailFlag;
@@ -67,12 +70,12 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     public AudioClip? Cp, Finish;
     public AudioClip? Round_Sound;
     public GameObject? CurrentLevel;
-    public Slider? SliderDistance0;
-    public Image? SlideImage0;
-    public Slider? SliderDistance1;
-    public Slider? BoostFillSlider;
+    public Slider SliderDistance0 = null!;
+    public Image SlideImage0 = null!;
+    public Slider SliderDistance1 = null!;
+    public Slider BoostFillSlider = null!;
     public Slider? RetriveFillSlider;
-    public Image? SlideImage1;
+    public Image SlideImage1 = null!;
     public int FrontFlip;
     public int BackFlip;
     public float timmertest;

@@ -21,15 +21,38 @@ public sealed record LevelFile
     public static readonly string[] Themes = ["island", "desert", "arena"];
     public static readonly string[] TriggerTags = ["round", "container", "anim", "bomb", "BikePath", "water"];
     public static readonly string[] Surfaces = ["sand", "wetsand", "grass", "wood", "rock", "dune", "metal", "concrete", "hazard"];
-    public static readonly string[] Decorations = ["palm", "rock", "bush", "cactus", "mesa", "dune", "flag", "crate", "barrel", "cloud", "boat"];
+    public static readonly string[] Decorations = ["palm", "rock", "bush", "cactus", "mesa", "dune", "flag", "crate", "barrel", "cloud", "boat", "hut", "umbrella", "sign", "lighthouse", "skull", "windmill", "tyres"];
+    public static readonly string[] PropKinds = ["rotate", "tween", "disable", "onoff"];
+    public static readonly string[] PropLooks = ["platform", "crate", "windmill", "beacon", "radar", "sign", "gate", "pad"];
 
     public abstract record Piece(string Id);
 
     /// <summary>A strip of solid track: the top surface as a polyline, filled down to <see cref="Bottom"/>.</summary>
     public sealed record Ground(string Id, IReadOnlyList<Vector2> Profile, float Bottom, float Depth, string Surface) : Piece(Id);
 
-    /// <summary>A straight ramp from (X, Y) rising by Height over Length (negative Height goes down).</summary>
-    public sealed record Ramp(string Id, float X, float Y, float Length, float Height, float Depth, string Surface) : Piece(Id);
+    /// <summary>
+    /// A ramp from (X, Y) rising by Height over Length (negative Height goes down). Curve 0 is a
+    /// straight wedge; above 0 the surface starts flat and bends up towards the lip (a kicker),
+    /// or, going down, leaves the top steeply and runs out flat (a landing).
+    /// </summary>
+    public sealed record Ramp(string Id, float X, float Y, float Length, float Height, float Depth, string Surface, float Curve = 0f) : Piece(Id)
+    {
+        /// <summary>The riding surface from the foot (or top) at x to the other end, left to right.</summary>
+        public Vector2[] Surface2D()
+        {
+            if (Curve <= 0f) return [new(X, Y), new(X + Length, Y + Height)];
+            const int Steps = 8;
+            var pts = new Vector2[Steps + 1];
+            for (var i = 0; i <= Steps; i++)
+            {
+                var t = i / (float)Steps;
+                // Rising: flat at the foot, steepest at the lip. Falling: steepest at the top, flat at the run-out.
+                var f = Height > 0 ? MathF.Pow(t, 1f + Curve) : 1f - MathF.Pow(1f - t, 1f + Curve);
+                pts[i] = new Vector2(X + Length * t, Y + Height * f);
+            }
+            return pts;
+        }
+    }
 
     /// <summary>A box centred at (X, Y), turned Angle degrees about z. Kinematic boxes can be exploded by a bomb volume.</summary>
     public sealed record Box(string Id, float X, float Y, float Width, float Height, float Depth, float Angle, string Surface, bool Explodes) : Piece(Id);
@@ -37,22 +60,35 @@ public sealed record LevelFile
     /// <summary>Water: a fail volume with a sea surface drawn over it.</summary>
     public sealed record Water(string Id, float X, float Y, float Width, float Height) : Piece(Id);
 
-    /// <summary>A checkpoint arch at (X, Y). Marker 0 or 1 places one of the two progress markers; -1 none.</summary>
-    public sealed record Checkpoint(string Id, float X, float Y, int Marker) : Piece(Id);
+    /// <summary>
+    /// A checkpoint arch standing on the track at (X, Y), its volume Width × Height. Marker 0 or 1
+    /// places one of the two progress markers; -1 none. Y left out of the file is the track's
+    /// surface at X (see <see cref="TrackSurface"/>).
+    /// </summary>
+    public sealed record Checkpoint(string Id, float X, float Y, int Marker, float Width, float Height) : Piece(Id);
 
-    /// <summary>The finish line at (X, Y).</summary>
-    public sealed record Finish(string Id, float X, float Y) : Piece(Id);
+    /// <summary>The finish line standing on the track at (X, Y), its volume Width × Height.</summary>
+    public sealed record Finish(string Id, float X, float Y, float Width, float Height) : Piece(Id);
 
-    /// <summary>A tagged trigger volume; what it does depends on the tag (and its target).</summary>
+    /// <summary>A tagged trigger volume centred at (X, Y); what it does depends on the tag (and its target).</summary>
     public sealed record Trigger(string Id, string Tag, float X, float Y, float Width, float Height, string? Target, string? Path) : Piece(Id);
 
-    /// <summary>A scripted ride: waypoints (x, y) the bike is carried along once its volume is entered.</summary>
-    public sealed record PathRide(string Id, IReadOnlyList<Vector2> Points, float Speed) : Piece(Id);
+    /// <summary>
+    /// A scripted ride: waypoints (x, y) the bike's body is carried along once its BikePath volume
+    /// is entered, as a smooth curve through them unless Curved is false. How fast is the bike's
+    /// own path mover's business, not the level's.
+    /// </summary>
+    public sealed record PathRide(string Id, IReadOnlyList<Vector2> Points, bool Curved) : Piece(Id);
 
-    /// <summary>A prop: "rotate" (spins), "tween" (moves by Offset when its anim volume fires), "disable" (hides after Time), "onoff" (hides Target after Time).</summary>
-    public sealed record Prop(string Id, string Kind, float X, float Y, float Width, float Height, Vector2 Offset, float Time, string? Target, string Surface) : Piece(Id);
+    /// <summary>
+    /// A prop centred at (X, Y): "rotate" (spins about the vertical), "tween" (moves by Offset over
+    /// Time seconds when its anim volume fires), "disable" (hides itself Time seconds after it is
+    /// shown), "onoff" (hides Target Time seconds after it is shown). Look picks its model; a
+    /// Solid prop is track the bike rides on or runs into.
+    /// </summary>
+    public sealed record Prop(string Id, string Kind, float X, float Y, float Width, float Height, Vector2 Offset, float Time, string? Target, string Surface, string Look, bool Solid, float Z = 0f) : Piece(Id);
 
-    /// <summary>Scenery off the track (z away from the riding line), no collision.</summary>
+    /// <summary>Scenery off the track (z away from the riding line), no collision. Y left out is the track's surface at X.</summary>
     public sealed record Decoration(string Id, string Kind, float X, float Y, float Z, float Scale) : Piece(Id);
 
     // ---- parsing ---------------------------------------------------------------------------
@@ -98,8 +134,7 @@ public sealed record LevelFile
                 Pieces = pieces,
                 SourceName = source,
             };
-            Validate(r, level);
-            return level;
+            return level with { Pieces = Validate(r, level) };
         }
     }
 
@@ -108,33 +143,52 @@ public sealed record LevelFile
         r.Object(el, at);
         var type = r.String(el, at, "type");
         var id = r.OptionalString(el, at, "id") ?? at;
+        // Heights left out are filled in from the track's surface once every piece is read.
+        const float OnTrack = float.NaN;
         return type switch
         {
             "ground" => new Ground(id, r.Points(el, at, "profile", 2), r.Float(el, at, "bottom", -12f), r.Positive(el, at, "depth", 5f), r.OneOf(el, at, "surface", Surfaces, "sand")),
-            "ramp" => new Ramp(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "length"), r.Float(el, at, "height"), r.Positive(el, at, "depth", 4f), r.OneOf(el, at, "surface", Surfaces, "wood")),
+            "ramp" => new Ramp(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "length"), r.NonZero(el, at, "height"), r.Positive(el, at, "depth", 4f), r.OneOf(el, at, "surface", Surfaces, "wood"),
+                r.NonNegative(el, at, "curve", 0f)),
             "box" => new Box(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height"), r.Positive(el, at, "depth", 4f),
                 r.Float(el, at, "angle", 0f), r.OneOf(el, at, "surface", Surfaces, "wood"), r.Bool(el, at, "explodes", false)),
             "water" => new Water(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height")),
-            "checkpoint" => new Checkpoint(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.IntIn(el, at, "marker", -1, 1, -1)),
-            "finish" => new Finish(id, r.Float(el, at, "x"), r.Float(el, at, "y")),
+            "checkpoint" => new Checkpoint(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.IntIn(el, at, "marker", -1, 1, -1),
+                r.Positive(el, at, "width", 1.5f), r.Positive(el, at, "height", 6f)),
+            "finish" => new Finish(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Positive(el, at, "width", 2f), r.Positive(el, at, "height", 8f)),
             "trigger" => new Trigger(id, r.OneOf(el, at, "tag", TriggerTags), r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height"),
                 r.OptionalString(el, at, "target"), r.OptionalString(el, at, "path")),
-            "path" => new PathRide(id, r.Points(el, at, "points", 2), r.Positive(el, at, "speed", 12f)),
-            "prop" => new Prop(id, r.OneOf(el, at, "kind", ["rotate", "tween", "disable", "onoff"]), r.Float(el, at, "x"), r.Float(el, at, "y"),
-                r.Positive(el, at, "width", 1f), r.Positive(el, at, "height", 1f), r.OptionalPoint(el, at, "offset") ?? Vector2.Zero,
-                r.NonNegative(el, at, "time", 0f), r.OptionalString(el, at, "target"), r.OneOf(el, at, "surface", Surfaces, "wood")),
-            "decoration" => new Decoration(id, r.OneOf(el, at, "kind", Decorations), r.Float(el, at, "x"), r.Float(el, at, "y"), r.Float(el, at, "z", -6f), r.Positive(el, at, "scale", 1f)),
+            "path" => new PathRide(id, r.Points(el, at, "points", 2), r.Bool(el, at, "curved", true)),
+            "prop" => ParseProp(r, el, at, id),
+            "decoration" => new Decoration(id, r.OneOf(el, at, "kind", Decorations), r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Float(el, at, "z", -6f), r.Positive(el, at, "scale", 1f)),
             _ => throw r.Fail(at + ".type", $"unknown piece type '{type}' (known: ground, ramp, box, water, checkpoint, finish, trigger, path, prop, decoration)"),
         };
     }
 
-    /// <summary>Rules across pieces: one finish, references that resolve, a profile that runs forward.</summary>
-    private static void Validate(Reader r, LevelFile level)
+    private static Prop ParseProp(Reader r, JsonElement el, string at, string id)
+    {
+        var kind = r.OneOf(el, at, "kind", PropKinds);
+        var look = r.OneOf(el, at, "look", PropLooks, kind switch { "rotate" => "windmill", "tween" => "platform", _ => "sign" });
+        var time = r.NonNegative(el, at, "time", kind == "tween" ? 1.5f : 0f);
+        if (kind == "tween" && time <= 0f) throw r.Fail(at + ".time", "a tween prop needs a time above 0 (seconds its move takes)");
+        return new Prop(id, kind, r.Float(el, at, "x"), r.Float(el, at, "y"),
+            r.Positive(el, at, "width", 1f), r.Positive(el, at, "height", 1f), r.OptionalPoint(el, at, "offset") ?? Vector2.Zero,
+            time, r.OptionalString(el, at, "target"), r.OneOf(el, at, "surface", Surfaces, "wood"), look, r.Bool(el, at, "solid", kind == "tween"),
+            r.Float(el, at, "z", 0f));
+    }
+
+    /// <summary>
+    /// Rules across pieces: one finish, references that resolve, a profile that runs forward;
+    /// then the heights left out are set on the track's surface. Returns the pieces as built.
+    /// </summary>
+    private static List<Piece> Validate(Reader r, LevelFile level)
     {
         var finishes = level.Pieces.OfType<Finish>().Count();
         if (finishes != 1) throw r.Fail("pieces", $"a level needs exactly one finish, this one has {finishes}");
         if (!level.Pieces.OfType<Ground>().Any()) throw r.Fail("pieces", "a level needs at least one ground strip");
         var byId = level.Pieces.ToDictionary(p => p.Id, StringComparer.Ordinal);
+        var bombOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        var markerAt = new int[] { -1, -1 };
         for (var i = 0; i < level.Pieces.Count; i++)
         {
             var at = $"pieces[{i}]";
@@ -145,6 +199,10 @@ public sealed record LevelFile
                         if (g.Profile[k].X <= g.Profile[k - 1].X) throw r.Fail($"{at}.profile[{k}]", "x must grow along the profile");
                     if (g.Profile.Any(p => p.Y <= g.Bottom)) throw r.Fail(at + ".bottom", "the bottom must lie below every profile point");
                     break;
+                case Checkpoint { Marker: >= 0 } c:
+                    if (markerAt[c.Marker] >= 0) throw r.Fail(at + ".marker", $"marker {c.Marker} is already placed by pieces[{markerAt[c.Marker]}]");
+                    markerAt[c.Marker] = i;
+                    break;
                 case Trigger { Tag: "BikePath" } t:
                     if (t.Path is null || !byId.TryGetValue(t.Path, out var p) || p is not PathRide)
                         throw r.Fail(at + ".path", $"a BikePath trigger needs the id of a path piece, not '{t.Path ?? "(none)"}'");
@@ -152,17 +210,51 @@ public sealed record LevelFile
                 case Trigger { Tag: "bomb" } t:
                     if (t.Target is null || !byId.TryGetValue(t.Target, out var b) || b is not Box { Explodes: true })
                         throw r.Fail(at + ".target", $"a bomb trigger needs the id of a box with \"explodes\": true, not '{t.Target ?? "(none)"}'");
+                    if (bombOf.TryGetValue(t.Target, out var first))
+                        throw r.Fail(at + ".target", $"box '{t.Target}' is already dropped by the bomb trigger pieces[{first}]");
+                    bombOf[t.Target] = i;
                     break;
                 case Trigger { Tag: "anim" } t when t.Target is not null:
                     if (!byId.TryGetValue(t.Target, out var a) || a is not Prop { Kind: "tween" })
                         throw r.Fail(at + ".target", $"an anim trigger's target must be a tween prop, not '{t.Target}'");
                     break;
+                case Trigger { Tag: "container" } t when t.Target is not null:
+                    if (!byId.TryGetValue(t.Target, out var m) || m is not (Box or Prop))
+                        throw r.Fail(at + ".target", $"a container trigger's target must be a box or a prop whose look it swaps, not '{t.Target}'");
+                    break;
+                case Trigger t when t.Target is not null && t.Tag is not ("bomb" or "anim" or "container"):
+                    throw r.Fail(at + ".target", $"a {t.Tag} trigger has no target");
                 case Prop { Kind: "onoff" } o:
                     if (o.Target is null || !byId.ContainsKey(o.Target)) throw r.Fail(at + ".target", $"an onoff prop needs the id of the piece it hides, not '{o.Target ?? "(none)"}'");
+                    if (o.Target == o.Id) throw r.Fail(at + ".target", "an onoff prop hides another piece, not itself (use the disable kind for that)");
+                    break;
+                case Prop { Kind: "tween" } w:
+                    if (w.Offset == Vector2.Zero) throw r.Fail(at + ".offset", "a tween prop needs an offset other than [0, 0] (where its move takes it)");
                     break;
             }
         }
+
+        var surface = new TrackSurface(level.Pieces);
+        if (surface.HeightAt(level.Start.X) is null) throw r.Fail("start", $"no track lies under x = {F(level.Start.X)}");
+        var resolved = new List<Piece>(level.Pieces.Count);
+        for (var i = 0; i < level.Pieces.Count; i++)
+        {
+            var piece = level.Pieces[i];
+            resolved.Add(piece switch
+            {
+                Checkpoint { Y: float.NaN } c => c with { Y = OnSurface(r, surface, c.X, $"pieces[{i}]") },
+                Finish { Y: float.NaN } f => f with { Y = OnSurface(r, surface, f.X, $"pieces[{i}]") },
+                Decoration { Y: float.NaN } d => d with { Y = surface.HeightAt(d.X) ?? surface.Lowest },
+                _ => piece,
+            });
+        }
+        return resolved;
     }
+
+    private static float OnSurface(Reader r, TrackSurface surface, float x, string at) =>
+        surface.HeightAt(x) ?? throw r.Fail(at + ".y", $"is left out, but no track lies under x = {F(x)} to stand on");
+
+    private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>Field readers that name the file and the field of any problem.</summary>
     private sealed class Reader(string source)
@@ -222,6 +314,13 @@ public sealed record LevelFile
         {
             var x = Float(el, at, name, fallback);
             if (x <= 0) throw Fail(Join(at, name), "must be above 0");
+            return x;
+        }
+
+        public float NonZero(JsonElement el, string at, string name)
+        {
+            var x = Float(el, at, name);
+            if (x == 0f) throw Fail(Join(at, name), "must not be 0");
             return x;
         }
 

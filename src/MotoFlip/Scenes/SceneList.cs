@@ -24,5 +24,7 @@ public static class SceneList
         game.Scenes.Register(new SceneDefinition(Galleries.RenderGallery.Name, 10, Galleries.RenderGallery.Build));
         game.Scenes.Register(new SceneDefinition(Galleries.WidgetGallery.Name, 11, Galleries.WidgetGallery.Build));
         game.Scenes.Register(new SceneDefinition(Galleries.AdGallery.Name, 12, Galleries.AdGallery.Build));
+        game.Scenes.Register(new SceneDefinition(Galleries.BikeGallery.Name, 13, Galleries.BikeGallery.Build));
+        game.Scenes.Register(new SceneDefinition(Galleries.LevelGallery.Name, 14, Galleries.LevelGallery.Build));
     }
 }

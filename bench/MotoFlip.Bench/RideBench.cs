@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Platform.Physics;
+using MotoFlip.Platform.UI;
+using MotoFlip.Scenes.Prefabs;
+
+namespace MotoFlip.Bench;
+
+/// <summary>
+/// A minute of riding, headless: the autopilot rides the red bike (with its rider, dust, sounds
+/// and all) over a long test track of flats, kickers, gaps and landings, throwing flips and
+/// boosts on the way; a crash is revived a little way on, as a run's revive would. Reports
+/// simulated seconds per wall-clock second (the goal is 300 or more) and the bytes allocated per
+/// frame while riding (the goal is none).
+/// </summary>
+internal sealed class RideBench : IBench
+{
+    public string Name => "ride";
+    public string About => "60 s of autopilot riding, headless: speed against real time and allocations per frame";
+
+    private const int Tiles = 30;
+    private const float TileLength = 120f;
+
+    public int Run(string[] args)
+    {
+        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60.0;
+        var bike = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+        using var run = new GameRunner(new GameSettings { EchoLogToConsole = false, Headless = true });
+        run.Start(_ => Build(bike));
+
+        var zz = Environment.GetEnvironmentVariable("ZZ_V") ?? "";
+        if (zz.Contains('c')) foreach (var b in BikeController.Instance!.Transform.Root.GameObject.GetComponentsInChildren<Rigidbody>()) b.ContinuousCollision = false;
+        if (zz.Contains('x')) BikeController.Instance!.Transform.Root.Find("Rider")!.GameObject.SetActive(false);
+        if (zz.Contains('a'))
+        {
+            GameObject.Destroy(GameObject.Find("Autopilot"));
+            run.Game.Input.SetKey(MotoFlip.Platform.Input.Key.Right, true);
+        }
+        if (zz.Contains('n'))
+        {
+            BikeController.Instance!.Transform.Root.GameObject.SetActive(false);
+            run.Frames(600);
+            var w = Stopwatch.StartNew();
+            run.Frames(3600);
+            Console.WriteLine($"no bike: {w.Elapsed.TotalMilliseconds / 3600 * 1000:F0} µs per frame");
+            return 0;
+        }
+        // Warm up: first frames, JIT, lists growing to their working size.
+        Ride(run, 10.0, bike);
+        var frames = (int)Math.Round(seconds * 60.0);
+        var revivesBefore = _revives;
+        var startX = BikeController.Instance!.body.Position.X;
+        var flipsBefore = GamePlay.instance!.BackFlip + GamePlay.instance.FrontFlip;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var gcBefore = GC.CollectionCount(0);
+        var sw = Stopwatch.StartNew();
+        var ridingAllocs = 0L;
+        var ridingFrames = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var riding = BikeController.isControllable && !BikeController.crash;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Game.Step(GameRunner.Frame);
+            if (riding && BikeController.isControllable && !BikeController.crash)
+            {
+                ridingAllocs += GC.GetAllocatedBytesForCurrentThread() - before;
+                ridingFrames++;
+            }
+            ReviveIfCrashed(run, bike);
+        }
+        sw.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var wall = sw.Elapsed.TotalSeconds;
+        var distance = BikeController.Instance!.body.Position.X - startX;
+        Console.WriteLine($"ride: {Bikes.Spec(bike).Name}, {seconds:F0} s of riding ({frames} frames) in {wall:F2} s of wall time");
+        Console.WriteLine($"  {seconds / wall:F0}x real time, {wall / frames * 1e6:F0} µs per frame");
+        Console.WriteLine($"  allocated {(double)ridingAllocs / Math.Max(1, ridingFrames):F1} bytes per riding frame ({ridingFrames} frames), {allocated} bytes in all, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+        Console.WriteLine($"  rode {distance:F0} m, {(GamePlay.instance!.BackFlip + GamePlay.instance.FrontFlip - flipsBefore) / BikeController.FlipBonus} flips, {_revives - revivesBefore} revives");
+        return 0;
+    }
+
+    private static int _revives;
+    private static float _crashedFor;
+
+    private static void Ride(GameRunner run, double seconds, int bike)
+    {
+        var end = run.Game.Time.UnscaledTimeD + seconds;
+        while (run.Game.Time.UnscaledTimeD < end)
+        {
+            run.Game.Step(GameRunner.Frame);
+            ReviveIfCrashed(run, bike);
+        }
+    }
+
+    /// <summary>A second and a half after a crash a fresh bike starts a little further on, as a revive would put it.</summary>
+    private static void ReviveIfCrashed(GameRunner run, int bike)
+    {
+        var current = BikeController.Instance;
+        if (current is null) return;
+        if (!BikeController.crashed && current.body.Position.X < Tiles * TileLength - 200f)
+        {
+            _crashedFor = 0f;
+            return;
+        }
+        _crashedFor += (float)GameRunner.Frame;
+        if (_crashedFor < 1.5f) return;
+        _crashedFor = 0f;
+        _revives++;
+        var x = current.body.Position.X;
+        var restart = x > Tiles * TileLength - 200f ? 0f : MathF.Floor(x / TileLength) * TileLength + TileLength - 20f;
+        GameObject.Destroy(current.Transform.Root.GameObject);
+        var fresh = Bikes.Template(bike).Instantiate(run.Game, new Vector3(restart, 0f, 0f), Quaternion.Identity);
+        var chase = SmoothFollow.ins;
+        if (chase is not null) chase.target = fresh.GetComponent<BikeController>()!.CamPoint;
+    }
+
+    private static void Build(int bike)
+    {
+        for (var k = 0; k < Tiles; k++)
+        {
+            var x = k * TileLength;
+            Slope(x - 40f, 0f, x + 60f, 0f);
+            Slope(x + 60f, 0f, x + 70f, 3.2f);
+            Slope(x + 84f, 3f, x + 100f, 0f);
+            Slope(x + 100f, 0f, x + 80f + TileLength - 40f, 0f);
+        }
+        var hud = new GameObject("HUD");
+        var nitro = new GameObject("NitroButton");
+        nitro.Transform.SetParent(hud.Transform, false);
+        nitro.AddComponent<Image>();
+        var gauge = new GameObject("BoostFillSlider");
+        gauge.Transform.SetParent(hud.Transform, false);
+        var slider = gauge.AddComponent<Slider>();
+        slider.MaxValue = 2f;
+        var play = new GameObject("GamePlay").AddComponent<GamePlay>();
+        play.NitroButton = nitro;
+        play.BoostFillSlider = slider;
+        play.speedTim = 1f;
+        var cam = new GameObject("Main Camera");
+        cam.Transform.SetPositionAndRotation(new Vector3(0f, 5f, 10f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        var chase = cam.AddComponent<SmoothFollow>();
+        var root = Bikes.Build(Bikes.Spec(bike));
+        chase.target = root.GetComponent<BikeController>()!.CamPoint;
+        new GameObject("Autopilot").AddComponent<Autopilot>();
+    }
+
+    private static void Slope(float x0, float y0, float x1, float y1)
+    {
+        var d = new Vector2(x1 - x0, y1 - y0);
+        var angle = MathF.Atan2(d.Y, d.X);
+        var normal = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
+        var go = new GameObject("Ground") { Tag = BodyTrigger.GroundTag, Layer = PhysicsLayers.Ground };
+        go.Transform.SetPositionAndRotation(new Vector3(new Vector2(x0 + x1, y0 + y1) * 0.5f - normal * 0.5f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+        go.AddComponent<BoxCollider>().Size = new Vector3(d.Length(), 1f, 6f);
+    }
+}

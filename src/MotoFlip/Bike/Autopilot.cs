@@ -1,0 +1,243 @@
+using System.Numerics;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Physics;
+using MotoFlip.Platform.UI;
+
+namespace MotoFlip.Bike;
+
+/// <summary>
+/// Rides the current bike the way a player would: it looks at the bike (pitch, spin, ground
+/// contact, the velocity) and at the track ahead (rays for gaps and for where a jump will land),
+/// and it only holds the keys of the touch controls (throttle, brake, lean back, lean forward)
+/// and presses the nitro and jump controls. It never touches the bike's own flags. On the ground
+/// it keeps the throttle open and the bike level with the ground; in the air it lines the bike
+/// up with the landing, and when a jump is long enough it throws a back flip first.
+/// Follows whichever bike is current, so it carries on after a revive.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    // The keys the touch controls read (the second set, so a player's arrow keys still work).
+    public const Key ThrottleKey = Key.D, BrakeKey = Key.A, LeanBackKey = Key.W, LeanForwardKey = Key.S;
+
+    /// <summary>The multiplier the nitro control passes (the HUD's boost button passes the same).</summary>
+    public float BoostAmount = 1.5f;
+    public bool UseBoost = true;
+    public bool UseJump = true;
+    public bool DoFlips = true;
+
+    /// <summary>Angular speed the autopilot counts on during a flip, radians per second (the bike's cap is 7).</summary>
+    public float FlipSpin = 6.2f;
+
+    /// <summary>What the autopilot did last frame (for tests and the log).</summary>
+    public bool Throttle { get; private set; }
+    public bool Brake { get; private set; }
+    public bool LeanBack { get; private set; }
+    public bool LeanForward { get; private set; }
+    public bool Flipping { get; private set; }
+    public int FlipsStarted { get; private set; }
+    public float PredictedAirTime { get; private set; }
+    public float LandingSlope { get; private set; }
+
+    private bool _airborne;
+    private bool _flipDoneThisJump;
+    private float _airTimer;
+    private int _groundMask;
+
+    protected override void Awake()
+    {
+        _groundMask = ~((1 << PhysicsLayers.NameToLayer(BikeController.MotorcycleLayer))
+                        | (1 << PhysicsLayers.NameToLayer(BikeController.RagdollLayer))
+                        | (1 << PhysicsLayers.IgnoreRaycast));
+    }
+
+    protected override void OnDisable() => Hold(false, false, false, false);
+
+    protected override void Update()
+    {
+        var bike = BikeController.Instance;
+        if (bike is null || !bike.IsAlive() || !BikeController.isControllable || BikeController.crash)
+        {
+            Hold(false, false, false, false);
+            _airborne = false;
+            Flipping = false;
+            return;
+        }
+        var body = bike.body;
+        var position = body.WorldCenterOfMass;
+        var velocity = body.Velocity;
+        var spin = body.AngularVelocity.Z * (180f / MathF.PI);
+        var pitch = Signed(bike.Pitch);
+
+        var grounded = bike.frontGround || bike.rearGround || NearGround(bike);
+        if (grounded)
+        {
+            if (_airborne) _flipDoneThisJump = false;
+            _airborne = false;
+            _airTimer = 0f;
+            Flipping = false;
+            RideOnGround(bike, pitch, spin, velocity);
+        }
+        else
+        {
+            _airborne = true;
+            _airTimer += Time.DeltaTime;
+            FlyTowardsLanding(position, velocity, pitch, spin);
+        }
+    }
+
+    private void RideOnGround(BikeController bike, float pitch, float spin, Vector3 velocity)
+    {
+        var slope = SlopeUnder(bike);
+        var error = Signed(slope - pitch);
+        // Level with the ground: the front lifting (a wheelie we did not ask for) is pushed down,
+        // the rear lifting is pulled back. Release inside the band: the bike's drag holds it.
+        var back = error > 10f && spin < 40f;
+        var forward = error < -9f && spin > -40f;
+        Hold(throttle: true, brake: false, back, forward);
+
+        var run = GamePlay.instance;
+        var level = MathF.Abs(error) < 8f;
+        if (UseBoost && run is not null && level && velocity.X > 3f) PressNitro(run);
+        if (UseJump && run is not null && level && velocity.X > 4f && GapAhead(bike, velocity)) run.Jump();
+    }
+
+    private void FlyTowardsLanding(Vector3 position, Vector3 velocity, float pitch, float spin)
+    {
+        PredictLanding(position, velocity, out var airTime, out var slope);
+        PredictedAirTime = airTime;
+        LandingSlope = slope;
+
+        if (Flipping)
+        {
+            // Keep turning until the nose comes round past level again, then let the drag stop it.
+            var unsigned = Transform.Wrap360(pitch);
+            var stopAt = 360f + slope - MathF.Max(0f, spin) * 0.06f;
+            if (unsigned > 200f && unsigned >= Math.Min(stopAt, 355f) || airTime < 0.15f)
+            {
+                Flipping = false;
+                _flipDoneThisJump = true;
+            }
+            else
+            {
+                Hold(throttle: true, brake: false, leanBack: true, leanForward: false);
+                return;
+            }
+        }
+        else if (DoFlips && !_flipDoneThisJump && _airTimer < 0.4f && airTime > FlipTimeNeeded(pitch))
+        {
+            Flipping = true;
+            FlipsStarted++;
+            Hold(throttle: true, brake: false, leanBack: true, leanForward: false);
+            return;
+        }
+
+        // Line up with the landing, a touch nose-up so the rear wheel lands first.
+        var want = slope + 4f;
+        var error = Signed(want - pitch);
+        var lead = spin * 0.12f;
+        var back = error - lead > 6f;
+        var forward = error - lead < -6f;
+        Hold(throttle: true, brake: false, back, forward);
+    }
+
+    /// <summary>Seconds a whole back flip takes from this pitch, with room to level out before landing.</summary>
+    private float FlipTimeNeeded(float pitch)
+    {
+        var turn = (360f - Transform.Wrap360(pitch)) * MathF.PI / 180f;
+        const float spinUp = 0.35f;
+        return spinUp + turn / FlipSpin + 0.35f;
+    }
+
+    /// <summary>Follows the body's flight (no drag, gravity only) until it meets the ground; gives the time and the ground's slope there.</summary>
+    private void PredictLanding(Vector3 from, Vector3 velocity, out float airTime, out float slopeDegrees)
+    {
+        var g = Physics.Gravity;
+        var wheelDrop = new Vector3(0f, -0.55f, 0f);
+        var previous = from + wheelDrop;
+        const float dt = 0.05f;
+        for (var t = dt; t <= 3f; t += dt)
+        {
+            var next = from + velocity * t + 0.5f * g * t * t + wheelDrop;
+            var d = next - previous;
+            var length = d.Length();
+            if (length > 1e-4f && Physics.Raycast(previous, d / length, out var hit, length, _groundMask))
+            {
+                airTime = t;
+                slopeDegrees = SlopeOf(hit.Normal);
+                return;
+            }
+            previous = next;
+        }
+        airTime = 3f;
+        slopeDegrees = 0f;
+    }
+
+    /// <summary>The ground under the bike, from rays down at both axles (its slope in degrees, + rising ahead).</summary>
+    private float SlopeUnder(BikeController bike)
+    {
+        var rear = bike.rearWheel.Position;
+        var front = bike.frontWheel.Position;
+        if (Physics.Raycast(rear + Vector3.UnitY * 0.2f, -Vector3.UnitY, out var a, 3f, _groundMask)
+            && Physics.Raycast(front + Vector3.UnitY * 0.2f, -Vector3.UnitY, out var b, 3f, _groundMask))
+        {
+            var d = b.Point - a.Point;
+            if (d.X > 0.2f) return MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+        }
+        return 0f;
+    }
+
+    private bool NearGround(BikeController bike)
+    {
+        var r = bike.rearWheel.GetComponent<SphereCollider>()?.Radius ?? 0.4f;
+        return Physics.Raycast(bike.rearWheel.Position, -Vector3.UnitY, r + 0.08f, _groundMask)
+               || Physics.Raycast(bike.frontWheel.Position, -Vector3.UnitY, r + 0.08f, _groundMask);
+    }
+
+    /// <summary>The ground falls away just ahead of the front wheel (an edge with a gap behind it).</summary>
+    private bool GapAhead(BikeController bike, Vector3 velocity)
+    {
+        var front = bike.frontWheel.Position;
+        var ahead = Math.Clamp(velocity.X * 0.12f, 0.8f, 3f);
+        var probe = front + new Vector3(ahead, 0.5f, 0f);
+        return !Physics.Raycast(probe, -Vector3.UnitY, 4f, _groundMask);
+    }
+
+    /// <summary>Presses the nitro control if it takes touches now (it does not while recharging).</summary>
+    private void PressNitro(GamePlay run)
+    {
+        var control = run.NitroButton;
+        if (control is null || !control.ActiveInHierarchy) return;
+        if (control.GetComponent<Image>() is { RaycastTarget: false }) return;
+        if (control.GetComponent<Button>() is { } button)
+        {
+            if (!button.ReceivesPointer) return;
+            foreach (var click in button.OnClick) click();
+            return;
+        }
+        run.Boost(BoostAmount);
+    }
+
+    private void Hold(bool throttle, bool brake, bool leanBack, bool leanForward)
+    {
+        Throttle = throttle;
+        Brake = brake;
+        LeanBack = leanBack;
+        LeanForward = leanForward;
+        var input = GameObject.Game.Input;
+        input.SetKey(ThrottleKey, throttle);
+        input.SetKey(BrakeKey, brake);
+        input.SetKey(LeanBackKey, leanBack);
+        input.SetKey(LeanForwardKey, leanForward);
+    }
+
+    private static float SlopeOf(Vector3 normal) => MathF.Atan2(-normal.X, normal.Y) * (180f / MathF.PI);
+
+    /// <summary>Degrees in (-180, 180].</summary>
+    private static float Signed(float degrees)
+    {
+        var d = Transform.Wrap360(degrees);
+        return d > 180f ? d - 360f : d;
+    }
+}

@@ -1,0 +1,101 @@
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Packages;
+using MotoFlip.Platform.Physics;
+
+namespace MotoFlip.Bike;
+
+/// <summary>
+/// The sensor on each wheel. It tells the bike whether its wheel touches anything, and, on the front wheel
+/// only, sends each tagged trigger volume of the track to whatever handles it: water and the
+/// finish to the run, checkpoints and material swaps to their markers, props and scripted path
+/// rides to their track pieces. Leaving a material-swap volume restores it from either wheel.
+/// Hooks run after the physics step that found the contact, before the frame step.
+/// </summary>
+public sealed class SendCollisionToParent : Component
+{
+    public const string Water = "water", Finish = "Finish", Anim = "anim", Container = "container";
+    public const string Bomb = "bomb", Checkpoint = "CP", Round = "round", BikePath = "BikePath";
+
+    /// <summary>The sensor sits on the front wheel.</summary>
+    public bool isFront;
+
+    // The wheel's contacts are counted: rolling from one piece of track onto the next, the new
+    // contact begins before the old one ends, and a plain "last event wins" flag would call the
+    // wheel airborne while it rolls on (no jump, half the rear drive, the attitude hold let go)
+    // until some other contact happened to begin.
+    private int _contacts;
+
+    /// <summary>How many colliders the wheel touches now.</summary>
+    public int Contacts => _contacts;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        _contacts++;
+        SetContact(true);
+    }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        _contacts = Math.Max(0, _contacts - 1);
+        SetContact(_contacts > 0);
+    }
+
+    private void SetContact(bool touching)
+    {
+        var bike = BikeController.Instance;
+        if (bike is null) return;
+        if (isFront) bike.frontGround = touching;
+        else bike.rearGround = touching;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!isFront) return;
+        var volume = other.GameObject;
+        var tag = volume.Tag;
+        var run = GamePlay.instance;
+
+        if (tag == Water) run?.Fail(0.5f);
+        if (tag == Finish) run?.Compelete();
+        if (tag == Anim) TrackCalls.Send(volume, "AnimateObj", "OnAnimation");
+        if (tag == Container) TrackCalls.Send(volume, "M_Change", "ApplyNewMaterial");
+        if (tag == Bomb) TrackCalls.Send(volume, "TrackExplosion", "ExplodeTrack");
+        if (tag == Checkpoint)
+        {
+            run?.PlayCheckAudio();
+            if (run is not null) run.RetrivePoint = volume.Transform;
+            TrackCalls.Send(volume, "M_Change", "CheckpointAnim");
+            // A checkpoint counts once.
+            var box = volume.GetComponent<BoxCollider>();
+            if (box is not null) box.Enabled = false;
+        }
+        if (tag == Round) run?.RoundSound();
+        if (tag == BikePath) StartPathRide(volume);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.Tag == Container) TrackCalls.Send(other.GameObject, "M_Change", "ChangBackMaterial");
+    }
+
+    /// <summary>
+    /// A scripted ride: the bike's body leaves physics and follows the volume's path; the bike
+    /// hands it back to physics when a ride with the hand-back setting ends.
+    /// </summary>
+    private static void StartPathRide(GameObject volume)
+    {
+        var box = volume.GetComponent<BoxCollider>();
+        if (box is not null) box.Enabled = false;
+        var bike = BikeController.Instance;
+        var path = TrackCalls.Read<WaypointPath>(volume, "AnimateObj", "pathContainer");
+        if (bike is null || path is null) return;
+        var mover = bike.BikeBody.GetComponent<PathMover>();
+        if (mover is null) return;
+        mover.Path = path;
+        var rb = bike.BikeBody.GetComponent<Rigidbody>();
+        if (rb is not null) rb.IsKinematic = true;
+        mover.Enabled = true;
+        mover.StartMoving();
+    }
+}

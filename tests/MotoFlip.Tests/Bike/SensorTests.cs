@@ -1,0 +1,259 @@
+using System.Numerics;
+using MotoFlip.Bike;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Packages;
+using MotoFlip.Platform.Physics;
+
+namespace MotoFlip.Tests.Bike;
+
+// Stand-ins for the track pieces the front wheel calls (found by their class names): they note each call.
+internal sealed class M_Change : Component
+{
+    public List<string> Calls { get; } = [];
+    public void ApplyNewMaterial() => Calls.Add(nameof(ApplyNewMaterial));
+    public void ChangBackMaterial() => Calls.Add(nameof(ChangBackMaterial));
+    public void CheckpointAnim() => Calls.Add(nameof(CheckpointAnim));
+}
+
+internal sealed class AnimateObj : Component
+{
+    public WaypointPath? pathContainer;
+    public List<string> Calls { get; } = [];
+    public void OnAnimation() => Calls.Add(nameof(OnAnimation));
+}
+
+internal sealed class TrackExplosion : Component
+{
+    public List<string> Calls { get; } = [];
+    public void ExplodeTrack() => Calls.Add(nameof(ExplodeTrack));
+}
+
+/// <summary>The wheel sensors and the rider's body sensor, with real trigger volumes and real contacts.</summary>
+public sealed class SensorTests
+{
+    private const double Step = 0.02;
+
+    /// <summary>A bike floating without gravity, and a tagged volume around one of its axles.</summary>
+    private static (BikeRig Rig, GameObject Volume) VolumeAt(string tag, bool front)
+    {
+        var rig = BikeRig.Start(_ => { });
+        Physics.Gravity = Vector3.Zero;
+        var axle = (front ? rig.Bike.frontWheel : rig.Bike.rearWheel).Position;
+        var volume = new GameObject(tag + " volume") { Tag = tag, Layer = PhysicsLayers.Trigger };
+        volume.Transform.Position = axle;
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.4f, 0.4f, 1f);
+        box.IsTrigger = true;
+        volume.AddComponent<M_Change>();
+        volume.AddComponent<AnimateObj>();
+        volume.AddComponent<TrackExplosion>();
+        rig.Run.Frames(2, Step);
+        return (rig, volume);
+    }
+
+    private static List<string> Calls(GameObject v) =>
+        [.. v.GetComponent<M_Change>()!.Calls, .. v.GetComponent<AnimateObj>()!.Calls, .. v.GetComponent<TrackExplosion>()!.Calls];
+
+    [Theory]
+    [InlineData("water", true, "ends the run", "")]
+    [InlineData("Finish", true, "ends the run", "")]
+    [InlineData("anim", true, "", "OnAnimation")]
+    [InlineData("container", true, "", "ApplyNewMaterial")]
+    [InlineData("bomb", true, "", "ExplodeTrack")]
+    [InlineData("CP", true, "checkpoint", "CheckpointAnim")]
+    [InlineData("round", true, "", "")]
+    [InlineData("Ground", true, "", "")]
+    [InlineData("water", false, "", "")]
+    [InlineData("Finish", false, "", "")]
+    [InlineData("CP", false, "", "")]
+    [InlineData("container", false, "", "")]
+    [InlineData("bomb", false, "", "")]
+    [InlineData("anim", false, "", "")]
+    public void Only_the_front_wheel_dispatches_tagged_volumes(string tag, bool front, string run, string calls)
+    {
+        var (rig, volume) = VolumeAt(tag, front);
+        using var _ = rig;
+        Assert.Equal(run == "ends the run", !rig.Play.CanFail && !rig.Play.CanComplete);
+        Assert.Equal(run == "checkpoint", rig.Play.RetrivePoint == volume.Transform);
+        if (run == "checkpoint") Assert.False(volume.GetComponent<BoxCollider>()!.Enabled, "a checkpoint counts once");
+        Assert.Equal(calls, string.Join(",", Calls(volume)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_a_material_volume_with_either_wheel_restores_it(bool front)
+    {
+        var (rig, volume) = VolumeAt("container", front);
+        using var _ = rig;
+        volume.Transform.Position += new Vector3(0f, 5f, 0f);
+        rig.Run.Frames(2, Step);
+        Assert.Equal(front ? "ApplyNewMaterial,ChangBackMaterial" : "ChangBackMaterial", string.Join(",", Calls(volume)));
+    }
+
+    [Fact]
+    public void A_volume_without_the_piece_its_tag_promises_is_logged_not_fatal()
+    {
+        var rig = BikeRig.Start(_ => { }, strict: false);
+        using var _ = rig;
+        Physics.Gravity = Vector3.Zero;
+        var volume = new GameObject("bare bomb") { Tag = "bomb" };
+        volume.Transform.Position = rig.Bike.frontWheel.Position;
+        var box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        rig.Run.Frames(2, Step);
+        Assert.True(rig.LogHas("carries no TrackExplosion"));
+    }
+
+    [Fact]
+    public void Wheel_contact_flags_follow_begin_and_end()
+    {
+        using var rig = BikeRig.Start(_ => { });
+        Physics.Gravity = Vector3.Zero;
+        rig.Run.Frames(1, Step);
+        Assert.False(rig.Bike.frontGround || rig.Bike.rearGround);
+        var under = new BikeRig.Track().Flat(0.3f, 1.2f, rig.Bike.frontWheel.Position.Y - 0.35f);
+        rig.Run.Frames(2, Step);
+        Assert.True(rig.Bike.frontGround);
+        Assert.False(rig.Bike.rearGround);
+        under.SetActive(false);
+        rig.Run.Frames(1, Step);
+        Assert.False(rig.Bike.frontGround);
+    }
+
+    [Fact]
+    public void Rolling_from_one_piece_of_track_onto_the_next_the_wheel_stays_on_the_ground()
+    {
+        GameObject a = null!;
+        using var rig = BikeRig.Start(t => a = t.Flat(-10f, 10f, 0f));
+        rig.Seconds(0.5);
+        Assert.True(rig.Bike.frontGround && rig.Bike.rearGround);
+
+        // A second piece under the front wheel, then the first one goes: the new contact began
+        // before the old one ended, and the wheel still rests on the second piece.
+        var b = new BikeRig.Track().Flat(0.3f, 1.2f, 0f);
+        rig.Run.Frames(2, Step);
+        a.SetActive(false);
+        rig.Run.Frames(1, Step);
+        Assert.True(rig.Bike.frontGround);
+        Assert.Equal(1, rig.Bike.frontWheel.GetComponent<SendCollisionToParent>()!.Contacts);
+        Assert.True(b.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Without_a_bike_the_wheel_sensors_write_nothing()
+    {
+        using var rig = BikeRig.Flat();
+        rig.Seconds(0.2);
+        var bike = rig.Bike;
+        BikeController.Instance = null;
+        bike.frontGround = bike.rearGround = false;
+        foreach (var body in rig.BikeRoot.GetComponentsInChildren<Rigidbody>()) body.Position += new Vector3(0f, 0.5f, 0f);
+        rig.Seconds(0.8);
+        Assert.False(bike.frontGround || bike.rearGround, "the landing was not reported to a bike no one holds");
+    }
+
+    // ---- path ride ---------------------------------------------------------------------------
+
+    [Fact]
+    public void A_path_volume_carries_the_bike_along_its_path_and_hands_it_back()
+    {
+        var (rig, volume) = VolumeAt("BikePath", front: true);
+        using var _ = rig;
+        // The volume's path is set after the first visit, so ride into a second volume.
+        var path = new GameObject("Path").AddComponent<WaypointPath>();
+        var start = rig.Bike.body.Position + new Vector3(3f, 0f, 0f);
+        path.AddWorldPoint(start);
+        path.AddWorldPoint(start + new Vector3(4f, 2f, 0f));
+        var second = new GameObject("ride") { Tag = "BikePath" };
+        second.Transform.Position = rig.Bike.frontWheel.Position + new Vector3(0f, 0f, 0f);
+        second.AddComponent<AnimateObj>().pathContainer = path;
+        var box = second.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.3f, 0.3f, 1f);
+        var mover = rig.Bike.BikeBody.GetComponent<PathMover>()!;
+        mover.Speed = 8f;
+        var releasedAt = Vector3.Zero;
+        mover.Released += m => releasedAt = m.Transform.Position;
+        rig.Run.Frames(2, Step);
+
+        Assert.False(box.Enabled, "a path ride starts once");
+        Assert.True(rig.Bike.body.IsKinematic);
+        Assert.True(mover.IsMoving);
+        rig.Seconds(1.5);
+        Assert.False(mover.IsMoving);
+        Assert.False(rig.Bike.body.IsKinematic, "handed back to physics at the end");
+        Assert.True(Vector3.Distance(releasedAt, start + new Vector3(4f, 2f, 0f)) < 0.01f, $"released at {releasedAt}");
+    }
+
+    // ---- rider's body --------------------------------------------------------------------------
+
+    [Fact]
+    public void The_body_touching_the_ground_is_the_crash_with_its_sounds()
+    {
+        // Upside down, just above the ground: the rider's helmet and shoulders meet it first.
+        using var rig = BikeRig.Start(t => t.Flat(-20f, 20f, 0f), start: new Vector2(0f, 2.3f), rollDegrees: 180f);
+        var rider = rig.Bike.GetComponentInChildren<BodyTrigger>()!;
+        Assert.False(BikeController.crash);
+        rig.Seconds(1.0);
+        Assert.True(BikeController.crash);
+        Assert.True(BikeController.crashed);
+        Assert.NotNull(rider.bonesCrackSC?.Clip);
+        Assert.NotNull(rider.hitSC?.Clip);
+        Assert.NotNull(rider.oohCrowdSC?.Clip);
+    }
+
+    [Fact]
+    public void The_body_crossing_the_finish_ends_control_and_locks_the_rear_wheel()
+    {
+        using var rig = BikeRig.Start(t =>
+        {
+            t.Flat(-40f, 200f, 0f);
+            t.Volume("Finish", 30f, 2f, 1f, 6f);
+        });
+        rig.Throttle();
+        Assert.True(rig.Run.Until(() => BodyTrigger.finish, 6), "the rider reached the finish");
+        rig.Frames(2);
+        Assert.False(BikeController.isControllable);
+        Assert.True(rig.Bike.rearWheel.FreezeRotation);
+        Assert.False(rig.Play.CanComplete, "the front wheel reached it first and completed the run");
+    }
+
+    [Theory]
+    [InlineData("space", true)]
+    [InlineData("tap outside the panels", true)]
+    [InlineData("tap on a panel", false)]
+    [InlineData("nothing", false)]
+    public void After_the_finish_space_or_a_tap_goes_back_to_the_first_scene(string what, bool leaves)
+    {
+        using var rig = BikeRig.Flat();
+        var canvas = Platform.UI.Ui.Canvas();
+        Platform.UI.Ui.Panel(canvas, "LevelCompletePannel", Platform.UI.Place.Center(500f, 300f));
+        rig.Frames(1);
+        var scene = rig.Game.Scenes.Active;
+        BodyTrigger.finish = true;
+        var input = rig.Game.Input;
+        switch (what)
+        {
+            case "space": rig.PressAtNextFrame(Key.Space); break;
+            case "tap outside the panels": input.SetTouch(0, input.FromReference(new Vector2(60f, 60f)), down: true); break;
+            case "tap on a panel": input.SetTouch(0, input.FromReference(new Vector2(640f, 360f)), down: true); break;
+        }
+        rig.Frames(2);
+        Assert.Equal(leaves, !ReferenceEquals(scene, rig.Game.Scenes.Active));
+        if (leaves) Assert.Equal(0, rig.Game.Scenes.Active.BuildIndex);
+    }
+
+    [Fact]
+    public void The_sensor_writes_its_own_body_s_velocity_without_pushing_the_rider()
+    {
+        using var rig = BikeRig.Flat();
+        rig.Seconds(2);
+        var sensor = rig.Bike.GetComponentInChildren<BodyTrigger>()!;
+        var body = sensor.GetComponent<Rigidbody>()!;
+        Assert.NotSame(rig.Bike.hips.GetComponent<Rigidbody>(), body);
+        Assert.All(rig.RiderBodies, part => Assert.True(part.Velocity.Length() < 0.05f, $"{part.GameObject.Name} drifts at {part.Velocity.Length():F3} m/s"));
+        Assert.True(Vector3.Distance(sensor.Transform.Position, sensor.Transform.Parent!.Position) < 0.05f, "the sensor stays on the torso");
+    }
+}
