@@ -3,11 +3,12 @@ using System.Numerics;
 using MotoFlip.Ads;
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
+using MotoFlip.Levels;
 using MotoFlip.Platform.Audio;
 using MotoFlip.Platform.Core;
-using MotoFlip.Platform.Physics;
 using MotoFlip.Platform.Rendering;
 using MotoFlip.Scenes.Hud;
+using MotoFlip.Scenes.Scenery;
 
 namespace MotoFlip.Scenes;
 
@@ -36,9 +37,10 @@ public static class GameplayScene
     public static IEnumerable Build(Scene scene, int mode)
     {
         var env = scene.GetOrAddSystem<SceneEnvironment>();
-        env.Skybox = mode switch { 2 => Skies.Desert(), 3 => Skies.Arena(), _ => Skies.Island() };
-        env.FogDensity = 0.005f;
-        env.FogStart = 40f;
+        // The scene's own sky and light; the run swaps the sky for the level's, and a level sets its light when it is shown.
+        var theme = mode switch { 2 => "desert", 3 => "arena", _ => "island" };
+        env.Skybox = LevelTheme.Sky(theme);
+        LevelTheme.ApplyLight(env, theme);
         if (AdsManager.Live is null) AdServiceObject.Build();
 
         var (run, offers) = RunObject();
@@ -47,13 +49,14 @@ public static class GameplayScene
         Camera(run);
         yield return null;
 
-        StandInLevels(run, mode);
+        Levels(run, mode);
         yield return null;
 
-        StandInBikes(run);
+        Bikes(run);
         yield return null;
 
         GameplayHud.Build(run, offers);
+        if (Game.Current.Settings.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
     }
 
     /// <summary>The run's object: <see cref="GamePlay"/> with its rewarded-offer button, sound, skies and tuning.</summary>
@@ -69,7 +72,7 @@ public static class GameplayScene
         run.Cp = ClipLibrary.CheckpointChime;
         run.Finish = ClipLibrary.FinishFanfare;
         run.Round_Sound = ClipLibrary.RoundCheer;
-        run.SkyBox = [Skies.Island(), Skies.Arena(), Skies.Desert()];
+        run.SkyBox = [LevelTheme.Sky("island"), LevelTheme.Sky("arena"), LevelTheme.Sky("desert")];
         run.RewardPoints = [.. LevelRewards];
         run.speedTim = BarRate;
         return (run, offers);
@@ -78,8 +81,8 @@ public static class GameplayScene
     private static void Camera(GamePlay run)
     {
         var go = new GameObject("Main Camera");
-        go.Transform.Position = StartPoint + new Vector3(0, 5, 10);
-        go.Transform.LookAt(StartPoint + new Vector3(2, 1, 0));
+        go.Transform.Position = StartPoint + new Vector3(2, 5.5f, 10);
+        go.Transform.EulerAngles = new Vector3(0, 180, 0);
         var camera = go.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.FarClipPlane = 700f;
@@ -88,64 +91,58 @@ public static class GameplayScene
         run.Cam = go;
     }
 
-    // ---- stand-ins until the bikes and the level files are in -----------------------------------
+    // ---- the levels ------------------------------------------------------------------------------
 
-    private static void StandInLevels(GamePlay run, int mode)
+    /// <summary>
+    /// Modes 1 and 2: every level file of the mode, built inactive (a broken file stands as a gap
+    /// the run falls back from). Mode 3: the test track, live from the start (its run shows no
+    /// level of its own).
+    /// </summary>
+    private static void Levels(GamePlay run, int mode)
     {
-        var level = new GameObject("Level 1");
-        var ground = new GameObject("Ground") { Tag = "Ground" };
-        ground.Transform.SetParent(level.Transform, false);
-        ground.Transform.Position = new Vector3(100, -1, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(260, 2, 6);
-        var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Box(new Vector3(260, 2, 6));
-        r.Material = Material.CreateLit("Sand", Color.FromHex(mode == 2 ? "#E8A95B" : "#F2D49B"));
-        var finish = new GameObject("Finish") { Tag = "Finish" };
-        finish.Transform.SetParent(level.Transform, false);
-        finish.Transform.Position = new Vector3(180, 1, 0);
-        var effects = new GameObject("Effects") { Tag = "partical" };
-        effects.Transform.SetParent(level.Transform, false);
-        var confetti = new GameObject("Confetti");
-        confetti.Transform.SetParent(effects.Transform, false);
-        confetti.SetActive(false);
-        level.SetActive(false);
-        if (mode == 2) run.Mode2Levels = [level];
-        else run.Mode1Levels = [level];
-        if (mode == 3) level.SetActive(true);
-    }
-
-    private static void StandInBikes(GamePlay run)
-    {
-        var bikes = new GameObject?[3];
-        var templates = new Prefab?[3];
-        for (var i = 0; i < 3; i++)
+        if (mode is 1 or 2)
         {
-            bikes[i] = StandInBike();
-            bikes[i]!.SetActive(false);
-            templates[i] = new Prefab("Bike" + (i + 1), StandInBike);
+            var levels = LevelLibrary.BuildMode(mode);
+            foreach (var level in levels) PlaceAtStart(level);
+            if (mode == 1) run.Mode1Levels = levels;
+            else run.Mode2Levels = levels;
+            return;
         }
-        run.Bikes = bikes;
-        run.BikeInstentiate = templates;
+        var track = LevelBuilder.TryBuild(LevelFile.Parse(TestTrack, "test track"));
+        PlaceAtStart(track);
+        track?.SetActive(true);
     }
 
-    private static GameObject StandInBike()
+    /// <summary>Shifts a level so that its start lies on the scene's start, where the bikes wait.</summary>
+    private static void PlaceAtStart(GameObject? level)
     {
-        var root = new GameObject("Bike");
-        var controller = root.AddComponent<BikeController>();
-        var body = new GameObject("body");
-        body.Transform.SetParent(root.Transform, false);
-        body.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
-        var rb = body.AddComponent<Rigidbody>();
-        body.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.8f, 0.4f);
-        var mr = body.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.Box(new Vector3(1.6f, 0.8f, 0.4f));
-        mr.Material = Material.CreateLit("Paint", Color.FromHex("#D7263D"));
-        controller.body = rb;
-        var cp = new GameObject("CamPoint");
-        cp.Transform.SetParent(body.Transform, false);
-        cp.Transform.LocalPosition = new Vector3(2.2f, 0.6f, 0);
-        cp.Transform.EulerAngles = new Vector3(0, 180, 0);
-        controller.CamPoint = cp.Transform;
-        return root;
+        if (level?.GetComponent<LevelInfo>() is not { } info) return;
+        level.Transform.Position += StartPoint - info.StartPoint;
+    }
+
+    /// <summary>The arena's test track: a straight with three kickers, two checkpoints and the finish.</summary>
+    private const string TestTrack = """
+        {
+          "name": "Arena test track",
+          "theme": "arena",
+          "start": [0, 0],
+          "pieces": [
+            { "id": "straight", "type": "ground", "profile": [[-40, 0], [340, 0]], "bottom": -4, "surface": "concrete" },
+            { "id": "kicker-1", "type": "ramp", "x": 40, "y": 0, "length": 7, "height": 1.4, "curve": 0.8, "surface": "metal" },
+            { "id": "cp-1", "type": "checkpoint", "x": 70, "marker": 0 },
+            { "id": "kicker-2", "type": "ramp", "x": 130, "y": 0, "length": 7, "height": 1.8, "curve": 0.8, "surface": "metal" },
+            { "id": "cp-2", "type": "checkpoint", "x": 190, "marker": 1 },
+            { "id": "kicker-3", "type": "ramp", "x": 240, "y": 0, "length": 8, "height": 2.2, "curve": 0.8, "surface": "metal" },
+            { "id": "finish", "type": "finish", "x": 300 }
+          ]
+        }
+        """;
+
+    // ---- the bikes -------------------------------------------------------------------------------
+
+    private static void Bikes(GamePlay run)
+    {
+        run.Bikes = Prefabs.Bikes.CreateSceneBikes(StartPoint, Quaternion.Identity);
+        run.BikeInstentiate = Prefabs.Bikes.Templates();
     }
 }

@@ -82,12 +82,20 @@ public static class GameplayPanels
 
     private static GameObject FailurePanel(GameObject canvas, GamePlay run, RewardedAdsButton offers)
     {
-        var (layer, box) = Dialog(canvas, "LevelFailPannel", 500, 400, "Level Failed");
+        var (layer, box) = Dialog(canvas, "LevelFailPannel", 500, 356, "Level Failed");
         Caption(box, "Hint", "That one hurt. Have another go!", Place.At(Anchor.Top, 0, 78, 440, 28));
 
-        var offer = Ui.Node(box, "ReviveOffer", Place.At(Anchor.Top, 0, 136, 440, Row));
+        var offer = Ui.Node(box, "ReviveOffer", Place.At(Anchor.Top, 0, 132, 420, Row));
         Ui.Button(offer, "ReviveButton", "Revive at checkpoint", ButtonStyle.Success, offers.RetrivePlayer, Place.Fill(), UiIcon.Video);
-        var none = Caption(box, "NoCheckpoint", "Pass a checkpoint to unlock revives", Place.At(Anchor.Top, 0, 152, 440, 32));
+
+        // In the offer's place when there is nowhere to revive at: a quiet strip saying how to get one.
+        var none = Ui.Image(box, "NoCheckpoint", Place.At(Anchor.Top, 0, 132, 420, Row), new Vector4(1, 1, 1, 0.06f), UiTheme.ButtonRadius);
+        none.BorderWidth = 1.5f;
+        none.BorderColor = new Vector4(1, 1, 1, 0.12f);
+        none.RaycastTarget = false;
+        Ui.Icon(none.GameObject, "Padlock", UiIcon.Padlock, Place.At(Anchor.Left, 22, 0, 30, 30), UiTheme.TextMuted);
+        Ui.Label(none.GameObject, "Text", "Pass a checkpoint to unlock revives", Place.Fill(64, 0, 18, 0), UiTheme.SmallSize + 1, Anchor.Left, color: UiTheme.TextMuted);
+
         var view = box.AddComponent<ReviveOfferView>();
         view.Offer = offer;
         view.NoCheckpoint = none.GameObject;
@@ -156,10 +164,11 @@ public static class GameplayPanels
     private static GameObject Stars(GameObject box)
     {
         var stars = Ui.Node(box, "Star", Place.At(Anchor.Top, 0, -56, 260, 104));
-        var glow = Ui.Image(stars, "Glow", Place.Center(70, 70, 0, 4), UiTheme.Gold with { W = 0.25f });
+        // Only the glow outside a small clear disc shows: a warm halo without a visible edge.
+        var glow = Ui.Image(stars, "Glow", Place.Center(36, 36, 0, 4), Vector4.Zero);
         glow.Shape = ImageShape.Circle;
-        glow.OuterGlow = 40;
-        glow.GlowColor = UiTheme.Glow with { W = 0.45f };
+        glow.OuterGlow = 56;
+        glow.GlowColor = UiTheme.Glow with { W = 0.4f };
         glow.RaycastTarget = false;
         Ui.Icon(stars, "Left", UiIcon.Star, Place.At(Anchor.Left, 6, 14, 70, 70), UiTheme.Gold);
         Ui.Icon(stars, "Right", UiIcon.Star, Place.At(Anchor.Right, 6, 14, 70, 70), UiTheme.Gold);
