@@ -51,6 +51,9 @@ internal sealed class BikeRig : IDisposable
             var play = new GameObject("GamePlay").AddComponent<GamePlay>();
             play.NitroButton = nitro;
             play.BoostFillSlider = slider;
+            // A run locks the nitro control for 2 / speedTim seconds at its start; here that lock
+            // is over within the first physics step, so the bike's own rules are what a test sees.
+            play.speedTim = 100f;
             rig.Play = play;
 
             var cam = new GameObject("Main Camera");
