@@ -33,23 +33,6 @@ internal sealed class RideBench : IBench
         using var run = new GameRunner(new GameSettings { EchoLogToConsole = false, Headless = true });
         run.Start(_ => Build(bike));
 
-        var zz = Environment.GetEnvironmentVariable("ZZ_V") ?? "";
-        if (zz.Contains('c')) foreach (var b in BikeController.Instance!.Transform.Root.GameObject.GetComponentsInChildren<Rigidbody>()) b.ContinuousCollision = false;
-        if (zz.Contains('x')) BikeController.Instance!.Transform.Root.Find("Rider")!.GameObject.SetActive(false);
-        if (zz.Contains('a'))
-        {
-            GameObject.Destroy(GameObject.Find("Autopilot"));
-            run.Game.Input.SetKey(MotoFlip.Platform.Input.Key.Right, true);
-        }
-        if (zz.Contains('n'))
-        {
-            BikeController.Instance!.Transform.Root.GameObject.SetActive(false);
-            run.Frames(600);
-            var w = Stopwatch.StartNew();
-            run.Frames(3600);
-            Console.WriteLine($"no bike: {w.Elapsed.TotalMilliseconds / 3600 * 1000:F0} µs per frame");
-            return 0;
-        }
         // Warm up: first frames, JIT, lists growing to their working size.
         Ride(run, 10.0, bike);
         var frames = (int)Math.Round(seconds * 60.0);
@@ -61,6 +44,7 @@ internal sealed class RideBench : IBench
         var sw = Stopwatch.StartNew();
         var ridingAllocs = 0L;
         var ridingFrames = 0;
+        var allocatingFrames = 0;
         for (var i = 0; i < frames; i++)
         {
             var riding = BikeController.isControllable && !BikeController.crash;
@@ -68,8 +52,10 @@ internal sealed class RideBench : IBench
             run.Game.Step(GameRunner.Frame);
             if (riding && BikeController.isControllable && !BikeController.crash)
             {
-                ridingAllocs += GC.GetAllocatedBytesForCurrentThread() - before;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                ridingAllocs += bytes;
                 ridingFrames++;
+                if (bytes > 0) allocatingFrames++;
             }
             ReviveIfCrashed(run, bike);
         }
@@ -77,9 +63,10 @@ internal sealed class RideBench : IBench
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var wall = sw.Elapsed.TotalSeconds;
         var distance = BikeController.Instance!.body.Position.X - startX;
-        Console.WriteLine($"ride: {Bikes.Spec(bike).Name}, {seconds:F0} s of riding ({frames} frames) in {wall:F2} s of wall time");
+        Console.WriteLine($"ride: {Bikes.Make(bike).Name}, {seconds:F0} s of riding ({frames} frames) in {wall:F2} s of wall time");
         Console.WriteLine($"  {seconds / wall:F0}x real time, {wall / frames * 1e6:F0} µs per frame");
-        Console.WriteLine($"  allocated {(double)ridingAllocs / Math.Max(1, ridingFrames):F1} bytes per riding frame ({ridingFrames} frames), {allocated} bytes in all, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+        Console.WriteLine($"  allocated {(double)ridingAllocs / Math.Max(1, ridingFrames):F1} bytes per riding frame on average; {allocatingFrames} of {ridingFrames} riding frames allocated anything");
+        Console.WriteLine($"  {allocated} bytes in all, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
         Console.WriteLine($"  rode {distance:F0} m, {(GamePlay.instance!.BackFlip + GamePlay.instance.FrontFlip - flipsBefore) / BikeController.FlipBonus} flips, {_revives - revivesBefore} revives");
         return 0;
     }
@@ -144,7 +131,7 @@ internal sealed class RideBench : IBench
         var cam = new GameObject("Main Camera");
         cam.Transform.SetPositionAndRotation(new Vector3(0f, 5f, 10f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         var chase = cam.AddComponent<SmoothFollow>();
-        var root = Bikes.Build(Bikes.Spec(bike));
+        var root = Bikes.Build(Bikes.Make(bike));
         chase.target = root.GetComponent<BikeController>()!.CamPoint;
         new GameObject("Autopilot").AddComponent<Autopilot>();
     }

@@ -64,7 +64,7 @@ internal sealed class BikeRig : IDisposable
             if (withBike)
             {
                 var at = start ?? new Vector2(0f, 0f);
-                rig.BikeRoot = Bikes.Build(Bikes.Spec(bike));
+                rig.BikeRoot = Bikes.Build(Bikes.Make(bike));
                 rig.BikeRoot.Transform.SetPositionAndRotation(new Vector3(at, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollDegrees * MathF.PI / 180f));
                 rig.Bike = rig.BikeRoot.GetComponent<BikeController>()!;
                 rig.Cam.target = rig.Bike.CamPoint;

@@ -18,7 +18,7 @@ public sealed class RideFeelTests
     [MemberData(nameof(AllBikes))]
     public void Full_throttle_reaches_top_speed_in_about_two_seconds_and_stays_level(int bike)
     {
-        var spec = Bikes.Spec(bike);
+        var make = Bikes.Make(bike);
         using var rig = BikeRig.Flat(bike);
         rig.Seconds(0.5);
         rig.Throttle();
@@ -29,10 +29,10 @@ public sealed class RideFeelTests
         {
             rig.Frames(1);
             maxPitch = MathF.Max(maxPitch, MathF.Abs(rig.Pitch));
-            if (reached < 0 && rig.Speed >= 0.9f * spec.TopSpeed) reached = rig.Game.Time.Time - start;
+            if (reached < 0 && rig.Speed >= 0.9f * make.TopSpeed) reached = rig.Game.Time.Time - start;
         }
         Assert.InRange(reached, 1.5f, 3.0f);
-        Assert.InRange(rig.Speed, 0.95f * spec.TopSpeed, 1.05f * spec.TopSpeed);
+        Assert.InRange(rig.Speed, 0.95f * make.TopSpeed, 1.05f * make.TopSpeed);
         Assert.True(maxPitch < 5f, $"the nose rose {maxPitch:F1}° under throttle alone");
     }
 

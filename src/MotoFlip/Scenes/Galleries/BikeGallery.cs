@@ -7,6 +7,7 @@ using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Physics;
 using MotoFlip.Platform.Rendering;
 using MotoFlip.Platform.Storage;
+using MotoFlip.Platform.UI;
 using MotoFlip.Scenes.Prefabs;
 
 namespace MotoFlip.Scenes.Galleries;
@@ -58,11 +59,19 @@ public static class BikeGallery
         yield return null;
 
         var index = Math.Clamp(Prefs.GetInt("bike"), 0, Bikes.Count - 1);
-        var bike = Bikes.Build(Bikes.Spec(index));
+        var bike = Bikes.Build(Bikes.Make(index));
         bike.Transform.Position = Vector3.Zero;
         var controller = bike.GetComponent<BikeController>()!;
         controller.CamPointOffset = new Vector3(0.6f, 0.3f, 0f);
         chase.target = controller.CamPoint;
+        // The run's boost bar and nitro control, unseen, so a ridden bike can boost here too.
+        var nitro = new GameObject("NitroButton");
+        nitro.AddComponent<Image>();
+        var gauge = new GameObject("BoostFillSlider").AddComponent<Slider>();
+        gauge.MaxValue = 2f;
+        var run = new GameObject("GamePlay").AddComponent<GamePlay>();
+        run.NitroButton = nitro;
+        run.BoostFillSlider = gauge;
         if (scene.Game.Settings.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
     }
 

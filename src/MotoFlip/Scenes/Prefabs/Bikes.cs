@@ -11,11 +11,11 @@ namespace MotoFlip.Scenes.Prefabs;
 public enum BikeStyle { Dirt, Sport, Stunt }
 
 /// <summary>
-/// One bike's make: its handling (the wheel speed limit, wheel size, masses, springs, grip) and
+/// One bike's make: its handling (the wheel speed limit, wheel size, masses, frame inertia, grip, lean) and
 /// its look (style, paint, trim), and where it seats the rider. Lengths are metres in the bike's
 /// frame: x forward, y up, origin on the ground midway between the tyres' contact points.
 /// </summary>
-public sealed record BikeSpec
+public sealed record BikeMake
 {
     public required int Index { get; init; }
     public required string Name { get; init; }
@@ -94,9 +94,9 @@ public static class Bikes
         RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
 
 
-    private static readonly BikeSpec[] Specs =
+    private static readonly BikeMake[] Makes =
     [
-        new BikeSpec
+        new BikeMake
         {
             Index = 0, Name = "Bike1", Style = BikeStyle.Dirt,
             Speed = 60f, WheelRadius = 0.40f, Wheelbase = 1.46f,
@@ -106,7 +106,7 @@ public static class Bikes
             Paint = Color.FromHex("#D7263D"), Trim = Color.FromHex("#F4F4F4"),
             ExhaustTip = new(-0.62f, 0.86f, 0.15f),
         },
-        new BikeSpec
+        new BikeMake
         {
             Index = 1, Name = "Bike2", Style = BikeStyle.Sport,
             Speed = 76f, WheelRadius = 0.34f, Wheelbase = 1.42f,
@@ -118,7 +118,7 @@ public static class Bikes
             LeanBack = new(-0.15f, -0.02f, 0f), LeanForward = new(0.14f, 0.04f, 0f),
             ExhaustTip = new(-0.58f, 0.62f, 0.16f),
         },
-        new BikeSpec
+        new BikeMake
         {
             Index = 2, Name = "Bike3", Style = BikeStyle.Stunt,
             Speed = 84f, WheelRadius = 0.37f, Wheelbase = 1.40f,
@@ -132,17 +132,17 @@ public static class Bikes
     ];
 
     /// <summary>The make of bike <paramref name="index"/> (0 to 2).</summary>
-    public static BikeSpec Spec(int index)
+    public static BikeMake Make(int index)
     {
         if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {Count} bikes, 0 to {Count - 1}.");
-        return Specs[index];
+        return Makes[index];
     }
 
     /// <summary>The template of bike <paramref name="index"/>: each instantiation builds a fresh bike with its rider.</summary>
     public static Prefab Template(int index)
     {
-        var spec = Spec(index);
-        return new Prefab(spec.Name, () => Build(spec));
+        var make = Make(index);
+        return new Prefab(make.Name, () => Build(make));
     }
 
     /// <summary>One template per bike index, for the run's revive list.</summary>
@@ -162,7 +162,7 @@ public static class Bikes
         var list = new GameObject[Count];
         for (var i = 0; i < Count; i++)
         {
-            var bike = Build(Spec(i));
+            var bike = Build(Make(i));
             bike.Transform.SetPositionAndRotation(position, rotation);
             bike.SetActive(false);
             list[i] = bike;
@@ -170,25 +170,25 @@ public static class Bikes
         return list;
     }
 
-    /// <summary>Builds bike <paramref name="spec"/> with its rider, at the origin, active (a template's body).</summary>
-    public static GameObject Build(BikeSpec spec)
+    /// <summary>Builds bike <paramref name="make"/> with its rider, at the origin, active (a template's body).</summary>
+    public static GameObject Build(BikeMake make)
     {
         var game = Game.Current;
         var motorcycle = PhysicsLayers.NameToLayer(BikeController.MotorcycleLayer);
-        var root = new GameObject(spec.Name);
-        var art = BikeArt.For(game, spec);
+        var root = new GameObject(make.Name);
+        var art = BikeArt.For(game, make);
 
         // ---- frame ---------------------------------------------------------------------------
-        var body = Body(root, "body", spec.BodyCentre, spec.BodyMass, motorcycle);
+        var body = Body(root, "body", make.BodyCentre, make.BodyMass, motorcycle);
         body.AngularDrag = 50f;
         body.CenterOfMass = Vector3.Zero;
-        body.InertiaTensor = spec.FrameInertia;
+        body.InertiaTensor = make.FrameInertia;
         // The frame meets what it hits within the step even at full boost.
         body.ContinuousCollision = true;
         foreach (var (centre, size) in art.FrameBoxes)
         {
             var box = body.AddComponent<BoxCollider>();
-            box.Center = centre - new Vector3(spec.BodyCentre, 0f);
+            box.Center = centre - new Vector3(make.BodyCentre, 0f);
             box.Size = size;
         }
         art.DressFrame(body.GameObject);
@@ -206,7 +206,7 @@ public static class Bikes
 
         var nitro = new GameObject("Nitro") { Layer = motorcycle };
         nitro.Transform.SetParent(body.Transform, false);
-        nitro.Transform.LocalPosition = spec.ExhaustTip - new Vector3(spec.BodyCentre, 0f);
+        nitro.Transform.LocalPosition = make.ExhaustTip - new Vector3(make.BodyCentre, 0f);
         art.DressNitro(nitro);
         var nitroSound = nitro.AddComponent<AudioSource>();
         nitroSound.Clip = ClipLibrary.NitroLoop;
@@ -220,34 +220,34 @@ public static class Bikes
         // arm between the heavy frame and a light wheel cannot stop a hard landing within a
         // physics step, and the frame would sink onto the ground and spring back off it. The
         // rider's hips, on their drive, take up the landing instead.
-        var rearFork = Body(root, "rearFork", spec.RearAxle, spec.ForkMass, motorcycle);
-        AddArmCollider(rearFork, spec.SwingarmPivot - spec.RearAxle, 0.07f, 0.2f);
+        var rearFork = Body(root, "rearFork", make.RearAxle, make.ForkMass, motorcycle);
+        AddArmCollider(rearFork, make.SwingarmPivot - make.RearAxle, 0.07f, 0.2f);
         art.DressSwingarm(rearFork.GameObject);
-        Mount(rearFork, body, spec.SwingarmPivot - spec.RearAxle);
+        Mount(rearFork, body, make.SwingarmPivot - make.RearAxle);
 
-        var frontFork = Body(root, "frontFork", spec.FrontAxle, spec.ForkMass, motorcycle);
-        var forkUp = (spec.SteeringHead - spec.FrontAxle) * 0.45f;
+        var frontFork = Body(root, "frontFork", make.FrontAxle, make.ForkMass, motorcycle);
+        var forkUp = (make.SteeringHead - make.FrontAxle) * 0.45f;
         AddArmCollider(frontFork, forkUp, 0.08f, 0.2f);
         art.DressFork(frontFork.GameObject);
         Mount(frontFork, body, forkUp);
 
-        var rearWheel = Wheel(root, "rearWheel", spec, spec.RearAxle, body, motorcycle, front: false, art);
-        var frontWheel = Wheel(root, "frontWheel", spec, spec.FrontAxle, body, motorcycle, front: true, art);
+        var rearWheel = Wheel(root, "rearWheel", make, make.RearAxle, body, motorcycle, front: false, art);
+        var frontWheel = Wheel(root, "frontWheel", make, make.FrontAxle, body, motorcycle, front: true, art);
 
         // ---- dust and camera point -----------------------------------------------------------
         var dirtObject = new GameObject("dirt");
         dirtObject.Transform.SetParent(root.Transform, false);
-        dirtObject.Transform.LocalPosition = new Vector3(spec.RearAxle.X, 0.1f, 0f);
+        dirtObject.Transform.LocalPosition = new Vector3(make.RearAxle.X, 0.1f, 0f);
         var dirt = ParticlePresets.Add(dirtObject, ParticlePresets.Dust(), ParticleMaterials.Soft, playOnAwake: false);
 
         var camPoint = new GameObject("CamPoint");
         camPoint.Transform.SetParent(root.Transform, false);
         // Facing -z: the chase camera, which keeps behind its target's facing, then sits at +z beside the track.
         camPoint.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        camPoint.Transform.LocalPosition = new Vector3(spec.BodyCentre, 0f);
+        camPoint.Transform.LocalPosition = new Vector3(make.BodyCentre, 0f);
 
         // ---- rider ---------------------------------------------------------------------------
-        var rider = Rider.Build(root.Transform, body, spec.Seat, game);
+        var rider = Rider.Build(root.Transform, body, make.Seat, game);
 
         // ---- controller ----------------------------------------------------------------------
         var c = root.AddComponent<BikeController>();
@@ -259,20 +259,20 @@ public static class Bikes
         c.rearFork = rearFork;
         c.frontWheel = frontWheel;
         c.rearWheel = rearWheel;
-        c.speed = spec.Speed;
-        c.inAirRotationSpeed = spec.Lean;
+        c.speed = make.Speed;
+        c.inAirRotationSpeed = make.Lean;
         c.leftHand = rider.LeftHand;
         c.rightHand = rider.RightHand;
         c.leftFoot = rider.LeftFoot;
         c.rightFoot = rider.RightFoot;
         c.hips = rider.HipsJoint;
-        c.leanBackwardTargetPosition = spec.LeanBack;
-        c.leanForwardTargetPosition = spec.LeanForward;
-        c.midPosition = spec.Mid;
+        c.leanBackwardTargetPosition = make.LeanBack;
+        c.leanForwardTargetPosition = make.LeanForward;
+        c.midPosition = make.Mid;
         c.leanSpeed = 5f;
         c.backToMidSpeed = 4f;
         c.dirt = dirt;
-        rider.HipsJoint.TargetPosition = spec.Mid;
+        rider.HipsJoint.TargetPosition = make.Mid;
         return root;
     }
 
@@ -316,14 +316,14 @@ public static class Bikes
         hinge.Damper = 8f;
     }
 
-    private static Rigidbody Wheel(GameObject root, string name, BikeSpec spec, Vector2 axle, Rigidbody frame, int layer, bool front, BikeArt art)
+    private static Rigidbody Wheel(GameObject root, string name, BikeMake make, Vector2 axle, Rigidbody frame, int layer, bool front, BikeArt art)
     {
         // No continuous collision on the wheels: it reads a spinning tyre's surface speed as
         // motion towards the ground and kicks a driven wheel back up off it, over and over.
-        var rb = Body(root, name, axle, spec.WheelMass, layer);
+        var rb = Body(root, name, axle, make.WheelMass, layer);
         var sphere = rb.AddComponent<SphereCollider>();
-        sphere.Radius = spec.WheelRadius;
-        sphere.Friction = front ? spec.FrontGrip : spec.RearGrip;
+        sphere.Radius = make.WheelRadius;
+        sphere.Friction = front ? make.FrontGrip : make.RearGrip;
         sphere.Bounciness = 0f;
         var hinge = rb.AddComponent<HingeJoint>();
         hinge.ConnectedBody = frame;

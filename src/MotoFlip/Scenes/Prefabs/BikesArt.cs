@@ -18,7 +18,7 @@ internal sealed class BikeArt
         public readonly BikeArt?[] Arts = new BikeArt?[Bikes.Count];
     }
 
-    private readonly BikeSpec _spec;
+    private readonly BikeMake _make;
     private readonly Material _paint, _trim, _rubber, _dark, _chrome, _seat, _glow;
     private readonly List<(Mesh Mesh, Material Material)> _frame = [];
     private readonly List<(Mesh Mesh, Material Material)> _fork = [];
@@ -29,31 +29,31 @@ internal sealed class BikeArt
     /// <summary>Collision boxes of the frame (centre and size in the bike's frame).</summary>
     public IReadOnlyList<(Vector3 Centre, Vector3 Size)> FrameBoxes { get; }
 
-    public static BikeArt For(Game game, BikeSpec spec)
+    public static BikeArt For(Game game, BikeMake make)
     {
         var library = game.Services.GetOrAdd(() => new Library());
-        return library.Arts[spec.Index] ??= new BikeArt(spec);
+        return library.Arts[make.Index] ??= new BikeArt(make);
     }
 
-    private BikeArt(BikeSpec spec)
+    private BikeArt(BikeMake make)
     {
-        _spec = spec;
-        _paint = Material.CreateLit(spec.Name + " Paint", spec.Paint);
+        _make = make;
+        _paint = Material.CreateLit(make.Name + " Paint", make.Paint);
         _paint.SetFloat("_Glossiness", 0.7f);
-        _trim = Material.CreateLit(spec.Name + " Trim", spec.Trim);
-        _trim.SetFloat("_Glossiness", spec.Style == BikeStyle.Stunt ? 0.9f : 0.5f);
-        _rubber = Material.CreateLit(spec.Name + " Rubber", Color.FromHex("#1E1E22"));
+        _trim = Material.CreateLit(make.Name + " Trim", make.Trim);
+        _trim.SetFloat("_Glossiness", make.Style == BikeStyle.Stunt ? 0.9f : 0.5f);
+        _rubber = Material.CreateLit(make.Name + " Rubber", Color.FromHex("#1E1E22"));
         _rubber.SetFloat("_Glossiness", 0.05f);
-        _dark = Material.CreateLit(spec.Name + " Engine", Color.FromHex("#3A3D45"));
+        _dark = Material.CreateLit(make.Name + " Engine", Color.FromHex("#3A3D45"));
         _dark.SetFloat("_Glossiness", 0.4f);
-        _chrome = Material.CreateLit(spec.Name + " Chrome", spec.Style == BikeStyle.Stunt ? spec.Trim : Color.FromHex("#C9CED6"));
+        _chrome = Material.CreateLit(make.Name + " Chrome", make.Style == BikeStyle.Stunt ? make.Trim : Color.FromHex("#C9CED6"));
         _chrome.SetFloat("_Glossiness", 0.95f);
-        _seat = Material.CreateLit(spec.Name + " Seat", Color.FromHex("#1B1B1E"));
+        _seat = Material.CreateLit(make.Name + " Seat", Color.FromHex("#1B1B1E"));
         _seat.SetFloat("_Glossiness", 0.15f);
-        _glow = new Material(Shader.Unlit, spec.Name + " Exhaust glow") { Color = new Color(1f, 0.55f, 0.12f) };
+        _glow = new Material(Shader.Unlit, make.Name + " Exhaust glow") { Color = new Color(1f, 0.55f, 0.12f) };
 
-        var lift = spec.WheelRadius - 0.40f;
-        FrameBoxes = spec.Style switch
+        var lift = make.WheelRadius - 0.40f;
+        FrameBoxes = make.Style switch
         {
             BikeStyle.Sport =>
             [
@@ -107,7 +107,7 @@ internal sealed class BikeArt
     /// <summary>Meshes in the frame's own space (the bike's frame shifted by the body's centre).</summary>
     private void BuildFrame()
     {
-        var s = _spec;
+        var s = _make;
         var at = Matrix4x4.CreateTranslation(-s.BodyCentre.X, -s.BodyCentre.Y, 0f);
         var paint = new MeshBuilder();
         var trim = new MeshBuilder();
@@ -222,7 +222,7 @@ internal sealed class BikeArt
     /// <summary>The front hub and the fork's lower ends round the axle, in the fork's space (origin at the front axle).</summary>
     private void BuildFork()
     {
-        var s = _spec;
+        var s = _make;
         var hub = new MeshBuilder();
         hub.AddCylinder(0.03f, 0.03f, 0.26f, Matrix4x4.CreateRotationX(MathF.PI / 2f), 8);
         var up = Vector2.Normalize(s.SteeringHead - s.FrontAxle);
@@ -234,7 +234,7 @@ internal sealed class BikeArt
     /// <summary>The swing arm (both sides of the wheel) and its chain guard, origin at the rear axle.</summary>
     private void BuildSwingarm()
     {
-        var s = _spec;
+        var s = _make;
         var to = s.SwingarmPivot - s.RearAxle;
         var arm = new MeshBuilder();
         var chain = new MeshBuilder();
@@ -250,7 +250,7 @@ internal sealed class BikeArt
     /// <summary>A wheel lying in the x–y plane: tyre, rim, hub and spokes (or cast arms).</summary>
     private void BuildWheel()
     {
-        var s = _spec;
+        var s = _make;
         var r = s.WheelRadius;
         var tyreThickness = s.Style == BikeStyle.Dirt ? 0.085f : 0.075f;
         var flat = Matrix4x4.CreateRotationX(MathF.PI / 2f);

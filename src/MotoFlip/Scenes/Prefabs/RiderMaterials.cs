@@ -26,7 +26,7 @@ public sealed class RiderMaterials
     {
         Skins =
         [
-            Suit(ProceduralTextures.Solid(Color.FromHex("#2B2D42"), 8), "Racing suit"),
+            Suit(ProceduralTextures.Solid(Color.FromHex("#3D4A7A"), 8), "Racing suit"),
             Suit(ProceduralTextures.Stripes(Color.FromHex("#1E6FD9"), Color.FromHex("#F4F4F4"), count: 6, angleDegrees: 0f, share: 0.35f), "Stripes"),
             Suit(ProceduralTextures.Checks(Color.FromHex("#1B1B1E"), Color.FromHex("#F4F4F4"), cells: 8), "Checks"),
             Suit(ProceduralTextures.Flames(Color.FromHex("#1B1B1E"), Color.FromHex("#FFD23F"), Color.FromHex("#FF5A1F")), "Flames"),

@@ -1,0 +1,86 @@
+using System.Numerics;
+using MotoFlip.Bike;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.UI;
+using MotoFlip.Scenes.Prefabs;
+
+namespace MotoFlip.Tests.Bike;
+
+public sealed class AutopilotTests
+{
+    /// <summary>A flat start, a kicker over a gap onto a landing slope, a step up to a plateau, a drop, and the finish.</summary>
+    private static void Course(BikeRig.Track t)
+    {
+        t.Profile(new(-40f, 0f), new(60f, 0f), new(70f, 3.2f));
+        t.Profile(new(80f, 3.0f), new(100f, 0f), new(200f, 0f), new(210f, 2f), new(240f, 2f), new(250f, 0f), new(440f, 0f));
+        t.Volume("Finish", 400f, 2f, 1f, 8f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Rides_the_course_to_the_finish_with_a_flip_and_a_boost_and_no_crash(int bike)
+    {
+        using var rig = BikeRig.Start(Course, bike);
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        var boosted = false;
+        var finished = rig.Run.Until(() =>
+        {
+            boosted |= rig.Bike._SpeedBoostTimer > 0f;
+            return !rig.Play.CanComplete || BikeController.crash;
+        }, 40);
+        Assert.True(finished, $"stopped at x = {rig.Bike.body.Position.X:F0}");
+        Assert.False(BikeController.crash, $"crashed at x = {rig.Bike.body.Position.X:F0}");
+        Assert.True(rig.Play.BackFlip >= 30, "threw a back flip on the way");
+        Assert.True(pilot.FlipsStarted * 30 == rig.Play.BackFlip + rig.Play.FrontFlip, "every flip it started was finished");
+        Assert.True(boosted, "used the nitro");
+    }
+
+    [Fact]
+    public void It_holds_only_the_controls_and_lets_them_go_when_switched_off()
+    {
+        using var rig = BikeRig.Flat();
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        pilot.UseBoost = false;
+        rig.Seconds(1);
+        Assert.True(rig.Game.Input.GetKey(Autopilot.ThrottleKey));
+        Assert.True(rig.Bike.accelerate, "the bike saw the throttle through the touch controls");
+        pilot.Enabled = false;
+        rig.Frames(2);
+        Assert.False(rig.Game.Input.GetKey(Autopilot.ThrottleKey));
+        Assert.False(rig.Bike.accelerate);
+    }
+
+    [Fact]
+    public void It_presses_the_nitro_control_only_when_the_control_takes_touches()
+    {
+        using var rig = BikeRig.Flat();
+        var image = rig.Play.NitroButton.GetComponent<Image>()!;
+        image.RaycastTarget = false;
+        new GameObject("Autopilot").AddComponent<Autopilot>();
+        rig.Seconds(2);
+        Assert.True(rig.Bike.BoostFlag, "no boost while the control is off");
+        image.RaycastTarget = true;
+        rig.Seconds(0.5);
+        Assert.False(rig.Bike.BoostFlag);
+    }
+
+    [Fact]
+    public void It_rides_the_new_bike_after_a_revive()
+    {
+        using var rig = BikeRig.Start(Course);
+        new GameObject("Autopilot").AddComponent<Autopilot>();
+        rig.Seconds(1);
+        GameObject.Destroy(rig.BikeRoot);
+        var fresh = Bikes.Template(0).Instantiate(rig.Game, new Vector3(120f, 0f, 0f), Quaternion.Identity);
+        rig.Frames(2);
+        var bike = fresh.GetComponent<BikeController>()!;
+        Assert.Same(bike, BikeController.Instance);
+        var x = bike.body.Position.X;
+        rig.Seconds(2);
+        Assert.True(bike.body.Position.X > x + 20f, "the new bike rides on");
+        Assert.False(rig.Game.Input.GetKey(Key.Left), "never brakes on a clear track");
+    }
+}
