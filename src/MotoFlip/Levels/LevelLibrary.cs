@@ -15,8 +15,14 @@ public static class LevelLibrary
     /// <summary>Level files of mode 2 (Desert), by level index.</summary>
     public static readonly IReadOnlyList<string> Desert = ["desert1.json"];
 
-    /// <summary>The folder the level files are read from (beside the game unless a test points elsewhere).</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Levels");
+    private static readonly string ShippedFolder = Path.Combine(AppContext.BaseDirectory, "Levels");
+    [ThreadStatic] private static string? _folder;
+
+    /// <summary>
+    /// The folder the level files are read from (beside the game unless a test points elsewhere).
+    /// Per thread, like the running game, so a test pointing it elsewhere leaves games on other threads alone.
+    /// </summary>
+    public static string Folder { get => _folder ?? ShippedFolder; set => _folder = value; }
 
     /// <summary>The files of mode 1 or 2; none for any other mode.</summary>
     public static IReadOnlyList<string> FilesOf(int mode) => mode switch

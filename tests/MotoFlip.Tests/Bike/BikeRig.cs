@@ -51,9 +51,11 @@ internal sealed class BikeRig : IDisposable
             var play = new GameObject("GamePlay").AddComponent<GamePlay>();
             play.NitroButton = nitro;
             play.BoostFillSlider = slider;
-            // A run locks the nitro control for 2 / speedTim seconds at its start; here that lock
-            // is over within the first physics step, so the bike's own rules are what a test sees.
-            play.speedTim = 100f;
+            // A run locks the nitro control at its start and unlocks it when its recharge bar has
+            // drained. Here the bar stands still and the control is opened once the run is set up
+            // (below), so the bike's own rules, and what a test does to the control, are all a
+            // test sees.
+            play.speedTim = 0f;
             rig.Play = play;
 
             var cam = new GameObject("Main Camera");
@@ -71,6 +73,7 @@ internal sealed class BikeRig : IDisposable
             }
         });
         run.Frames(1);
+        if (rig.Play.NitroButton.GetComponent<Image>() is { } nitroImage) nitroImage.RaycastTarget = true;
         return rig;
     }
 

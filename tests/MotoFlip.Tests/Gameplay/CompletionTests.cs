@@ -107,6 +107,19 @@ public sealed class CompletionTests
         Assert.Equal(1000 + 190 + k * 190 + k * k * 190, rig.Prefs.GetInt("totalcoins"));
     }
 
+    [Fact]
+    public void Multipliers_that_would_pass_the_integer_range_stop_at_its_top_instead_of_turning_negative()
+    {
+        using var rig = new RunRig(new RunWorldOptions { Coins = int.MaxValue - 1000 });
+        var run = rig.Run;
+        run.LevelCompleteReward = int.MaxValue / 3;
+        run.Coin4X();
+        Assert.Equal(int.MaxValue, run.LevelCompleteReward);
+        Assert.Equal(int.MaxValue, rig.Prefs.GetInt("totalcoins"));
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), run.TotalCoins!.Text);
+        Assert.Contains(rig.Said, l => l.StartsWith("Coins: ", StringComparison.Ordinal));
+    }
+
     [Theory]
     // mode, level before, level after, scene left for
     [InlineData(1, 3, 4, "MainMenu")]

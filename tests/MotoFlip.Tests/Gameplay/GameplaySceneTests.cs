@@ -44,7 +44,7 @@ public sealed class GameplaySceneTests
         using var ride = new Ride(mode, autopilot: true);
         var run = ride.Run;
         Assert.True(run.Mode1Levels.Count + run.Mode2Levels.Count > 0);
-        Assert.True(ride.Runner.Until(() => run.LevelCompletePannel!.ActiveSelf, 120), $"no finish; the bike is at {ride.BikeAt}");
+        Assert.True(ride.Runner.Until(() => run.LevelCompletePannel!.ActiveSelf, 120), $"no finish; the bike is at {ride.BikeAt}; log: {string.Join(" | ", ride.Game.Log.Lines.Where(l => l.Contains("WARN", StringComparison.Ordinal) || l.Contains("ERROR", StringComparison.Ordinal)))}");
         var e = Assert.Single(ride.Events);
         Assert.Equal(name, e.Name);
         Assert.Equal(1, e.Parameters["level"]);
