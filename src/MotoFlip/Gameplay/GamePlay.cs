@@ -1,45 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using MotoFlip.Ads;
 using MotoFlip.Bike;
+using MotoFlip.Platform.Audio;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Platform.Storage;
 using MotoFlip.Platform.UI;
 
 namespace MotoFlip.Gameplay;
 
 /// <summary>
-/// The controller of a run (one per gameplay scene): builds the run from the saved choices, keeps
-/// the heads-up display, and is the single entry point through which the bike, the sensors, the
-/// checkpoints, the rewarded offers and the buttons act on the run.
-/// (Being written: the members the bike and the sensors call are in place.)
+/// The controller of a run, one per gameplay scene. When the scene's objects are created it
+/// builds the run from the saved choices (level, bike, sky), points the chase camera at the bike
+/// and measures the way to the finish; while the run lasts it keeps the heads-up display current
+/// (distance and its bar, the boost recharge bar, the revive bar, flip banners, sounds). It is the
+/// one door through which the bike, the wheel sensors, the checkpoints, the rewarded offers and
+/// the buttons act on the run: completion and rewards, failure and revive, pause, restart and
+/// leaving live in the other parts of this class.
+///
+/// Waits are timed sequences of this component (they end with the scene) and delayed calls by
+/// name. Everything runs on the main thread; the guards are the plain flags below.
 /// </summary>
-public sealed class GamePlay : Component
+public sealed partial class GamePlay : Component, IRunPauseMark
 {
     [ThreadStatic] private static GamePlay? _instance;
 
     /// <summary>The run of the current scene; set when the object is created.</summary>
     public static GamePlay? instance { get => _instance; set => _instance = value; }
 
+    /// <summary>The registered run if it is alive in the game running now (a reward or a countdown arriving late finds none).</summary>
+    public static GamePlay? Live =>
+        _instance is { } g && !g.IsDestroyed && g.GameObject.Game == Game.CurrentOrNull ? g : null;
+
+    // ---- the run's fields, in the order the scene designer sees them -------------------------
+    // Scene references are set by the scene builder; those the bike and the checkpoints write
+    // every run are declared as always present. The run itself checks every reference before use,
+    // so a partly built scene (a test's) still runs.
+
+    public bool TestFlag;
+    public GameObject?[] Bikes = [];
+    public Prefab?[] BikeInstentiate = [];
+    public GameObject? Cam;
     public GameObject NitroButton = null!;
+    public GameObject? Star;
     public GameObject? B_flip, F_flip;
-    public Slider BoostFillSlider = null!;
-    public Slider SliderDistance0 = null!, SliderDistance1 = null!;
-    public Image SlideImage0 = null!, SlideImage1 = null!;
+    private bool FailFlag;
+    private bool CompleteFlag;
+    public int[] RewardPoints = [];
+    public List<GameObject?> Mode1Levels;
+    public List<GameObject?> Mode2Levels;
+    public List<Material?> SkyBox;
+    public GameObject? LevelCompletePannel, LevelFailPannel, LevelPausePannel;
+    public GameObject? CompletePartical;
+    public GameObject? PlayPannel;
+    public GameObject? RetrivePannel, LoadingPannel;
+    public Label? _DistanceLabel;
+    public Label? LevelNo;
+    public Label? YourRewardCoins, TotalCoins;
+    public Label? RetriveTimmer;
+    public Slider? SliderDistance;
+    private Transform? _FinishTransform;
+    private Transform? _PlayerTransform;
     public Transform? RetrivePoint;
+    private bool S_flag;
+    public bool RewardGiven;
     public GameObject? PlayerBike;
+    public AudioSource? Source;
+    public AudioClip? Cp, Finish;
+    public AudioClip? Round_Sound;
+    public GameObject? CurrentLevel;
+    public Slider SliderDistance0 = null!;
+    public Image SlideImage0 = null!;
+    public Slider SliderDistance1 = null!;
+    public Slider BoostFillSlider = null!;
+    public Slider? RetriveFillSlider;
+    public Image SlideImage1 = null!;
     public int FrontFlip;
     public int BackFlip;
-    public float speedTim = 0.5f;
+    public float timmertest;
+    public float speedTim = 1f;
     public float Time2R;
-
-    private bool FailFlag = true;
-    private bool CompleteFlag = true;
+    private bool timFlag;
     private bool TimeFlag2;
+    public int LevelCompleteReward;
+    public GameObject?[] IncreaseRewardButtons = [];
 
+    /// <summary>Set by <see cref="Pause"/>; read and cleared by the interstitial countdown panel.</summary>
+    public bool Pausee { get; set; }
+
+    // ---- bookkeeping of this implementation (not scene settings) ------------------------------
+
+    // The finish has been reached: nothing may open the run again (a revive would let the finish pay twice).
+    private bool _completed;
+    // A restart, a return home or the next level is under way: one scene change per run.
+    private bool _leaving;
+    private Coroutine? _pausing;
+    private int _shownMetres = int.MinValue;
+    // The bike index set-up settled on (the saved one, or 0 standing in); revives make the same bike.
+    private int _bikeIndex;
+
+    public GamePlay()
+    {
+        FailFlag = true;
+        CompleteFlag = true;
+        S_flag = true;
+        Mode1Levels = [];
+        Mode2Levels = [];
+        SkyBox = [];
+    }
+
+    /// <summary>Whether a failure may still start (neither completion nor failure has begun).</summary>
     public bool CanFail => FailFlag;
+
+    /// <summary>Whether a completion may still start.</summary>
     public bool CanComplete => CompleteFlag;
 
-    protected override void Awake() => instance = this;
+    /// <summary>Whether the distance display is still live (it freezes within the last metres).</summary>
+    public bool DistanceLive => S_flag;
 
-    /// <summary>Forwards a boost press to the current bike, which decides whether it starts.</summary>
-    public void Boost(float amount) => BikeController.Instance?.Boost(amount);
+    /// <summary>Whether the boost recharge bar is draining / the revive bar filling.</summary>
+    public bool BoostRecharging => TimeFlag2;
+    public bool ReviveBarFilling => timFlag;
+
+    // ---- set-up --------------------------------------------------------------------------------
+
+    /// <summary>Builds the run from the saved keys, when the scene's objects are created.</summary>
+    protected override void Awake()
+    {
+        instance = this;
+        AdSeams.Run = this;
+        LoadingPannel?.SetActive(false);
+        ApplyVolume();
+
+        var ads = AdsManager.Live;
+        ads?.hideAllAdmobBanners();
+        ads?.showAdMobBannerTopRight();
+
+        Time2R = 2f;
+        if (BoostFillSlider is not null) BoostFillSlider.Value = 2f;
+        SetNitroTouchable(false);
+        TimeFlag2 = true;
+
+        if (CurrentLevel.IsAlive())
+        {
+            // Switched off first so that the finish search below cannot find the old level's finish
+            // in the frame before the destroy takes effect.
+            CurrentLevel!.SetActive(false);
+            GameObject.Destroy(CurrentLevel);
+        }
+
+        if (!TestFlag) ShowChosenLevel();
+
+        _bikeIndex = ChosenIndex("bike", Math.Max(Bikes.Length, BikeInstentiate.Length), "bike");
+        var bike = Entry(Bikes, _bikeIndex);
+        if (bike is null)
+        {
+            Log.Error($"Run set-up: the scene has no bike {_bikeIndex} to ride.");
+        }
+        else
+        {
+            bike.SetActive(true);
+            PlayerBike = bike;
+        }
+
+        Cam?.GetComponent<SmoothFollow>()?.SetTarget();
+
+        _FinishTransform = GameObject.FindWithTag("Finish")?.Transform;
+        var partical = GameObject.FindWithTag("partical");
+        if (partical is not null && partical.Transform.ChildCount > 0) CompletePartical = partical.Transform.GetChild(0).GameObject;
+        else Log.Warn("Run set-up: no object tagged \"partical\" with a child; the finish has no celebration effect.");
+
+        _PlayerTransform = CurrentBodyTransform();
+        if (!_FinishTransform.IsAlive() || !_PlayerTransform.IsAlive())
+        {
+            Log.Warn($"Run set-up: {(_FinishTransform.IsAlive() ? "no bike body" : "no object tagged \"Finish\"")}; the distance display stays off.");
+            return;
+        }
+        var d = Distance();
+        SetDistanceLabel(d);
+        if (SliderDistance is not null) SliderDistance.MaxValue = d;
+    }
+
+    /// <summary>First frame: the run plays at normal speed whatever the last scene left.</summary>
+    protected override void Start() => Time.TimeScale = 1f;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+        if (AdSeams.Run == this) AdSeams.Run = null;
+    }
+
+    private void ShowChosenLevel()
+    {
+        var mode = Prefs.GetInt("mode");
+        if (mode is not (1 or 2)) return;
+        var key = mode == 1 ? "levelmode1" : "levelmode2";
+        var levels = mode == 1 ? Mode1Levels : Mode2Levels;
+        var index = ChosenIndex(key, levels.Count, "level");
+        var level = index < levels.Count ? levels[index] : null;
+        if (level is null)
+        {
+            Log.Error($"Run set-up: mode {mode} has no level {index} in this scene; nothing to ride.");
+        }
+        else
+        {
+            level.SetActive(true);
+        }
+        if (LevelNo is not null) LevelNo.Text = Number(Prefs.GetInt(key) + 1);
+        SetSky(mode == 1 ? 0 : 2);
+    }
+
+    /// <summary>
+    /// The saved index under <paramref name="key"/> when the scene holds that many entries;
+    /// otherwise entry 0 stands in (the key itself is left as the player chose it) and the log
+    /// says so.
+    /// </summary>
+    private static int ChosenIndex(string key, int count, string what)
+    {
+        var saved = Prefs.GetInt(key);
+        if (saved >= 0 && saved < count) return saved;
+        Log.Warn($"Run set-up: saved \"{key}\" = {saved} is not a {what} of this scene ({count} there); {what} 0 stands in.");
+        return 0;
+    }
+
+    private static T? Entry<T>(T?[] list, int index) where T : class =>
+        index >= 0 && index < list.Length ? list[index] : null;
+
+    /// <summary>The transform of the current bike's main body, if there is a live bike.</summary>
+    private static Transform? CurrentBodyTransform()
+    {
+        var bike = BikeController.Instance;
+        if (!bike.IsAlive()) return null;
+        var body = bike!.body;
+        return body.IsAlive() ? body.Transform : null;
+    }
+
+    // ---- the distance display ----------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (!S_flag || !_FinishTransform.IsAlive() || !_PlayerTransform.IsAlive()) return;
+        var d = Distance();
+        SetDistanceLabel(d);
+        if (SliderDistance is null) return;
+        SliderDistance.Value = d;
+        if (SliderDistance.Value <= 2f)
+        {
+            S_flag = false;
+            SetDistanceLabel(0);
+            SliderDistance.Value = 0f;
+        }
+    }
+
+    /// <summary>Metres to the finish in the ground plane, rounded, less the 3 m the finish line stands past its marker.</summary>
+    private int Distance()
+    {
+        var f = _FinishTransform!.Position;
+        var p = _PlayerTransform!.Position;
+        var flat = Vector2.Distance(new Vector2(f.X, f.Z), new Vector2(p.X, p.Z));
+        return (int)MathF.Round(flat) - 3;
+    }
+
+    private void SetDistanceLabel(int metres)
+    {
+        // The text is made again only when the number changes: a ride makes no garbage per frame.
+        if (_DistanceLabel is null || (metres == _shownMetres && _DistanceLabel.Text.Length > 0)) return;
+        _shownMetres = metres;
+        _DistanceLabel.Text = "Distance To Finish: " + Number(metres) + "m";
+    }
+
+    // ---- bars ------------------------------------------------------------------------------------
+
+    protected override void FixedUpdate()
+    {
+        var dt = Time.DeltaTime;
+        if (timFlag)
+        {
+            timmertest = Math.Clamp(timmertest + dt * speedTim, 0f, 5f);
+            if (RetriveFillSlider is not null) RetriveFillSlider.Value = timmertest;
+        }
+        if (TimeFlag2)
+        {
+            Time2R = Math.Clamp(Time2R - dt * speedTim, 0f, 2f);
+            if (Time2R > 0f)
+            {
+                if (BoostFillSlider is not null) BoostFillSlider.Value = Time2R;
+            }
+            else
+            {
+                if (BoostFillSlider is not null) BoostFillSlider.Value = 0f;
+                SetNitroTouchable(true);
+                TimeFlag2 = false;
+            }
+        }
+    }
+
+    private void SetNitroTouchable(bool on)
+    {
+        if (NitroButton?.GetComponent<Image>() is { } image) image.RaycastTarget = on;
+    }
+
+    // ---- what the bike, the sensors and the riding controls call ------------------------------
+
+    /// <summary>Forwards a boost press to the current bike, which decides whether a boost starts.</summary>
+    public void Boost(float amount)
+    {
+        var bike = BikeController.Instance;
+        if (bike.IsAlive()) bike!.Boost(amount);
+    }
 
     /// <summary>Called by the bike when a boost ends: the recharge bar starts draining 5 seconds later.</summary>
     public void On() => Invoke(nameof(BoostOn), 5f);
@@ -50,40 +319,38 @@ public sealed class GamePlay : Component
         TimeFlag2 = true;
     }
 
-    public void Jump() => BikeController.Instance?.OnJumpClick();
+    public void Jump()
+    {
+        var bike = BikeController.Instance;
+        if (bike.IsAlive()) bike!.OnJumpClick();
+    }
 
+    /// <summary>Shows the front-flip banner; the banner hides itself.</summary>
     public void Front_Flip() => F_flip?.SetActive(true);
+
+    /// <summary>Shows the back-flip banner; the banner hides itself.</summary>
     public void Back_Flip() => B_flip?.SetActive(true);
 
-    public void RoundSound() { }
-    public void PlayCheckAudio() { }
+    /// <summary>Opens a link with the system's handler (only http and https links leave the game).</summary>
+    public void openlink(string url) => App.OpenUrl(url);
 
-    public void Compelete()
+    internal static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Releases the chase camera: it stays where it is.</summary>
+    private void ReleaseCamera()
     {
-        if (!CompleteFlag) return;
-        FailFlag = false;
-        CompleteFlag = false;
+        var follow = SmoothFollow.ins.IsAlive() ? SmoothFollow.ins : Cam?.GetComponent<SmoothFollow>();
+        if (follow is not null) follow.target = null;
     }
 
-    public void Fail(float time)
+    private static void ShowPanelAds()
     {
-        if (!FailFlag) return;
-        FailFlag = false;
-        CompleteFlag = false;
-        _ = time;
+        var ads = AdsManager.Live;
+        if (ads is null) return;
+        ads.hideAllAdmobBanners();
+        ads.showAdMobBannerTopLeft();
+        ads.showAdMobRectangleBannerBottomLeft();
     }
 
-    protected override void FixedUpdate()
-    {
-        if (!TimeFlag2) return;
-        Time2R = Math.Clamp(Time2R - Time.DeltaTime * speedTim, 0f, 2f);
-        if (Time2R > 0f) BoostFillSlider.Value = Time2R;
-        else
-        {
-            BoostFillSlider.Value = 0f;
-            var image = NitroButton.GetComponent<Image>();
-            if (image is not null) image.RaycastTarget = true;
-            TimeFlag2 = false;
-        }
-    }
+    private static void ShowInterstitialCountdown() => AdsManager.Live?.interstialcanvas?.SetActive(true);
 }

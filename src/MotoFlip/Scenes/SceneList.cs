@@ -16,9 +16,9 @@ public static class SceneList
     {
         game.Scenes.Register(new SceneDefinition(Splash, 0, SplashScene.Build, SplashScene.Parts));
         game.Scenes.Register(new SceneDefinition(MainMenu, 1, s => PlaceholderScene.Build(s, MainMenu), PlaceholderScene.Parts));
-        game.Scenes.Register(new SceneDefinition(GamePlay1, 2, s => PlaceholderScene.Build(s, GamePlay1), PlaceholderScene.Parts));
-        game.Scenes.Register(new SceneDefinition(GamePlay2, 3, s => PlaceholderScene.Build(s, GamePlay2), PlaceholderScene.Parts));
-        game.Scenes.Register(new SceneDefinition(GamePlay3, 4, s => PlaceholderScene.Build(s, GamePlay3), PlaceholderScene.Parts));
+        game.Scenes.Register(new SceneDefinition(GamePlay1, 2, s => GameplayScene.Build(s, 1), GameplayScene.Parts));
+        game.Scenes.Register(new SceneDefinition(GamePlay2, 3, s => GameplayScene.Build(s, 2), GameplayScene.Parts));
+        game.Scenes.Register(new SceneDefinition(GamePlay3, 4, s => GameplayScene.Build(s, 3), GameplayScene.Parts));
 
         // Look-and-feel check scenes, reached only with --scene NAME: they are not part of play.
         game.Scenes.Register(new SceneDefinition(Galleries.RenderGallery.Name, 10, Galleries.RenderGallery.Build));

@@ -58,6 +58,7 @@ public sealed class AutopilotTests
     public void It_presses_the_nitro_control_only_when_the_control_takes_touches()
     {
         using var rig = BikeRig.Flat();
+        rig.Frames(3); // past the run's start-of-ride lock, which would switch the control back on
         var image = rig.Play.NitroButton.GetComponent<Image>()!;
         image.RaycastTarget = false;
         new GameObject("Autopilot").AddComponent<Autopilot>();

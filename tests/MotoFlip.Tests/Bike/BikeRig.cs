@@ -58,6 +58,9 @@ internal sealed class BikeRig : IDisposable
             play.SlideImage1 = new GameObject("SlideImage1").AddComponent<Image>();
             foreach (var part in new Component[] { play.SliderDistance0, play.SliderDistance1, play.SlideImage0, play.SlideImage1 })
                 part.Transform.SetParent(ui.Transform, false);
+            // A run locks the nitro control for 2 / speedTim seconds at its start; here that lock
+            // is over within the first physics step, so the bike's own rules are what a test sees.
+            play.speedTim = 100f;
             rig.Play = play;
 
             var cam = new GameObject("Main Camera");

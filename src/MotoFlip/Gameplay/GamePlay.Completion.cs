@@ -1,0 +1,147 @@
+using System.Collections;
+using MotoFlip.Bike;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Storage;
+using MotoFlip.Platform.Services;
+
+namespace MotoFlip.Gameplay;
+
+/// <summary>Reaching the finish: the reward, the progress marker, the multipliers and the way on.</summary>
+public sealed partial class GamePlay
+{
+    /// <summary>The front wheel reached the finish: the completion sequence starts, once per run.</summary>
+    public void Compelete()
+    {
+        if (!CompleteFlag) return;
+        FailFlag = false;
+        CompleteFlag = false;
+        _completed = true;
+        StartCoroutine(LevelComplete());
+    }
+
+    /// <summary>
+    /// Pays at the finish itself (before any wait), then lets the bike roll out, celebrates, and
+    /// 2.7 seconds after the finish shows the completion panel behind the loading panel and an
+    /// interstitial countdown.
+    /// </summary>
+    private IEnumerator LevelComplete()
+    {
+        OfferOneMultiplier();
+        if (Prefs.GetInt("mode") == 1) PayCompletion("LevelCompleteIsland", "levelmode1", "level_complete_mode1");
+        if (Prefs.GetInt("mode") == 2) PayCompletion("LevelCompleteDesert", "levelmode2", "level_complete_mode2");
+        PlayOnce(Finish);
+        var bike = BikeController.Instance;
+        if (bike.IsAlive() && bike!.body.IsAlive())
+        {
+            bike.body.AngularDrag = 60f;
+            bike.body.Drag = 5f;
+        }
+        yield return Wait.Seconds(0.7f);
+
+        CompletePartical?.SetActive(true);
+        yield return Wait.Seconds(1f);
+
+        ShowPanelAds();
+        LoadingPannel?.SetActive(true);
+        PlayPannel?.SetActive(false);
+        yield return Wait.Seconds(0.5f);
+
+        ShowInterstitialCountdown();
+        yield return Wait.Seconds(0.5f);
+
+        LoadingPannel?.SetActive(false);
+        LevelCompletePannel?.SetActive(true);
+    }
+
+    private void OfferOneMultiplier()
+    {
+        if (IncreaseRewardButtons.Length == 0)
+        {
+            Log.Warn("Completion: the scene has no reward-multiplier offers to show.");
+            return;
+        }
+        IncreaseRewardButtons[Rand.Range(0, IncreaseRewardButtons.Length)]?.SetActive(true);
+    }
+
+    private void PayCompletion(string eventPrefix, string levelKey, string markerKey)
+    {
+        var i = Prefs.GetInt(levelKey);
+        var n = i + 1;
+        Analytics.LogEvent(eventPrefix + Number(n), "level", n);
+
+        var reward = Clamp((long)FrontFlip + BaseReward(i) + BackFlip);
+        if (YourRewardCoins is not null) YourRewardCoins.Text = Number(reward);
+        LevelCompleteReward = reward;
+        var balance = AddCoins(reward);
+        if (TotalCoins is not null) TotalCoins.Text = Number(balance);
+        if (Prefs.GetInt(markerKey) == i) Prefs.SetInt(markerKey, i + 1);
+    }
+
+    private int BaseReward(int level)
+    {
+        if (level >= 0 && level < RewardPoints.Length) return RewardPoints[level];
+        Log.Warn($"Completion: no base reward for level index {level} ({RewardPoints.Length} set); only the flips are paid.");
+        return 0;
+    }
+
+    // ---- reward multipliers (paid by rewarded offers) -----------------------------------------
+
+    /// <summary>Doubles the run's reward and pays the doubled amount on top of what the finish paid.</summary>
+    public void CoinDouble() => MultiplyReward(2);
+
+    public void Coin3X() => MultiplyReward(3);
+
+    public void Coin4X() => MultiplyReward(4);
+
+    private void MultiplyReward(int factor)
+    {
+        LevelCompleteReward = Clamp((long)LevelCompleteReward * factor);
+        if (YourRewardCoins is not null) YourRewardCoins.Text = Number(LevelCompleteReward);
+        var balance = AddCoins(LevelCompleteReward);
+        if (TotalCoins is not null) TotalCoins.Text = Number(balance);
+    }
+
+    /// <summary>Adds to "totalcoins" and returns the new balance; a balance past the integer range stops at its top.</summary>
+    private static int AddCoins(int amount)
+    {
+        var balance = Clamp((long)Prefs.GetInt("totalcoins") + amount);
+        Prefs.SetInt("totalcoins", balance);
+        return balance;
+    }
+
+    private static int Clamp(long value)
+    {
+        if (value <= int.MaxValue && value >= int.MinValue) return (int)value;
+        Log.Warn($"Coins: {value} is past what the balance can hold; it stops at {(value > 0 ? int.MaxValue : int.MinValue)}.");
+        return value > 0 ? int.MaxValue : int.MinValue;
+    }
+
+    // ---- the way on ------------------------------------------------------------------------------
+
+    /// <summary>Back to the menu with the next level chosen (never past the tenth level).</summary>
+    public void Next()
+    {
+        if (_leaving)
+        {
+            Log.Info("Next: the scene is already being left; the press is ignored.");
+            return;
+        }
+        RetrivePoint = null;
+        Star?.SetActive(false);
+        var mode = Prefs.GetInt("mode");
+        if (mode is not (1 or 2)) return;
+        var key = mode == 1 ? "levelmode1" : "levelmode2";
+        var next = Prefs.GetInt(key) + 1;
+        if (next <= 9) Prefs.SetInt(key, next);
+        _leaving = true;
+        LoadingPannel?.SetActive(true);
+        SceneFlow.Load("MainMenu");
+    }
+
+    /// <summary>The level-skip bookkeeping of the skip offer (it unlocks nothing in the menu).</summary>
+    public void LevelSkip()
+    {
+        var level = Prefs.GetInt("level");
+        if (level == Prefs.GetInt("level_complete")) Prefs.SetInt("level_complete", level + 1);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Numerics;
+using MotoFlip.Ads;
+using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Levels;
+using MotoFlip.Platform.Audio;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Scenes.Hud;
+using MotoFlip.Scenes.Scenery;
+
+namespace MotoFlip.Scenes;
+
+/// <summary>
+/// The gameplay scenes, one builder for all three: "GamePlay1" (the Island levels, mode 1),
+/// "GamePlay2" (the Desert levels, mode 2) and "GamePlay" (mode 3, a test track). It lays the
+/// scene out the way a designer would: the run's object with its rewarded-offer button, sounds,
+/// skies and level rewards; the chase camera; every level of the mode (inactive, the run shows
+/// the saved one); the three bikes (inactive, the run activates the saved one) and their
+/// templates for revives; the run's screen. A gameplay scene opened on its own (from the command
+/// line) brings the ad service the splash would have made.
+/// </summary>
+public static class GameplayScene
+{
+    public const int Parts = 5;
+
+    /// <summary>Coins for finishing each level of a mode, by level index.</summary>
+    public static readonly int[] LevelRewards = [50, 75, 100, 125, 150, 175, 200, 250, 300, 400];
+
+    /// <summary>Boost recharge and revive bar rate, in bar units per second (the boost locks for 2 s at the start).</summary>
+    public const float BarRate = 1f;
+
+    /// <summary>Where every level's start lies in the scene: each level is shifted so its start is here.</summary>
+    public static readonly Vector3 StartPoint = Vector3.Zero;
+
+    public static IEnumerable Build(Scene scene, int mode)
+    {
+        var env = scene.GetOrAddSystem<SceneEnvironment>();
+        // The scene's own sky and light; the run swaps the sky for the level's, and a level sets its light when it is shown.
+        var theme = mode switch { 2 => "desert", 3 => "arena", _ => "island" };
+        env.Skybox = LevelTheme.Sky(theme);
+        LevelTheme.ApplyLight(env, theme);
+        if (AdsManager.Live is null) AdServiceObject.Build();
+
+        var (run, offers) = RunObject();
+        yield return null;
+
+        Camera(run);
+        yield return null;
+
+        Levels(run, mode);
+        yield return null;
+
+        Bikes(run);
+        yield return null;
+
+        GameplayHud.Build(run, offers);
+        if (Game.Current.Settings.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
+    }
+
+    /// <summary>The run's object: <see cref="GamePlay"/> with its rewarded-offer button, sound, skies and tuning.</summary>
+    public static (GamePlay Run, RewardedAdsButton Offers) RunObject()
+    {
+        var go = new GameObject("GamePlay");
+        var run = go.AddComponent<GamePlay>();
+        var offers = go.AddComponent<RewardedAdsButton>();
+        var source = go.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Volume = 0.9f;
+        run.Source = source;
+        run.Cp = ClipLibrary.CheckpointChime;
+        run.Finish = ClipLibrary.FinishFanfare;
+        run.Round_Sound = ClipLibrary.RoundCheer;
+        run.SkyBox = [LevelTheme.Sky("island"), LevelTheme.Sky("arena"), LevelTheme.Sky("desert")];
+        run.RewardPoints = [.. LevelRewards];
+        run.speedTim = BarRate;
+        return (run, offers);
+    }
+
+    private static void Camera(GamePlay run)
+    {
+        var go = new GameObject("Main Camera");
+        go.Transform.Position = StartPoint + new Vector3(2, 5.5f, 10);
+        go.Transform.EulerAngles = new Vector3(0, 180, 0);
+        var camera = go.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.FarClipPlane = 700f;
+        go.AddComponent<AudioListener>();
+        go.AddComponent<SmoothFollow>();
+        run.Cam = go;
+    }
+
+    // ---- the levels ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Modes 1 and 2: every level file of the mode, built inactive (a broken file stands as a gap
+    /// the run falls back from). Mode 3: the test track, live from the start (its run shows no
+    /// level of its own).
+    /// </summary>
+    private static void Levels(GamePlay run, int mode)
+    {
+        if (mode is 1 or 2)
+        {
+            var levels = LevelLibrary.BuildMode(mode);
+            foreach (var level in levels) PlaceAtStart(level);
+            if (mode == 1) run.Mode1Levels = levels;
+            else run.Mode2Levels = levels;
+            return;
+        }
+        var track = LevelBuilder.TryBuild(LevelFile.Parse(TestTrack, "test track"));
+        PlaceAtStart(track);
+        track?.SetActive(true);
+    }
+
+    /// <summary>Shifts a level so that its start lies on the scene's start, where the bikes wait.</summary>
+    private static void PlaceAtStart(GameObject? level)
+    {
+        if (level?.GetComponent<LevelInfo>() is not { } info) return;
+        level.Transform.Position += StartPoint - info.StartPoint;
+    }
+
+    /// <summary>The arena's test track: a straight with three kickers, two checkpoints and the finish.</summary>
+    private const string TestTrack = """
+        {
+          "name": "Arena test track",
+          "theme": "arena",
+          "start": [0, 0],
+          "pieces": [
+            { "id": "straight", "type": "ground", "profile": [[-40, 0], [340, 0]], "bottom": -4, "surface": "concrete" },
+            { "id": "kicker-1", "type": "ramp", "x": 40, "y": 0, "length": 7, "height": 1.4, "curve": 0.8, "surface": "metal" },
+            { "id": "cp-1", "type": "checkpoint", "x": 70, "marker": 0 },
+            { "id": "kicker-2", "type": "ramp", "x": 130, "y": 0, "length": 7, "height": 1.8, "curve": 0.8, "surface": "metal" },
+            { "id": "cp-2", "type": "checkpoint", "x": 190, "marker": 1 },
+            { "id": "kicker-3", "type": "ramp", "x": 240, "y": 0, "length": 8, "height": 2.2, "curve": 0.8, "surface": "metal" },
+            { "id": "finish", "type": "finish", "x": 300 }
+          ]
+        }
+        """;
+
+    // ---- the bikes -------------------------------------------------------------------------------
+
+    private static void Bikes(GamePlay run)
+    {
+        run.Bikes = Prefabs.Bikes.CreateSceneBikes(StartPoint, Quaternion.Identity);
+        run.BikeInstentiate = Prefabs.Bikes.Templates();
+    }
+}

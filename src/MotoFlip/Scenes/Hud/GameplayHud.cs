@@ -1,0 +1,217 @@
+using System.Numerics;
+using MotoFlip.Ads;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.UI;
+using MotoFlip.Track;
+
+namespace MotoFlip.Scenes.Hud;
+
+/// <summary>
+/// The run's screen: the heads-up display with the riding controls (<c>PlayPannel</c>), the flip
+/// banners, and the revive, failure, pause, completion and loading panels, all on one canvas and
+/// wired to the run's fields the way a designer would drag them in. Every control has a name, so
+/// an input script can <c>tap</c> it.
+/// </summary>
+public static class GameplayHud
+{
+    /// <summary>The multiplier the nitro control hands to the bike.</summary>
+    public const float BoostAmount = 1.5f;
+
+    /// <summary>How long a flip banner stays up.</summary>
+    public const float FlipBannerSeconds = 1.4f;
+
+    /// <summary>Panels sit right of centre, clear of the rectangle banner the panels bring at bottom-left.</summary>
+    public const float PanelShift = 110f;
+
+    private static readonly Vector4 ProgressDark = UiColor.Hex("#1B1B2F", 0.85f);
+
+    public static GameObject Build(GamePlay run, RewardedAdsButton offers)
+    {
+        var canvas = Ui.Canvas("GameplayCanvas", sortOrder: 10);
+        BuildPlayPanel(canvas, run);
+        run.B_flip = FlipBanner(canvas, "B_flip", "BACK FLIP!");
+        run.F_flip = FlipBanner(canvas, "F_flip", "FRONT FLIP!");
+        GameplayPanels.Build(canvas, run, offers);
+        return canvas;
+    }
+
+    // ---- the heads-up display ------------------------------------------------------------------
+
+    private static void BuildPlayPanel(GameObject canvas, GamePlay run)
+    {
+        var play = Ui.Node(canvas, "PlayPannel", Place.Fill());
+        run.PlayPannel = play;
+
+        var pause = Ui.IconButton(play, "PauseButton", UiIcon.Pause, ButtonStyle.Dark, run.Pause, Place.At(Anchor.TopLeft, UiTheme.Margin, 20, 60, 60));
+        KeyShortcut.Add(pause, Key.P, GamepadButton.Start);
+        KeyBadge(pause.GameObject, "P");
+        var level = Ui.Chip(play, "LevelChip", Place.At(Anchor.TopLeft, UiTheme.Margin + 60 + 14, 26, 136, UiTheme.ChipHeight)).GameObject;
+        Ui.Label(level, "Caption", "LEVEL", Place.Fill(20, 0, 60, 0), UiTheme.SmallSize, Anchor.Left, bold: true, UiTheme.TextMuted);
+        var no = Ui.Label(level, "LevelNo", "1", Place.Fill(70, 0, 20, 0), 28, Anchor.Right, bold: true);
+        no.ShadowColor = UiTheme.TextShadow;
+        run.LevelNo = no;
+
+        DistanceBar(play, run);
+
+        var controls = Ui.RidingControls(play);
+        controls.Boost.OnPressed.Add(() => run.Boost(BoostAmount));
+        controls.Jump.OnPressed.Add(run.Jump);
+        run.NitroButton = controls.Boost.GameObject;
+        run.BoostFillSlider = BoostGauge(controls.Boost);
+    }
+
+    /// <summary>A small key cap on a button's lower right corner: the key that presses it.</summary>
+    private static void KeyBadge(GameObject button, string key)
+    {
+        var cap = Ui.Image(button, "KeyHint", Place.At(Anchor.BottomRight, -6, -6, 24, 24), UiTheme.Dark, 6);
+        cap.BorderWidth = 1.5f;
+        cap.BorderColor = new Vector4(1, 1, 1, 0.45f);
+        cap.RaycastTarget = false;
+        Ui.Label(cap.GameObject, "Key", key, Place.Fill(), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
+    }
+
+    /// <summary>
+    /// The route across the top: the ridden share fills in the accent colour from the left, the
+    /// rest stays dark; the bike marker sits at the boundary, the two checkpoint pins at their
+    /// checkpoints' shares, the finish flag at the right end; the metres on a chip below.
+    /// The slider holds the distance still to ride, so it runs right to left.
+    /// </summary>
+    private static void DistanceBar(GameObject play, GamePlay run)
+    {
+        const float width = 600, barH = 16, flag = 30;
+        var group = Ui.Node(play, "DistanceGroup", Place.At(Anchor.Top, -80, 22, width, 84));
+
+        var sliderGo = Ui.Node(group, "SliderDistance", Place.At(Anchor.TopLeft, 6, 8, width - flag - 14, barH));
+        var ridden = Ui.Image(sliderGo, "Background", Place.Fill(), UiTheme.PrimaryLight, barH * 0.5f);
+        ridden.GradientColor = UiTheme.Primary;
+        ridden.GradientDirection = GradientDirection.Horizontal;
+        ridden.BorderWidth = 1.5f;
+        ridden.BorderColor = new Vector4(1, 1, 1, 0.2f);
+        ridden.ShadowBlur = 8;
+        ridden.ShadowOffset = new Vector2(0, 2);
+        ridden.RaycastTarget = false;
+        var area = Ui.Node(ridden.GameObject, "Fill Area", Place.Fill());
+        var rest = Ui.Image(area, "Fill", Place.Fill(), ProgressDark, barH * 0.5f);
+        rest.RaycastTarget = false;
+
+        var slider = sliderGo.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.Direction = SliderDirection.RightToLeft;
+        slider.FillRect = rest.GetComponent<UiRect>();
+        slider.MinValue = 0;
+        slider.MaxValue = 1;
+        slider.SetValueWithoutNotify(1);
+        run.SliderDistance = slider;
+
+        (run.SliderDistance0, run.SlideImage0) = CheckpointMarker(sliderGo, "SliderDistance0");
+        (run.SliderDistance1, run.SlideImage1) = CheckpointMarker(sliderGo, "SliderDistance1");
+
+        var handleArea = Ui.Node(sliderGo, "Handle Slide Area", Place.Fill());
+        var handle = Ui.Image(handleArea, "Handle", Place.Center(34, 34), UiTheme.Text);
+        handle.Shape = ImageShape.Circle;
+        handle.BorderWidth = 2.5f;
+        handle.BorderColor = UiTheme.Primary;
+        handle.ShadowBlur = 8;
+        handle.ShadowOffset = new Vector2(0, 2);
+        handle.RaycastTarget = false;
+        Ui.Icon(handle.GameObject, "Bike", UiIcon.Bike, Place.Fill(5), UiTheme.Dark);
+        slider.HandleRect = handle.GetComponent<UiRect>();
+
+        var finish = Ui.Image(group, "FinishFlag", Place.At(Anchor.TopRight, 0, 0, flag, flag), UiTheme.Text);
+        finish.Sprite = FinishFlagSprite.Shared;
+        finish.RaycastTarget = false;
+
+        var chip = Ui.Chip(group, "DistanceChip", Place.At(Anchor.Top, -(flag + 8) * 0.5f, 38, 330, 40));
+        var label = Ui.Label(chip.GameObject, "_DistanceLabel", "Distance To Finish: 0m", Place.Fill(16, 0, 16, 0), 20, Anchor.Center, bold: true);
+        label.ShrinkToFit = true;
+        label.ShadowColor = UiTheme.TextShadow;
+        run._DistanceLabel = label;
+    }
+
+    /// <summary>
+    /// A checkpoint pin: a display-only slider over the route whose handle is the pin. The
+    /// checkpoint sets its range and value once the run has started; until then (and for a level
+    /// with fewer checkpoints) the pin stays hidden.
+    /// </summary>
+    private static (Slider, Image) CheckpointMarker(GameObject bar, string name)
+    {
+        var go = Ui.Node(bar, name, Place.Fill());
+        var area = Ui.Node(go, "Handle Slide Area", Place.Fill());
+        var pin = Ui.Image(area, "Pin", Place.Center(20, 20), UiTheme.Checkpoint);
+        pin.Shape = ImageShape.Circle;
+        pin.BorderWidth = 3;
+        pin.BorderColor = UiTheme.Dark;
+        pin.ShadowBlur = 6;
+        pin.ShadowOffset = new Vector2(0, 2);
+        pin.RaycastTarget = false;
+        pin.GameObject.SetActive(false);
+        var s = go.AddComponent<Slider>();
+        s.Interactable = false;
+        s.HandleRect = pin.GetComponent<UiRect>();
+        s.SetValueWithoutNotify(0);
+        s.OnValueChanged.Add(v => pin.GameObject.SetActive(v > 0));
+        return (s, pin);
+    }
+
+    /// <summary>The boost gauge: a ring round the nitro button (full while boosting or recharging, empty when ready), range 0 to 2.</summary>
+    private static Slider BoostGauge(HoldButton nitro)
+    {
+        var go = nitro.GameObject;
+        var track = Ui.Image(go, "GaugeTrack", Place.Fill(-9), new Vector4(0, 0, 0, 0.35f));
+        track.Shape = ImageShape.Ring;
+        track.RingThickness = 7;
+        track.RaycastTarget = false;
+        var ring = Ui.Image(go, "BoostFillSlider", Place.Fill(-9), UiColor.Hex("#00E5FF"));
+        ring.Shape = ImageShape.Ring;
+        ring.RingThickness = 7;
+        ring.FillMethod = FillMethod.Radial;
+        ring.FillAmount = 1;
+        ring.RaycastTarget = false;
+        var ready = Ui.Image(go, "ReadyRing", Place.Fill(-9), UiTheme.Gold);
+        ready.Shape = ImageShape.Ring;
+        ready.RingThickness = 4;
+        ready.OuterGlow = 10;
+        ready.GlowColor = UiTheme.Glow with { W = 0.5f };
+        ready.RaycastTarget = false;
+        ready.GameObject.SetActive(false);
+
+        var slider = ring.GameObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.MinValue = 0;
+        slider.MaxValue = 2;
+        slider.SetValueWithoutNotify(2);
+        var mirror = ring.GameObject.AddComponent<SliderRing>();
+        mirror.Source = slider;
+        mirror.Ring = ring;
+
+        var look = go.AddComponent<NitroLook>();
+        look.Button = go.GetComponent<Image>();
+        look.Icon = go.Transform.FindDeep("Icon")?.GameObject.GetComponent<Image>();
+        look.ReadyRing = ready;
+        return slider;
+    }
+
+    /// <summary>A flip banner: a gold title and the +30 it earns, popping in and hiding itself.</summary>
+    private static GameObject FlipBanner(GameObject canvas, string name, string title)
+    {
+        var chip = Ui.Chip(canvas, name, Place.At(Anchor.Top, 0, 138, 380, 70));
+        chip.Color = new Vector4(0.05f, 0.04f, 0.12f, 0.72f);
+        chip.BorderWidth = 2.5f;
+        chip.BorderColor = UiTheme.Gold with { W = 0.8f };
+        chip.OuterGlow = 14;
+        chip.GlowColor = UiTheme.Glow with { W = 0.35f };
+        var go = chip.GameObject;
+        var text = Ui.Label(go, "Title", title, Place.Fill(26, 0, 130, 0), 34, Anchor.Center, bold: true, UiTheme.Gold);
+        text.OutlineWidth = 2;
+        text.OutlineColor = UiColor.Hex("#7A3B00");
+        Ui.Icon(go, "Coin", UiIcon.Coin, Place.At(Anchor.Right, 84, 0, 34, 34));
+        var bonus = Ui.Label(go, "Bonus", "+30", Place.At(Anchor.Right, 20, 0, 62, 40), 28, Anchor.Left, bold: true);
+        bonus.ShadowColor = UiTheme.TextShadow;
+        go.AddComponent<Disable>().timmer = FlipBannerSeconds;
+        go.AddComponent<PopIn>();
+        go.SetActive(false);
+        return go;
+    }
+}

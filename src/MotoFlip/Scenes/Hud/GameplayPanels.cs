@@ -1,0 +1,209 @@
+using System.Numerics;
+using MotoFlip.Ads;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.UI;
+
+namespace MotoFlip.Scenes.Hud;
+
+/// <summary>
+/// The run's panels, each a dimmed full-window layer (it stops touches reaching the riding
+/// controls) holding a rounded panel: revive countdown, failure, pause, completion, and the
+/// loading panel over all of them. All start hidden; the run shows them.
+/// </summary>
+public static class GameplayPanels
+{
+    private const float Row = 64;
+
+    public static void Build(GameObject canvas, GamePlay run, RewardedAdsButton offers)
+    {
+        run.RetrivePannel = RevivePanel(canvas, run, offers);
+        run.LevelFailPannel = FailurePanel(canvas, run, offers);
+        run.LevelPausePannel = PausePanel(canvas, run);
+        run.LevelCompletePannel = CompletionPanel(canvas, run, offers);
+        run.LoadingPannel = LoadingPanel(canvas);
+    }
+
+    /// <summary>The dim layer named <paramref name="name"/> (what the run shows and hides) and the panel box on it.</summary>
+    private static (GameObject Layer, GameObject Box) Dialog(GameObject canvas, string name, float w, float h, string? title)
+    {
+        var layer = Ui.Backdrop(canvas, name).GameObject;
+        layer.GetComponent<Image>()!.Color = new Vector4(0.02f, 0.02f, 0.06f, 0.45f);
+        var box = Ui.Panel(layer, "Panel", Place.Center(w, h, GameplayHud.PanelShift, 8), title);
+        layer.SetActive(false);
+        return (layer, box);
+    }
+
+    private static Label Caption(GameObject parent, string name, string text, Place place) =>
+        Ui.Label(parent, name, text, place, UiTheme.SmallSize + 2, Anchor.Center, color: UiTheme.TextMuted);
+
+    // ---- revive countdown ----------------------------------------------------------------------
+
+    private static GameObject RevivePanel(GameObject canvas, GamePlay run, RewardedAdsButton offers)
+    {
+        var (layer, box) = Dialog(canvas, "RetrivePannel", 440, 420, "Revive?");
+        Caption(box, "Hint", "Ride on from your last checkpoint", Place.At(Anchor.Top, 0, 78, 380, 28));
+
+        const float d = 150;
+        var ringGo = Ui.Node(box, "Timer", Place.At(Anchor.Top, 0, 118, d, d));
+        var track = Ui.Image(ringGo, "Track", Place.Fill(), new Vector4(1, 1, 1, 0.1f));
+        track.Shape = ImageShape.Ring;
+        track.RingThickness = 12;
+        track.RaycastTarget = false;
+        var ring = Ui.Image(ringGo, "RetriveFillSlider", Place.Fill(), UiTheme.PrimaryLight);
+        ring.Shape = ImageShape.Ring;
+        ring.RingThickness = 12;
+        ring.FillMethod = FillMethod.Radial;
+        ring.RaycastTarget = false;
+        // The bar fills at the run's rate over the four seconds of the count; shown as the ring running out.
+        var bar = ring.GameObject.AddComponent<Slider>();
+        bar.Interactable = false;
+        bar.MinValue = 0;
+        bar.MaxValue = 4;
+        bar.SetValueWithoutNotify(0);
+        var mirror = ring.GameObject.AddComponent<SliderRing>();
+        mirror.Source = bar;
+        mirror.Ring = ring;
+        mirror.Drain = true;
+        run.RetriveFillSlider = bar;
+        var number = Ui.Label(ringGo, "RetriveTimmer", "3", Place.Fill(), 72, Anchor.Center, bold: true);
+        number.ShadowColor = UiTheme.TextShadow;
+        run.RetriveTimmer = number;
+
+        var revive = Ui.Button(box, "RetrivePlayerButton", "Revive", ButtonStyle.Success, offers.RetrivePlayer,
+            Place.At(Anchor.Bottom, 0, 28, 280, Row), UiIcon.Video);
+        revive.Interactable = false;
+        offers.RetrivePlayerButton = revive.GameObject;
+        return layer;
+    }
+
+    // ---- failure ---------------------------------------------------------------------------------
+
+    private static GameObject FailurePanel(GameObject canvas, GamePlay run, RewardedAdsButton offers)
+    {
+        var (layer, box) = Dialog(canvas, "LevelFailPannel", 500, 356, "Level Failed");
+        Caption(box, "Hint", "That one hurt. Have another go!", Place.At(Anchor.Top, 0, 78, 440, 28));
+
+        var offer = Ui.Node(box, "ReviveOffer", Place.At(Anchor.Top, 0, 132, 420, Row));
+        Ui.Button(offer, "ReviveButton", "Revive at checkpoint", ButtonStyle.Success, offers.RetrivePlayer, Place.Fill(), UiIcon.Video);
+
+        // In the offer's place when there is nowhere to revive at: a quiet strip saying how to get one.
+        var none = Ui.Image(box, "NoCheckpoint", Place.At(Anchor.Top, 0, 132, 420, Row), new Vector4(1, 1, 1, 0.06f), UiTheme.ButtonRadius);
+        none.BorderWidth = 1.5f;
+        none.BorderColor = new Vector4(1, 1, 1, 0.12f);
+        none.RaycastTarget = false;
+        Ui.Icon(none.GameObject, "Padlock", UiIcon.Padlock, Place.At(Anchor.Left, 22, 0, 30, 30), UiTheme.TextMuted);
+        Ui.Label(none.GameObject, "Text", "Pass a checkpoint to unlock revives", Place.Fill(64, 0, 18, 0), UiTheme.SmallSize + 1, Anchor.Left, color: UiTheme.TextMuted);
+
+        var view = box.AddComponent<ReviveOfferView>();
+        view.Offer = offer;
+        view.NoCheckpoint = none.GameObject;
+
+        LeaveRow(box, run, "Restart", ButtonStyle.Primary, true);
+        return layer;
+    }
+
+    // ---- pause -------------------------------------------------------------------------------------
+
+    private static GameObject PausePanel(GameObject canvas, GamePlay run)
+    {
+        var (layer, box) = Dialog(canvas, "LevelPausePannel", 460, 350, "Paused");
+        Caption(box, "Hint", "Your ride is waiting", Place.At(Anchor.Top, 0, 78, 400, 28));
+        var resume = Ui.Button(box, "ResumeButton", "Resume", ButtonStyle.Primary, run.Resume, Place.At(Anchor.Top, 0, 124, 300, Row), UiIcon.Play);
+        KeyShortcut.Add(resume, Key.P, GamepadButton.Start);
+        LeaveRow(box, run, "Restart", ButtonStyle.Dark, false);
+        return layer;
+    }
+
+    /// <summary>Home and restart along the bottom of a panel; the restart carries a label when it is the panel's main way on.</summary>
+    private static void LeaveRow(GameObject box, GamePlay run, string restartText, ButtonStyle restartStyle, bool restartIsMain)
+    {
+        var row = Ui.Node(box, "Buttons", Place.At(Anchor.Bottom, 0, 28, 400, Row));
+        if (restartIsMain)
+        {
+            Ui.IconButton(row, "HomeButton", UiIcon.Home, ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 40, 0, Row, Row));
+            Ui.Button(row, "RestartButton", restartText, restartStyle, run.Restart, Place.At(Anchor.Right, 40, 0, 240, Row), UiIcon.Restart);
+        }
+        else
+        {
+            Ui.Button(row, "HomeButton", "Home", ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 10, 0, 180, Row), UiIcon.Home);
+            Ui.Button(row, "RestartButton", restartText, restartStyle, run.Restart, Place.At(Anchor.Right, 10, 0, 180, Row), UiIcon.Restart);
+        }
+    }
+
+    // ---- completion ----------------------------------------------------------------------------
+
+    private static GameObject CompletionPanel(GameObject canvas, GamePlay run, RewardedAdsButton offers)
+    {
+        var (layer, box) = Dialog(canvas, "LevelCompletePannel", 540, 500, null);
+        run.Star = Stars(box);
+        var title = Ui.Label(box, "Title", "Level Complete!", Place.At(Anchor.Top, 0, 58, 480, 52), UiTheme.TitleSize, Anchor.Center, bold: true);
+        title.ShadowColor = UiTheme.TextShadow;
+
+        run.YourRewardCoins = CoinRow(box, "Reward", "YourRewardCoins", 126);
+        run.TotalCoins = CoinRow(box, "Total", "TotalCoins", 186);
+
+        var offerPlace = Place.At(Anchor.Top, 0, 266, 340, Row);
+        run.IncreaseRewardButtons =
+        [
+            Multiplier(box, "DoubleCoinButton", "2× Coins", offers.DoubleCoin, offerPlace),
+            Multiplier(box, "TripleCoinButton", "3× Coins", offers.Coin3X, offerPlace),
+            Multiplier(box, "QuadCoinButton", "4× Coins", offers.Coin4X, offerPlace),
+        ];
+        Caption(box, "OfferHint", "Watch a short video to multiply your reward", Place.At(Anchor.Top, 0, 336, 480, 26)).FontSize = UiTheme.SmallSize;
+
+        var row = Ui.Node(box, "Buttons", Place.At(Anchor.Bottom, 0, 28, 460, Row));
+        Ui.IconButton(row, "HomeButton", UiIcon.Home, ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 20, 0, Row, Row));
+        Ui.IconButton(row, "RestartButton", UiIcon.Restart, ButtonStyle.Dark, run.Restart, Place.At(Anchor.Left, 20 + Row + 16, 0, Row, Row));
+        Ui.Button(row, "NextButton", "Next", ButtonStyle.Primary, run.Next, Place.At(Anchor.Right, 20, 0, 220, Row), UiIcon.ArrowRight);
+        return layer;
+    }
+
+    /// <summary>Three gold stars breaking out over the panel's top edge, a glow behind the middle one.</summary>
+    private static GameObject Stars(GameObject box)
+    {
+        var stars = Ui.Node(box, "Star", Place.At(Anchor.Top, 0, -56, 260, 104));
+        // Only the glow outside a small clear disc shows: a warm halo without a visible edge.
+        var glow = Ui.Image(stars, "Glow", Place.Center(36, 36, 0, 4), Vector4.Zero);
+        glow.Shape = ImageShape.Circle;
+        glow.OuterGlow = 56;
+        glow.GlowColor = UiTheme.Glow with { W = 0.4f };
+        glow.RaycastTarget = false;
+        Ui.Icon(stars, "Left", UiIcon.Star, Place.At(Anchor.Left, 6, 14, 70, 70), UiTheme.Gold);
+        Ui.Icon(stars, "Right", UiIcon.Star, Place.At(Anchor.Right, 6, 14, 70, 70), UiTheme.Gold);
+        Ui.Icon(stars, "Middle", UiIcon.Star, Place.Center(100, 100), UiTheme.Gold);
+        return stars;
+    }
+
+    private static Label CoinRow(GameObject box, string caption, string name, float y)
+    {
+        Ui.Label(box, caption + "Caption", caption, Place.At(Anchor.TopLeft, 70, y, 200, 48), UiTheme.BodySize, Anchor.Left, bold: true, UiTheme.TextMuted);
+        return Ui.CoinLabel(box, name, "0", Place.At(Anchor.TopRight, 70, y, 200, 48), 26);
+    }
+
+    private static GameObject Multiplier(GameObject box, string name, string text, Action offer, Place place)
+    {
+        var b = Ui.Button(box, name, text, ButtonStyle.Success, offer, place, UiIcon.Video);
+        b.GameObject.SetActive(false);
+        return b.GameObject;
+    }
+
+    // ---- loading ---------------------------------------------------------------------------------
+
+    private static GameObject LoadingPanel(GameObject canvas)
+    {
+        var bg = Ui.Image(canvas, "LoadingPannel", Place.Fill(), UiColor.Hex("#15163A"));
+        bg.GradientColor = UiColor.Hex("#2E1F4F");
+        var go = bg.GameObject;
+        go.AddComponent<LoadingAdsGamePlay>();
+        var spinImage = Ui.Image(go, "Spinner", Place.Center(76, 76, 0, -40), UiTheme.PrimaryLight);
+        spinImage.RaycastTarget = false;
+        go.AddComponent<Spinner>().DrawOn(spinImage);
+        var title = Ui.Label(go, "Title", "Loading", Place.Center(400, 50, 0, 36), 34, Anchor.Center, bold: true);
+        title.ShadowColor = UiTheme.TextShadow;
+        Caption(go, "Tip", "Tip: a full flip in the air pays 30 coins", Place.Center(600, 30, 0, 84));
+        go.SetActive(false);
+        return go;
+    }
+}

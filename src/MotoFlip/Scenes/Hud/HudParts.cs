@@ -1,0 +1,172 @@
+using System.Numerics;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.UI;
+
+namespace MotoFlip.Scenes.Hud;
+
+/// <summary>
+/// Shows a slider's value as a ring sweep (the boost gauge round the nitro button, the revive
+/// timer round its number). <see cref="Drain"/> turns it round: a full slider shows an empty ring.
+/// Follows the slider in the after-frame step, so every writer of the slider is seen, however it
+/// wrote.
+/// </summary>
+public sealed class SliderRing : Component
+{
+    public Slider? Source;
+    public Image? Ring;
+    public bool Drain;
+
+    protected override void LateUpdate()
+    {
+        if (Source is null || Ring is null) return;
+        var n = Math.Clamp(Source.NormalizedValue, 0f, 1f);
+        Ring.FillAmount = Drain ? 1f - n : n;
+    }
+}
+
+/// <summary>
+/// The nitro button's look: while it takes no touches (boosting or recharging) its icon and hint
+/// dim and its rim is plain; once it is ready again the rim lights up gold.
+/// </summary>
+public sealed class NitroLook : Component
+{
+    public Image? Button;
+    public Image? Icon;
+    public Image? ReadyRing;
+
+    protected override void LateUpdate()
+    {
+        if (Button is null) return;
+        var ready = Button.RaycastTarget;
+        if (Icon is not null) Icon.Color = Icon.Color with { W = ready ? 1f : 0.45f };
+        ReadyRing?.GameObject.SetActive(ready);
+    }
+}
+
+/// <summary>A loading spinner: an arc that runs round in real time (it turns while an ad has stopped the game's clock too).</summary>
+public sealed class Spinner : Component
+{
+    public float TurnsPerSecond = 0.9f;
+    private readonly SpinnerSprite _sprite = new();
+
+    /// <summary>Gives <paramref name="image"/> this spinner's arc to draw.</summary>
+    public void DrawOn(Image image) => image.Sprite = _sprite;
+
+    protected override void Update()
+    {
+        var t = Time.UnscaledTime;
+        _sprite.Start = t * TurnsPerSecond * UiPainter.Tau;
+        // The arc breathes as it turns, the way a phone's spinner does.
+        _sprite.Span = UiPainter.Tau * (0.22f + 0.18f * (1f + MathF.Sin(t * 2.6f)));
+    }
+
+    private sealed class SpinnerSprite : UiSprite
+    {
+        public float Start;
+        public float Span = 1.5f;
+
+        public override void Paint(UiPainter p, UiBox box, Vector4 tint)
+        {
+            var r = MathF.Min(box.W, box.H) * 0.5f;
+            p.Ring(box.Center, r * 0.78f, r, tint with { W = tint.W * 0.18f });
+            var a0 = Start % UiPainter.Tau;
+            p.Ring(box.Center, r * 0.78f, r, tint, a0, a0 + Span);
+        }
+    }
+}
+
+/// <summary>Pops a banner in: from a little small to full size in a fifth of a second each time it is shown.</summary>
+public sealed class PopIn : Component
+{
+    public float Seconds = 0.2f;
+    public float From = 0.6f;
+    private float _shownAt;
+
+    protected override void OnEnable()
+    {
+        _shownAt = Time.UnscaledTime;
+        Apply(From);
+    }
+
+    protected override void Update()
+    {
+        var t = Math.Clamp((Time.UnscaledTime - _shownAt) / Seconds, 0f, 1f);
+        // Overshoot a touch, then settle: reads as a pop rather than a slide.
+        var eased = 1f + 2.2f * MathF.Pow(t - 1f, 3) + 1.2f * MathF.Pow(t - 1f, 2);
+        Apply(From + (1f - From) * eased);
+    }
+
+    private void Apply(float s) => Transform.LocalScale = new Vector3(s, s, 1f);
+}
+
+/// <summary>
+/// The failure panel's revive offer: shown when there is a place to revive at (a checkpoint
+/// passed, or one the scene sets), otherwise replaced by a line saying why there is none.
+/// </summary>
+public sealed class ReviveOfferView : Component
+{
+    public GameObject? Offer;
+    public GameObject? NoCheckpoint;
+
+    protected override void OnEnable()
+    {
+        var can = GamePlay.Live?.RetrivePoint.IsAlive() ?? false;
+        Offer?.SetActive(can);
+        NoCheckpoint?.SetActive(!can);
+    }
+}
+
+/// <summary>A chequered finish flag on a pole, for the end of the distance bar.</summary>
+public sealed class FinishFlagSprite : UiSprite
+{
+    public static readonly FinishFlagSprite Shared = new();
+
+    public override void Paint(UiPainter p, UiBox box, Vector4 tint)
+    {
+        var s = MathF.Min(box.W, box.H);
+        var x = box.X + (box.W - s) * 0.5f;
+        var y = box.Y + (box.H - s) * 0.5f;
+        p.Line(new Vector2(x + s * 0.2f, y + s * 0.08f), new Vector2(x + s * 0.2f, y + s * 0.95f), s * 0.09f, tint);
+        const int cols = 4, rows = 3;
+        var fw = s * 0.68f / cols;
+        var fh = s * 0.5f / rows;
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < cols; c++)
+            {
+                var dark = (r + c) % 2 == 1;
+                var colour = dark ? new Vector4(0.1f, 0.1f, 0.14f, tint.W) : tint;
+                p.FillRect(new UiBox(x + s * 0.24f + c * fw, y + s * 0.1f + r * fh, fw + 0.5f, fh + 0.5f), colour);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A key (and a gamepad button) that presses a button while the button could be pressed by a
+/// finger: P and Start pause the ride and resume it from the pause panel.
+/// </summary>
+public sealed class KeyShortcut : Component
+{
+    /// <summary>Gives <paramref name="button"/> a key and a pad button.</summary>
+    public static void Add(Button button, Key key, GamepadButton pad)
+    {
+        var k = button.GameObject.AddComponent<KeyShortcut>();
+        k.Target = button;
+        k.Key = key;
+        k.Pad = pad;
+    }
+
+    public Key Key;
+    public GamepadButton Pad;
+    public Button? Target;
+
+    protected override void Update()
+    {
+        if (Target is null || !Target.ReceivesPointer) return;
+        if ((Key != Key.None && Input.GetKeyDown(Key)) || (Pad != GamepadButton.None && Game.Current.Input.GetGamepadButtonDown(Pad)))
+            Target.Click();
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Services;
+using MotoFlip.Scenes;
+
+namespace MotoFlip.Tests.Gameplay;
+
+/// <summary>The game's own gameplay scenes with the real bikes and level files, ridden headless.</summary>
+public sealed class GameplaySceneTests
+{
+    private sealed class Ride : IDisposable
+    {
+        public Ride(int mode, bool autopilot)
+        {
+            Runner = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Autopilot = autopilot });
+            SceneList.RegisterAll(Runner.Game);
+            var prefs = Runner.Game.Prefs;
+            prefs.SetInt("mode", mode);
+            prefs.SetInt("levelmode1", 0);
+            prefs.SetInt("levelmode2", 0);
+            Runner.Start(mode == 2 ? SceneList.GamePlay2 : mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay3);
+            Runner.Frames(1);
+            Run = GamePlay.instance!;
+        }
+
+        public GameRunner Runner { get; }
+        public Game Game => Runner.Game;
+        public GamePlay Run { get; }
+        public IReadOnlyList<AnalyticsEvent> Events => Game.Services.Get<AnalyticsService>()!.Recent;
+        public Vector3 BikeAt => BikeController.Instance!.body.Position;
+
+        public void Dispose() => Runner.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1, "LevelCompleteIsland1")]
+    [InlineData(2, "LevelCompleteDesert1")]
+    public void The_autopilot_rides_level_1_to_the_completion_panel_and_is_paid_the_reward_and_its_flips(int mode, string name)
+    {
+        using var ride = new Ride(mode, autopilot: true);
+        var run = ride.Run;
+        Assert.True(run.Mode1Levels.Count + run.Mode2Levels.Count > 0);
+        Assert.True(ride.Runner.Until(() => run.LevelCompletePannel!.ActiveSelf, 120), $"no finish; the bike is at {ride.BikeAt}");
+        var e = Assert.Single(ride.Events);
+        Assert.Equal(name, e.Name);
+        Assert.Equal(1, e.Parameters["level"]);
+        var flips = run.FrontFlip + run.BackFlip;
+        Assert.Equal(GameplayScene.LevelRewards[0] + flips, ride.Game.Prefs.GetInt("totalcoins"));
+        Assert.Equal(1, ride.Game.Prefs.GetInt("level_complete_mode" + mode));
+        Assert.False(run.PlayPannel!.ActiveSelf);
+        Assert.Equal(1, run.IncreaseRewardButtons.Count(b => b!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Looping_out_at_the_start_crashes_into_the_failure_panel_2_2_s_after_the_hand_over()
+    {
+        using var ride = new Ride(1, autopilot: false);
+        var run = ride.Run;
+        var input = ride.Game.Input;
+        input.SetKey(Key.Right, true);
+        ride.Runner.Seconds(1.5);
+        input.SetKey(Key.Up, true);
+        Assert.True(ride.Runner.Until(() => BikeController.crashed, 10), "the rider never came off");
+        var crashedAt = ride.Game.Time.Time;
+        Assert.Equal("LevelFailIsland1", Assert.Single(ride.Events).Name);
+        Assert.Null(run.RetrivePoint);
+        Assert.True(ride.Runner.Until(() => run.LevelFailPannel!.ActiveSelf, 5));
+        Assert.InRange(ride.Game.Time.Time - crashedAt, 2.18, 2.25);
+        Assert.False(run.LevelFailPannel!.Transform.FindDeep("ReviveOffer")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_revive_at_the_checkpoint_puts_a_fresh_bike_there_and_the_autopilot_rides_on_to_the_finish()
+    {
+        using var ride = new Ride(1, autopilot: true);
+        var run = ride.Run;
+        Assert.True(ride.Runner.Until(() => run.RetrivePoint is not null, 60), "no checkpoint reached");
+        var checkpoint = run.RetrivePoint!.Position;
+        ride.Runner.Seconds(1);
+        var wreck = run.PlayerBike;
+
+        BikeController.crash = true; // the rider's body has hit the ground
+        Assert.True(ride.Runner.Until(() => run.RetrivePannel!.ActiveSelf, 3), "no revive countdown");
+        Assert.Empty(ride.Events);
+        var revive = ride.Game.Services.Get<IWidgetLocator>()!.Locate("RetrivePlayerButton");
+        Assert.NotNull(revive);
+        ride.Game.InputSources.Add(InputScript.Parse([$"{ride.Game.Time.UnscaledTime + 0.2:F3} tap RetrivePlayerButton"]));
+        Assert.True(ride.Runner.Until(() => run.PlayerBike != wreck, 2), "the revive never came");
+
+        ride.Runner.Frames(2);
+        Assert.True(wreck!.IsDestroyed);
+        Assert.Equal(checkpoint.X, run.PlayerBike!.Transform.Position.X, 0.5f);
+        Assert.Same(BikeController.Instance!.CamPoint, SmoothFollow.ins!.target);
+        Assert.True(run.PlayPannel!.ActiveSelf);
+        Assert.False(run.RetrivePannel!.ActiveSelf);
+        Assert.True(run.CanFail && run.CanComplete);
+        Assert.False(BikeController.crashed);
+
+        Assert.True(ride.Runner.Until(() => run.LevelCompletePannel!.ActiveSelf, 90), $"no finish after the revive; the bike is at {ride.BikeAt}");
+        Assert.Equal("LevelCompleteIsland1", Assert.Single(ride.Events).Name);
+    }
+
+    [Fact]
+    public void The_mode_3_scene_rides_its_test_track_and_the_screen_has_every_named_control()
+    {
+        using var ride = new Ride(3, autopilot: true);
+        var run = ride.Run;
+        Assert.Empty(run.Mode1Levels);
+        Assert.NotNull(GameObject.FindWithTag("Finish"));
+        var locator = ride.Game.Services.Get<IWidgetLocator>()!;
+        foreach (var name in new[] { "PauseButton", "ThrottleButton", "BrakeButton", "LeanBackButton", "LeanForwardButton", "NitroButton", "JumpButton" })
+            Assert.True(locator.Locate(name) is not null, name);
+        Assert.True(ride.Runner.Until(() => run.LevelCompletePannel!.ActiveSelf, 60), $"no finish; the bike is at {ride.BikeAt}");
+        foreach (var name in new[] { "NextButton", "RestartButton", "HomeButton" })
+            Assert.True(locator.Locate(name) is not null, name);
+        Assert.Single(run.IncreaseRewardButtons, b => b!.ActiveSelf && locator.Locate(b.Name) is not null);
+        Assert.Empty(ride.Events);
+        Assert.Equal(0, ride.Game.Prefs.GetInt("totalcoins"));
+    }
+}
