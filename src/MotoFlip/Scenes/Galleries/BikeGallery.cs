@@ -63,7 +63,7 @@ public static class BikeGallery
             env.Skybox = LevelTheme.Sky(info.Theme);
             level.SetActive(true);
             yield return null;
-            PlaceBike(scene, chase, info.StartPoint);
+            PlaceBike(scene, cameraObject, info.StartPoint);
             yield break;
         }
 
@@ -78,27 +78,28 @@ public static class BikeGallery
         Show("Sea", Primitives.Plane(600f, 300f, 60, 30), sea, new Vector3(100f, -1.2f, -150f));
         yield return null;
 
-        PlaceBike(scene, chase, Vector3.Zero);
+        PlaceBike(scene, cameraObject, Vector3.Zero);
     }
 
-    /// <summary>The garage's bike at <paramref name="start"/> (on the ground), the camera on it, and the run's boost controls.</summary>
-    private static void PlaceBike(Scene scene, SmoothFollow chase, Vector3 start)
+    /// <summary>
+    /// A run on this ground: the three bikes at <paramref name="start"/> (on the ground), of which
+    /// the run switches on the one the garage chose and points the camera at it, with the run's
+    /// boost bar, nitro control and progress markers unseen, so a ridden bike boosts and a level's
+    /// checkpoints work. The run leaves the level to this scene.
+    /// </summary>
+    private static void PlaceBike(Scene scene, GameObject camera, Vector3 start)
     {
-        var index = Math.Clamp(Prefs.GetInt("bike"), 0, Bikes.Count - 1);
-        var bike = Bikes.Build(Bikes.Make(index));
-        bike.Transform.Position = start;
-        var controller = bike.GetComponent<BikeController>()!;
-        controller.CamPointOffset = new Vector3(0.6f, 0.3f, 0f);
-        chase.target = controller.CamPoint;
-        // The run's boost bar and nitro control, unseen, so a ridden bike can boost here too.
-        var nitro = new GameObject("NitroButton");
-        nitro.AddComponent<Image>();
-        var gauge = new GameObject("BoostFillSlider").AddComponent<Slider>();
-        gauge.MaxValue = 2f;
         var run = new GameObject("GamePlay").AddComponent<GamePlay>();
-        run.NitroButton = nitro;
-        run.BoostFillSlider = gauge;
-        // and the progress bar's checkpoint markers, which a level's checkpoints move.
+        run.TestFlag = true;
+        run.Cam = camera;
+        run.Bikes = Bikes.CreateSceneBikes(start, Quaternion.Identity);
+        run.BikeInstentiate = Bikes.Templates();
+        // The camera closer than a run's: the point it looks at sits lower and less far ahead.
+        foreach (var bike in run.Bikes) bike!.GetComponent<BikeController>()!.CamPointOffset = new Vector3(0.6f, 0.3f, 0f);
+        run.NitroButton = new GameObject("NitroButton");
+        run.NitroButton.AddComponent<Image>();
+        run.BoostFillSlider = new GameObject("BoostFillSlider").AddComponent<Slider>();
+        run.BoostFillSlider.MaxValue = 2f;
         run.SliderDistance0 = new GameObject("SliderDistance0").AddComponent<Slider>();
         run.SliderDistance1 = new GameObject("SliderDistance1").AddComponent<Slider>();
         run.SlideImage0 = new GameObject("SlideImage0").AddComponent<Image>();
