@@ -43,6 +43,7 @@ public sealed class Autopilot : Component
     private bool _airborne;
     private bool _flipDoneThisJump;
     private float _airTimer;
+    private float _flipStartPitch, _lastPitch, _flipTurned;
     private int _groundMask;
 
     protected override void Awake()
@@ -65,12 +66,22 @@ public sealed class Autopilot : Component
             return;
         }
         var body = bike.body;
+        if (body.IsKinematic)
+        {
+            // Carried along a scripted path: nothing to steer until the bike is let go.
+            Hold(true, false, false, false);
+            _airborne = false;
+            Flipping = false;
+            return;
+        }
         var position = body.WorldCenterOfMass;
         var velocity = body.Velocity;
         var spin = body.AngularVelocity.Z * (180f / MathF.PI);
         var pitch = Signed(bike.Pitch);
 
-        var grounded = bike.frontGround || bike.rearGround || NearGround(bike);
+        // A wheel a hair above the ground counts as down, except in a flip already begun: leaving a
+        // kicker, the lip can pass just under the rear wheel a moment after take-off.
+        var grounded = bike.frontGround || bike.rearGround || !Flipping && NearGround(bike);
         if (grounded)
         {
             if (_airborne) _flipDoneThisJump = false;
@@ -111,10 +122,13 @@ public sealed class Autopilot : Component
 
         if (Flipping)
         {
-            // Keep turning until the nose comes round past level again, then let the drag stop it.
-            var unsigned = Transform.Wrap360(pitch);
-            var stopAt = 360f + slope - MathF.Max(0f, spin) * 0.06f;
-            if (unsigned > 200f && unsigned >= Math.Min(stopAt, 355f) || airTime < 0.15f)
+            // Keep turning until the nose has come all the way round to the landing's slope, less
+            // what the drag still turns once the lean is let go. The turn is counted from the
+            // start (a wrapped pitch can step over any narrow window at full spin).
+            _flipTurned += Signed(pitch - _lastPitch);
+            _lastPitch = pitch;
+            var stopAt = 360f + Math.Clamp(slope, -30f, 30f) - _flipStartPitch - MathF.Max(0f, spin) * 0.06f;
+            if (_flipTurned >= stopAt || airTime < 0.15f)
             {
                 Flipping = false;
                 _flipDoneThisJump = true;
@@ -125,10 +139,13 @@ public sealed class Autopilot : Component
                 return;
             }
         }
-        else if (DoFlips && !_flipDoneThisJump && _airTimer < 0.4f && airTime > FlipTimeNeeded(pitch))
+        else if (DoFlips && !_flipDoneThisJump && _airTimer >= 0.12f && _airTimer < 0.5f && airTime > FlipTimeNeeded(pitch))
         {
             Flipping = true;
             FlipsStarted++;
+            _flipStartPitch = pitch;
+            _lastPitch = pitch;
+            _flipTurned = 0f;
             Hold(throttle: true, brake: false, leanBack: true, leanForward: false);
             return;
         }
@@ -136,16 +153,19 @@ public sealed class Autopilot : Component
         // Line up with the landing, a touch nose-up so the rear wheel lands first.
         var want = slope + 4f;
         var error = Signed(want - pitch);
+        // Lean towards the attitude wanted; when the spin already carries the bike there, let go
+        // rather than lean against it: a lean either way lifts the attitude hold, letting go
+        // brings it back and the bike stops turning at once.
         var lead = spin * 0.12f;
-        var back = error - lead > 6f;
-        var forward = error - lead < -6f;
+        var back = error > 6f && error - lead > 6f;
+        var forward = error < -6f && error - lead < -6f;
         Hold(throttle: true, brake: false, back, forward);
     }
 
     /// <summary>Seconds a whole back flip takes from this pitch, with room to level out before landing.</summary>
     private float FlipTimeNeeded(float pitch)
     {
-        var turn = (360f - Transform.Wrap360(pitch)) * MathF.PI / 180f;
+        var turn = (360f - Signed(pitch)) * MathF.PI / 180f;
         const float spinUp = 0.35f;
         return spinUp + turn / FlipSpin + 0.35f;
     }
@@ -166,6 +186,11 @@ public sealed class Autopilot : Component
             {
                 airTime = t;
                 slopeDegrees = SlopeOf(hit.Normal);
+                // The flight meets the face of a step: the wheels will come down on its top.
+                if (hit.Normal.Y < 0.6f)
+                    slopeDegrees = Physics.Raycast(hit.Point + new Vector3(0.4f, 3f, 0f), -Vector3.UnitY, out var top, 3.5f, _groundMask)
+                        ? SlopeOf(top.Normal) : 0f;
+                slopeDegrees = Math.Clamp(slopeDegrees, -40f, 40f);
                 return;
             }
             previous = next;

@@ -2,6 +2,7 @@ using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Packages;
 using MotoFlip.Platform.Physics;
+using MotoFlip.Track;
 
 namespace MotoFlip.Bike;
 
@@ -58,14 +59,14 @@ public sealed class SendCollisionToParent : Component
 
         if (tag == Water) run?.Fail(0.5f);
         if (tag == Finish) run?.Compelete();
-        if (tag == Anim) TrackCalls.Send(volume, "AnimateObj", "OnAnimation");
-        if (tag == Container) TrackCalls.Send(volume, "M_Change", "ApplyNewMaterial");
-        if (tag == Bomb) TrackCalls.Send(volume, "TrackExplosion", "ExplodeTrack");
+        if (tag == Anim) Piece<AnimateObj>(volume)?.OnAnimation();
+        if (tag == Container) Piece<M_Change>(volume)?.ApplyNewMaterial();
+        if (tag == Bomb) Piece<TrackExplosion>(volume)?.ExplodeTrack();
         if (tag == Checkpoint)
         {
             run?.PlayCheckAudio();
             if (run is not null) run.RetrivePoint = volume.Transform;
-            TrackCalls.Send(volume, "M_Change", "CheckpointAnim");
+            Piece<M_Change>(volume)?.CheckpointAnim();
             // A checkpoint counts once.
             var box = volume.GetComponent<BoxCollider>();
             if (box is not null) box.Enabled = false;
@@ -76,7 +77,7 @@ public sealed class SendCollisionToParent : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Tag == Container) TrackCalls.Send(other.GameObject, "M_Change", "ChangBackMaterial");
+        if (other.GameObject.Tag == Container) Piece<M_Change>(other.GameObject)?.ChangBackMaterial();
     }
 
     /// <summary>
@@ -88,7 +89,7 @@ public sealed class SendCollisionToParent : Component
         var box = volume.GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
         var bike = BikeController.Instance;
-        var path = TrackCalls.Read<WaypointPath>(volume, "AnimateObj", "pathContainer");
+        var path = Piece<AnimateObj>(volume)?.pathContainer;
         if (bike is null || path is null) return;
         var mover = bike.BikeBody.GetComponent<PathMover>();
         if (mover is null) return;
@@ -97,5 +98,17 @@ public sealed class SendCollisionToParent : Component
         if (rb is not null) rb.IsKinematic = true;
         mover.Enabled = true;
         mover.StartMoving();
+    }
+
+    /// <summary>
+    /// The track piece of type <typeparamref name="T"/> the volume carries. A volume that lacks the
+    /// piece its tag promises is a level fault: it is logged and the visit does nothing there.
+    /// </summary>
+    private static T? Piece<T>(GameObject volume) where T : Component
+    {
+        var piece = volume.GetComponent<T>();
+        if (piece is null)
+            volume.Game.Log.Warn($"'{volume.Name}' is tagged \"{volume.Tag}\" but carries no {typeof(T).Name}; the front wheel's visit does nothing there.");
+        return piece;
     }
 }

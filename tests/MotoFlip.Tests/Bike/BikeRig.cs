@@ -51,6 +51,13 @@ internal sealed class BikeRig : IDisposable
             var play = new GameObject("GamePlay").AddComponent<GamePlay>();
             play.NitroButton = nitro;
             play.BoostFillSlider = slider;
+            // The progress bar's two checkpoint markers.
+            play.SliderDistance0 = new GameObject("SliderDistance0").AddComponent<Slider>();
+            play.SliderDistance1 = new GameObject("SliderDistance1").AddComponent<Slider>();
+            play.SlideImage0 = new GameObject("SlideImage0").AddComponent<Image>();
+            play.SlideImage1 = new GameObject("SlideImage1").AddComponent<Image>();
+            foreach (var part in new Component[] { play.SliderDistance0, play.SliderDistance1, play.SlideImage0, play.SlideImage1 })
+                part.Transform.SetParent(ui.Transform, false);
             // A run locks the nitro control at its start and unlocks it when its recharge bar has
             // drained. Here the bar stands still and the control is opened once the run is set up
             // (below), so the bike's own rules, and what a test does to the control, are all a

@@ -4,37 +4,21 @@ using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
 using MotoFlip.Platform.Packages;
 using MotoFlip.Platform.Physics;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Track;
 
 namespace MotoFlip.Tests.Bike;
-
-// Stand-ins for the track pieces the front wheel calls (found by their class names): they note each call.
-internal sealed class M_Change : Component
-{
-    public List<string> Calls { get; } = [];
-    public void ApplyNewMaterial() => Calls.Add(nameof(ApplyNewMaterial));
-    public void ChangBackMaterial() => Calls.Add(nameof(ChangBackMaterial));
-    public void CheckpointAnim() => Calls.Add(nameof(CheckpointAnim));
-}
-
-internal sealed class AnimateObj : Component
-{
-    public WaypointPath? pathContainer;
-    public List<string> Calls { get; } = [];
-    public void OnAnimation() => Calls.Add(nameof(OnAnimation));
-}
-
-internal sealed class TrackExplosion : Component
-{
-    public List<string> Calls { get; } = [];
-    public void ExplodeTrack() => Calls.Add(nameof(ExplodeTrack));
-}
 
 /// <summary>The wheel sensors and the rider's body sensor, with real trigger volumes and real contacts.</summary>
 public sealed class SensorTests
 {
     private const double Step = 0.02;
 
-    /// <summary>A bike floating without gravity, and a tagged volume around one of its axles.</summary>
+    /// <summary>
+    /// A bike floating without gravity, and a tagged volume around one of its axles carrying every
+    /// track piece the front wheel may call: a material swap on its visible part (child 0), an
+    /// exploding piece with its explosion (child 1, hidden), and a prop with a tween.
+    /// </summary>
     private static (BikeRig Rig, GameObject Volume) VolumeAt(string tag, bool front)
     {
         var rig = BikeRig.Start(_ => { });
@@ -45,23 +29,54 @@ public sealed class SensorTests
         var box = volume.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.4f, 0.4f, 1f);
         box.IsTrigger = true;
-        volume.AddComponent<M_Change>();
-        volume.AddComponent<AnimateObj>();
+        volume.AddComponent<Rigidbody>().IsKinematic = true;
+
+        var look = new GameObject("look");
+        look.Transform.SetParent(volume.Transform, false);
+        look.AddComponent<MeshRenderer>().Material = Material.CreateLit(Placed, Color.White);
+        var swap = volume.AddComponent<M_Change>();
+        swap.obj = look;
+        swap.MainM = Material.CreateLit(Normal, Color.White);
+        swap.ChangeM = Material.CreateLit(Changed, Color.White);
+
+        var blast = new GameObject("blast");
+        blast.Transform.SetParent(volume.Transform, false);
+        blast.SetActive(false);
         volume.AddComponent<TrackExplosion>();
+
+        var prop = new GameObject("prop");
+        var tween = prop.AddComponent<TweenAnimation>();
+        tween.Target = prop.Transform;
+        tween.To = new Vector3(0f, 3f, 0f);
+        tween.Duration = 10f;
+        volume.AddComponent<AnimateObj>().AnimObj = prop;
+
         rig.Run.Frames(2, Step);
         return (rig, volume);
     }
 
-    private static List<string> Calls(GameObject v) =>
-        [.. v.GetComponent<M_Change>()!.Calls, .. v.GetComponent<AnimateObj>()!.Calls, .. v.GetComponent<TrackExplosion>()!.Calls];
+    private const string Placed = "placed", Normal = "normal", Changed = "changed";
+
+    /// <summary>What the track pieces of the volume show: which material, tipped over, exploded, animating.</summary>
+    private static string Effects(GameObject v)
+    {
+        var effects = new List<string>();
+        var swap = v.GetComponent<M_Change>()!;
+        var material = swap.obj!.GetComponent<MeshRenderer>()!.Material!.Name;
+        if (material != Placed) effects.Add(material);
+        if (MathF.Abs(swap.obj.Transform.EulerAngles.Z - 90f) < 0.5f) effects.Add("tipped");
+        if (!v.GetComponent<Rigidbody>()!.IsKinematic && v.Transform.GetChild(1).GameObject.ActiveSelf) effects.Add("exploded");
+        if (v.GetComponent<AnimateObj>()!.AnimObj!.GetComponent<TweenAnimation>()!.IsPlaying) effects.Add("animating");
+        return string.Join(",", effects);
+    }
 
     [Theory]
     [InlineData("water", true, "ends the run", "")]
     [InlineData("Finish", true, "ends the run", "")]
-    [InlineData("anim", true, "", "OnAnimation")]
-    [InlineData("container", true, "", "ApplyNewMaterial")]
-    [InlineData("bomb", true, "", "ExplodeTrack")]
-    [InlineData("CP", true, "checkpoint", "CheckpointAnim")]
+    [InlineData("anim", true, "", "animating")]
+    [InlineData("container", true, "", "changed")]
+    [InlineData("bomb", true, "", "exploded")]
+    [InlineData("CP", true, "checkpoint", "tipped")]
     [InlineData("round", true, "", "")]
     [InlineData("Ground", true, "", "")]
     [InlineData("water", false, "", "")]
@@ -70,14 +85,14 @@ public sealed class SensorTests
     [InlineData("container", false, "", "")]
     [InlineData("bomb", false, "", "")]
     [InlineData("anim", false, "", "")]
-    public void Only_the_front_wheel_dispatches_tagged_volumes(string tag, bool front, string run, string calls)
+    public void Only_the_front_wheel_dispatches_tagged_volumes(string tag, bool front, string run, string effects)
     {
         var (rig, volume) = VolumeAt(tag, front);
         using var _ = rig;
         Assert.Equal(run == "ends the run", !rig.Play.CanFail && !rig.Play.CanComplete);
         Assert.Equal(run == "checkpoint", rig.Play.RetrivePoint == volume.Transform);
         if (run == "checkpoint") Assert.False(volume.GetComponent<BoxCollider>()!.Enabled, "a checkpoint counts once");
-        Assert.Equal(calls, string.Join(",", Calls(volume)));
+        Assert.Equal(effects, Effects(volume));
     }
 
     [Theory]
@@ -89,7 +104,7 @@ public sealed class SensorTests
         using var _ = rig;
         volume.Transform.Position += new Vector3(0f, 5f, 0f);
         rig.Run.Frames(2, Step);
-        Assert.Equal(front ? "ApplyNewMaterial,ChangBackMaterial" : "ChangBackMaterial", string.Join(",", Calls(volume)));
+        Assert.Equal(Normal, Effects(volume));
     }
 
     [Fact]

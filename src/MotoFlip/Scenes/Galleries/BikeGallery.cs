@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
+using MotoFlip.Levels;
 using MotoFlip.Platform.Audio;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Physics;
@@ -9,18 +10,23 @@ using MotoFlip.Platform.Rendering;
 using MotoFlip.Platform.Storage;
 using MotoFlip.Platform.UI;
 using MotoFlip.Scenes.Prefabs;
+using MotoFlip.Scenes.Scenery;
 
 namespace MotoFlip.Scenes.Galleries;
 
 /// <summary>
 /// Check scene for the bike and its rider: a short sandy test track (a flat run, a kicker with a
 /// gap and a landing, then a long flat) under the island sky, the chase camera, and the bike the
-/// garage has chosen (the "bike" key). Ride it with the keys or an input script; with
+/// garage has chosen (the "bike" key). With the "gallery-level" key set to a shipped level's number,
+/// that level replaces the test track. Ride it with the keys or an input script; with
 /// --autopilot it rides itself.
 /// </summary>
 public static class BikeGallery
 {
     public const string Name = "BikeGallery";
+
+    /// <summary>The key choosing a shipped level to ride here instead of the test track: 1, 2, ... through the island's levels, then the desert's; 0 the test track.</summary>
+    public const string LevelKey = "gallery-level";
 
     private static readonly Color Sand = Color.FromHex("#F2D49B");
     private static readonly Color WetSand = Color.FromHex("#D9B77A");
@@ -47,6 +53,20 @@ public static class BikeGallery
         chase.height = 1.6f;
         yield return null;
 
+        // A shipped level instead of the test track, to see the bike on the real thing.
+        var shipped = LevelLibrary.Island.Concat(LevelLibrary.Desert).ToList();
+        var levelNumber = Prefs.GetInt(LevelKey);
+        var level = levelNumber >= 1 && levelNumber <= shipped.Count ? LevelLibrary.TryBuild(shipped[levelNumber - 1]) : null;
+        if (level is not null)
+        {
+            var info = level.GetComponent<LevelInfo>()!;
+            env.Skybox = LevelTheme.Sky(info.Theme);
+            level.SetActive(true);
+            yield return null;
+            PlaceBike(scene, cameraObject, info.StartPoint);
+            yield break;
+        }
+
         var sand = Material.CreateLit("Gallery sand", Color.White, ProceduralTextures.Speckle(Sand, WetSand, 0.06f, 7));
         sand.TextureScale = new Vector2(0.25f, 0.25f);
         var wood = Material.CreateLit("Gallery ramp", Wood, ProceduralTextures.Planks(Color.White, WoodDark.Scaled(1.1f), 6, 4));
@@ -58,20 +78,32 @@ public static class BikeGallery
         Show("Sea", Primitives.Plane(600f, 300f, 60, 30), sea, new Vector3(100f, -1.2f, -150f));
         yield return null;
 
-        var index = Math.Clamp(Prefs.GetInt("bike"), 0, Bikes.Count - 1);
-        var bike = Bikes.Build(Bikes.Make(index));
-        bike.Transform.Position = Vector3.Zero;
-        var controller = bike.GetComponent<BikeController>()!;
-        controller.CamPointOffset = new Vector3(0.6f, 0.3f, 0f);
-        chase.target = controller.CamPoint;
-        // The run's boost bar and nitro control, unseen, so a ridden bike can boost here too.
-        var nitro = new GameObject("NitroButton");
-        nitro.AddComponent<Image>();
-        var gauge = new GameObject("BoostFillSlider").AddComponent<Slider>();
-        gauge.MaxValue = 2f;
+        PlaceBike(scene, cameraObject, Vector3.Zero);
+    }
+
+    /// <summary>
+    /// A run on this ground: the three bikes at <paramref name="start"/> (on the ground), of which
+    /// the run switches on the one the garage chose and points the camera at it, with the run's
+    /// boost bar, nitro control and progress markers unseen, so a ridden bike boosts and a level's
+    /// checkpoints work. The run leaves the level to this scene.
+    /// </summary>
+    private static void PlaceBike(Scene scene, GameObject camera, Vector3 start)
+    {
         var run = new GameObject("GamePlay").AddComponent<GamePlay>();
-        run.NitroButton = nitro;
-        run.BoostFillSlider = gauge;
+        run.TestFlag = true;
+        run.Cam = camera;
+        run.Bikes = Bikes.CreateSceneBikes(start, Quaternion.Identity);
+        run.BikeInstentiate = Bikes.Templates();
+        // The camera closer than a run's: the point it looks at sits lower and less far ahead.
+        foreach (var bike in run.Bikes) bike!.GetComponent<BikeController>()!.CamPointOffset = new Vector3(0.6f, 0.3f, 0f);
+        run.NitroButton = new GameObject("NitroButton");
+        run.NitroButton.AddComponent<Image>();
+        run.BoostFillSlider = new GameObject("BoostFillSlider").AddComponent<Slider>();
+        run.BoostFillSlider.MaxValue = 2f;
+        run.SliderDistance0 = new GameObject("SliderDistance0").AddComponent<Slider>();
+        run.SliderDistance1 = new GameObject("SliderDistance1").AddComponent<Slider>();
+        run.SlideImage0 = new GameObject("SlideImage0").AddComponent<Image>();
+        run.SlideImage1 = new GameObject("SlideImage1").AddComponent<Image>();
         if (scene.Game.Settings.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
     }
 
