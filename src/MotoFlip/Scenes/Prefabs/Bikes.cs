@@ -203,6 +203,7 @@ public static class Bikes
         var mover = body.AddComponent<PathMover>();
         mover.BikeCheck1 = true;
         mover.Orientation = PathOrientation.None;
+        mover.Speed = 12f; // a scripted ride should feel like riding, not a lift
 
         var nitro = new GameObject("Nitro") { Layer = motorcycle };
         nitro.Transform.SetParent(body.Transform, false);
