@@ -24,18 +24,28 @@ internal sealed class RideBench : IBench
     public string About => "60 s of autopilot riding, headless: speed against real time and allocations per frame";
 
     private const int Tiles = 30;
+    private const double WarmUpSeconds = 4.0;
     private const float TileLength = 120f;
 
     public int Run(string[] args)
     {
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60.0;
         var bike = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+        var profile = args.Contains("--profile");
         using var run = new GameRunner(new GameSettings { EchoLogToConsole = false, Headless = true });
         run.Start(_ => Build(bike));
 
-        // Warm up: first frames, JIT, lists growing to their working size.
-        Ride(run, 10.0, bike);
+        // Warm up: first frames, lists growing to their working size, and long enough on the wall
+        // clock for the runtime to recompile the hot code with its profile (tiered compilation
+        // keeps a method on its first, quick code for the first second or so of steady calls),
+        // so the figures are the ones a player gets a few seconds into a ride.
+        var warm = Stopwatch.StartNew();
+        do Ride(run, 10.0, bike);
+        while (warm.Elapsed.TotalSeconds < WarmUpSeconds);
         var frames = (int)Math.Round(seconds * 60.0);
+        var world = PhysicsWorld.Of(run.Game.Scenes.Active)!;
+        if (profile) world.StageTotals = new double[16];
+
         var revivesBefore = _revives;
         var startX = BikeController.Instance!.body.Position.X;
         var flipsBefore = GamePlay.instance!.BackFlip + GamePlay.instance.FrontFlip;
@@ -67,8 +77,30 @@ internal sealed class RideBench : IBench
         Console.WriteLine($"  {seconds / wall:F0}x real time, {wall / frames * 1e6:F0} µs per frame");
         Console.WriteLine($"  allocated {(double)ridingAllocs / Math.Max(1, ridingFrames):F1} bytes per riding frame on average; {allocatingFrames} of {ridingFrames} riding frames allocated anything");
         Console.WriteLine($"  {allocated} bytes in all, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+        if (profile) Profile(world, wall, frames);
         Console.WriteLine($"  rode {distance:F0} m, {(GamePlay.instance!.BackFlip + GamePlay.instance.FrontFlip - flipsBefore) / BikeController.FlipBonus} flips, {_revives - revivesBefore} revives");
         return 0;
+    }
+
+    /// <summary>Where the wall time went: the physics step (and Jitter's stages inside it) against the rest of the frame.</summary>
+    private static void Profile(PhysicsWorld world, double wall, int frames)
+    {
+        var step = world.StepTicks / (double)Stopwatch.Frequency;
+        Console.WriteLine($"  physics step {step / wall * 100:F0} % of the wall time ({step / frames * 1e6:F0} µs per frame), the rest of the frame {(wall - step) / frames * 1e6:F0} µs");
+        var totals = world.StageTotals!;
+        Console.WriteLine($"  of which Jitter's stages {totals.Sum() / 1000.0 / frames * 1e6:F1} µs per frame, the layer around them {(step - totals.Sum() / 1000.0) / frames * 1e6:F1} µs");
+        PrintStages(totals, frames);
+        var data = world.J.RawData;
+        Console.WriteLine($"  broad-phase pair set: {world.J.DynamicTree.HashSetInfo}");
+        Console.WriteLine($"  {world.J.RigidBodies.Count} bodies ({data.ActiveRigidBodies.Length} active), {data.ActiveContacts.Length} contacts, {data.ActiveConstraints.Length} constraints, {data.ActiveSmallConstraints.Length} small constraints, {world.J.DynamicTree.Proxies.Count} proxies");
+    }
+
+    /// <summary>Jitter's stage timings (summed milliseconds) as microseconds per frame.</summary>
+    internal static void PrintStages(double[] totals, int frames)
+    {
+        var names = Enum.GetNames<Jitter2.World.Timings>();
+        for (var k = 0; k < names.Length - 1 && k < totals.Length; k++)
+            Console.WriteLine($"    {names[k],-18} {totals[k] / 1000.0 / frames * 1e6,7:F1} µs per frame");
     }
 
     private static int _revives;

@@ -116,8 +116,8 @@ public abstract class Component
     /// </summary>
     public void Invoke(string methodName, float seconds)
     {
-        var method = InvokeCache.Resolve(GetType(), methodName);
-        GameObject.Game.Scheduler.Invoke(this, methodName, method, seconds);
+        var call = InvokeCache.Resolve(GetType(), methodName);
+        GameObject.Game.Scheduler.Invoke(this, methodName, call, seconds);
     }
 
     public void CancelInvoke(string methodName) => GameObject.Game.Scheduler.CancelInvoke(this, methodName);
@@ -167,22 +167,57 @@ internal sealed class HookSet
     }
 }
 
-/// <summary>Method lookup for delayed calls by name, once per (type, name).</summary>
+/// <summary>
+/// Delayed calls by name: the method is looked up once per (type, name) and bound to a delegate,
+/// so a call costs what a direct call does and allocates nothing.
+/// </summary>
 internal static class InvokeCache
 {
-    private static readonly Dictionary<(Type, string), MethodInfo> Cache = [];
+    private static readonly Dictionary<(Type, string), Action<Component>> Cache = [];
 
-    public static MethodInfo Resolve(Type type, string name)
+    public static Action<Component> Resolve(Type type, string name)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue((type, name), out var m)) return m;
-            for (var t = type; t is not null && m is null; t = t.BaseType)
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-            if (m is null)
-                throw new ArgumentException($"Delayed call to unknown method '{name}' on {type.Name}: it needs a parameterless method of that name.", nameof(name));
-            Cache[(type, name)] = m;
-            return m;
+            if (Cache.TryGetValue((type, name), out var call)) return call;
+            call = Bind(type, name);
+            Cache[(type, name)] = call;
+            return call;
+        }
+    }
+
+    // Apart from the lookup above: a lambda capturing the method would make the compiler
+    // allocate its closure on every lookup, hit or miss.
+    private static Action<Component> Bind(Type type, string name)
+    {
+        MethodInfo? m = null;
+        for (var t = type; t is not null && m is null; t = t.BaseType)
+            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+        if (m is null)
+            throw new ArgumentException($"Delayed call to unknown method '{name}' on {type.Name}: it needs a parameterless method of that name.", nameof(name));
+        return m.ReturnType == typeof(void) && m.DeclaringType is { } declaring && typeof(Component).IsAssignableFrom(declaring)
+            ? (Action<Component>)BindMethod.MakeGenericMethod(declaring).Invoke(null, [m])!
+            : c => CallByReflection(m, c);
+    }
+
+    private static readonly MethodInfo BindMethod = typeof(InvokeCache).GetMethod(nameof(BindTo), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> BindTo<T>(MethodInfo m) where T : Component
+    {
+        var direct = m.CreateDelegate<Action<T>>();
+        return c => direct((T)c);
+    }
+
+    /// <summary>A method with a result: called through reflection, its own exception passed on as it was thrown.</summary>
+    private static void CallByReflection(MethodInfo m, Component c)
+    {
+        try
+        {
+            m.Invoke(c, null);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
         }
     }
 }

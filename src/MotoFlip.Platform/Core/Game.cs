@@ -94,15 +94,22 @@ public sealed class Game : IDisposable
 
     public void MakeCurrent() => _current = this;
 
+    /// <summary>For the benchmarks: when set, bytes allocated by each hook and each stage of the frame are summed here.</summary>
+    internal AllocationProbe? AllocationProbe;
+
     public void RunFrame(double realDeltaSeconds)
     {
         MakeCurrent();
+        AllocationProbe?.Mark(null);
         Input.BeginFrame();
         Time.BeginFrame(realDeltaSeconds);
         foreach (var source in InputSources) source.Poll(Input, Time);
+        AllocationProbe?.Mark("input sources");
         InputPolled?.Invoke(this);
+        AllocationProbe?.Mark("after input (UI layout and routing)");
 
         Lifecycle.RunStarts();
+        AllocationProbe?.Mark("starts");
 
         Time.Accumulator += Time.FrameDeltaTime;
         var steps = 0;
@@ -112,8 +119,10 @@ public sealed class Game : IDisposable
             try
             {
                 Lifecycle.RunFixed();
+                AllocationProbe?.Mark("physics hooks");
                 Scenes.Persistent.FixedStep(GameTime.FixedStep);
                 Scenes.Active.FixedStep(GameTime.FixedStep);
+                AllocationProbe?.Mark("physics step");
             }
             finally
             {
@@ -128,13 +137,18 @@ public sealed class Game : IDisposable
         if (Time.Accumulator < 0) Time.Accumulator = 0;
 
         Lifecycle.RunFrame();
+        AllocationProbe?.Mark("frame hooks");
         Scheduler.Tick();
+        AllocationProbe?.Mark("timed sequences and delayed calls");
         Lifecycle.RunLate();
+        AllocationProbe?.Mark("after-frame hooks");
         FrameEnding?.Invoke(this);
+        AllocationProbe?.Mark("frame end (audio, services)");
 
         Lifecycle.FlushDestroys();
         Scenes.EndOfFrame();
         Lifecycle.FlushDestroys();
+        AllocationProbe?.Mark("destroys and scene loads");
     }
 
     /// <summary>Before drawing: scene systems place bodies at their interpolated poses.</summary>

@@ -12,6 +12,12 @@ public sealed class GameObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = [];
+
+    /// <summary>Changes whenever a component is added, removed or destroyed: lets systems cache lookups.</summary>
+    internal int ComponentVersion;
+
+    /// <summary>The UI system's cached component lookups for this object (null until it lays the object out).</summary>
+    internal object? UiParts;
     private bool _activeSelf = true;
     private int _layer;
 
@@ -95,6 +101,7 @@ public sealed class GameObject
         component.GameObject = this;
         component.Hooks = HookSet.For(component.GetType());
         _components.Add(component);
+        ComponentVersion++;
         if (ActiveInHierarchy && !Scene.Building) Game.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -157,7 +164,11 @@ public sealed class GameObject
 
     internal void RefreshComponentLiveness(Component c) => Game.Lifecycle.RefreshLiveness(c);
 
-    internal void RemoveComponentRecord(Component c) => _components.Remove(c);
+    internal void RemoveComponentRecord(Component c)
+    {
+        _components.Remove(c);
+        ComponentVersion++;
+    }
 
     // ---- scene membership ---------------------------------------------------------------
 

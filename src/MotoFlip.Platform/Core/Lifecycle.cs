@@ -190,6 +190,7 @@ internal sealed class Lifecycle(Game game)
                 if (c.Destroyed) continue;
                 if (c.Live) SetLive(c, false);
                 c.Destroyed = true;
+                o.ComponentVersion++;
                 game.Scheduler.RemoveAll(c);
                 if (c.Awoken && c.Hooks.OnDestroy) Call(c, HookKind.OnDestroy);
             }
@@ -204,6 +205,7 @@ internal sealed class Lifecycle(Game game)
         if (c.Destroyed) return;
         if (c.Live) SetLive(c, false);
         c.Destroyed = true;
+        c.GameObject.ComponentVersion++;
         game.Scheduler.RemoveAll(c);
         if (c.Awoken && c.Hooks.OnDestroy) Call(c, HookKind.OnDestroy);
         c.GameObject.RemoveComponentRecord(c);
@@ -230,6 +232,19 @@ internal sealed class Lifecycle(Game game)
     }
 
     internal void Call(Component c, HookKind kind)
+    {
+        if (game.AllocationProbe is { } probe)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            CallHook(c, kind);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) probe.Add(c.GetType(), kind.ToString(), bytes);
+            return;
+        }
+        CallHook(c, kind);
+    }
+
+    private void CallHook(Component c, HookKind kind)
     {
         try
         {

@@ -14,12 +14,17 @@ internal sealed class Scheduler(Game game)
     private readonly List<Coroutine> _coroutines = [];
     private readonly List<DelayedCall> _calls = [];
     private readonly List<DelayedCall> _dueCalls = [];
+    // Records of calls that fired or were cancelled go back to the pool at the end of the tick
+    // (one cancelled while the tick runs may still sit in the due list), so delayed calls made
+    // while riding allocate nothing once the pool holds a few.
+    private readonly List<DelayedCall> _released = [];
+    private readonly Stack<DelayedCall> _pool = new();
 
     private sealed class DelayedCall
     {
-        public required Component Owner;
-        public required string Name;
-        public required MethodInfo Method;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action<Component> Call = null!;
         public double Due;
         public bool Cancelled;
     }
@@ -58,9 +63,15 @@ internal sealed class Scheduler(Game game)
         CancelInvoke(owner, null);
     }
 
-    public void Invoke(Component owner, string name, MethodInfo method, float seconds)
+    public void Invoke(Component owner, string name, Action<Component> call, float seconds)
     {
-        _calls.Add(new DelayedCall { Owner = owner, Name = name, Method = method, Due = game.Time.TimeD + Math.Max(0f, seconds) });
+        var c = _pool.Count > 0 ? _pool.Pop() : new DelayedCall();
+        c.Owner = owner;
+        c.Name = name;
+        c.Call = call;
+        c.Due = game.Time.TimeD + Math.Max(0f, seconds);
+        c.Cancelled = false;
+        _calls.Add(c);
     }
 
     public void CancelInvoke(Component owner, string? name)
@@ -71,7 +82,29 @@ internal sealed class Scheduler(Game game)
             if (c.Owner != owner || (name is not null && c.Name != name)) continue;
             c.Cancelled = true;
             _calls.RemoveAt(i);
+            _released.Add(c);
         }
+        if (!_ticking)
+        {
+            Recycle();
+            return;
+        }
+        // A call made now may cancel one due later in this same tick: that one must not run.
+        foreach (var c in _dueCalls)
+            if (!c.Cancelled && c.Owner == owner && (name is null || c.Name == name)) c.Cancelled = true;
+    }
+
+    private bool _ticking;
+
+    private void Recycle()
+    {
+        foreach (var c in _released)
+        {
+            c.Owner = null!;
+            c.Call = null!;
+            _pool.Push(c);
+        }
+        _released.Clear();
     }
 
     public bool IsInvoking(Component owner, string name)
@@ -102,23 +135,30 @@ internal sealed class Scheduler(Game game)
         if (_dueCalls.Count == 0) return;
         _dueCalls.Sort(static (a, b) => a.Due.CompareTo(b.Due));
         foreach (var c in _dueCalls) _calls.Remove(c);
-        foreach (var c in _dueCalls)
+        _ticking = true;
+        try
         {
-            if (c.Cancelled || c.Owner.IsDestroyed) continue;
-            try
+            foreach (var c in _dueCalls)
             {
-                c.Method.Invoke(c.Owner, null);
-            }
-            catch (TargetInvocationException ex) when (!game.Strict)
-            {
-                game.ReportException(c.Owner, "delayed call " + c.Name, ex.InnerException ?? ex);
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+                if (c.Cancelled || c.Owner.IsDestroyed) continue;
+                try
+                {
+                    c.Call(c.Owner);
+                }
+                catch (Exception ex) when (!game.Strict)
+                {
+                    game.ReportException(c.Owner, "delayed call " + c.Name, ex);
+                }
             }
         }
-        _dueCalls.Clear();
+        finally
+        {
+            _ticking = false;
+            // Due records left the call list before the tick, so none of them is released yet.
+            _released.AddRange(_dueCalls);
+            _dueCalls.Clear();
+            Recycle();
+        }
     }
 
     private bool IsDue(Coroutine co, int frame)

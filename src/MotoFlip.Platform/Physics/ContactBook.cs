@@ -209,7 +209,13 @@ internal sealed class ContactBook(PhysicsWorld world)
         foreach (var (key, pair) in _overlapsNext)
             if (!_overlaps.ContainsKey(key)) Queue(EventKind.TriggerEnter, pair.Lo, pair.Hi, Vector3.Zero, Vector3.Zero, Vector3.Zero);
         foreach (var (key, pair) in _overlaps)
-            if (!_overlapsNext.ContainsKey(key)) Queue(EventKind.TriggerExit, pair.Lo, pair.Hi, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+        {
+            if (_overlapsNext.ContainsKey(key)) continue;
+            // Jitter tests no pair in which nothing is awake: a sleeping body still lies where
+            // it overlapped, so the overlap goes on.
+            if (Dormant(pair.Lo) && Dormant(pair.Hi)) _overlapsNext.Add(key, pair);
+            else Queue(EventKind.TriggerExit, pair.Lo, pair.Hi, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+        }
         (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
         _overlapsNext.Clear();
 
@@ -221,6 +227,10 @@ internal sealed class ContactBook(PhysicsWorld world)
         _keys.Clear();
         _unconfirmed = 0;
     }
+
+    /// <summary>In the world on a static or sleeping body.</summary>
+    private static bool Dormant(Collider c) =>
+        c.State != ColliderState.OutOfWorld && c.JitterBody is { IsActive: false };
 
     private void Queue(EventKind kind, Collider lo, Collider hi, Vector3 point, Vector3 normalToHi, Vector3 velocityHiMinusLo)
     {

@@ -77,7 +77,10 @@ public sealed class PhysicsWorld : SceneSystem
         J = new World
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            // Static colliders sleep, and so may bodies that ask to (Rigidbody.CanSleep); the
+            // others are kept awake. An awake static costs a bounding-box update and an island
+            // check every step, which on a level of a few hundred pieces was a third of the step.
+            AllowDeactivation = true,
         };
         _filter = new ContactFilter(this);
         J.BroadPhaseFilter = _filter;
@@ -119,6 +122,10 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>For the benchmark: bytes allocated inside Jitter's own step, to tell them from the layer's.</summary>
     internal bool CountJitterAllocations;
     internal long JitterAllocatedBytes;
+    /// <summary>For the benchmark: Jitter's stage timings summed over every step, in milliseconds (null: not kept).</summary>
+    internal double[]? StageTotals;
+    /// <summary>For the benchmark, with <see cref="StageTotals"/>: stopwatch ticks spent in whole steps, layer included.</summary>
+    internal long StepTicks;
     internal int BodyCount => _bodies.Count;
     internal int StaticCount => _statics.Count;
     internal IReadOnlyList<Rigidbody> Bodies => _bodies;
@@ -336,6 +343,9 @@ public sealed class PhysicsWorld : SceneSystem
         else if (!want && rb.Body is not null) RemoveBody(rb);
     }
 
+    /// <summary>A body that may sleep does so after a second at rest; the others never do.</summary>
+    internal static TimeSpan DeactivationTimeOf(Rigidbody rb) => rb.CanSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+
     private void AddBody(Rigidbody rb)
     {
         var b = J.CreateRigidBody();
@@ -344,6 +354,7 @@ public sealed class PhysicsWorld : SceneSystem
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.UseGravity;
         b.EnableCcd = rb.ContinuousCollision;
+        b.DeactivationTime = DeactivationTimeOf(rb);
         rb.ApplyDamping();
         var t = rb.Transform;
         b.Position = t.Position.ToJ();
@@ -557,6 +568,7 @@ public sealed class PhysicsWorld : SceneSystem
         rb.ShapesDirty = false;
         var b = rb.Body;
         if (b is null) return;
+        b.SetActivationState(true);
         foreach (var c in rb.Attached)
         {
             if (c.Shapes.Count == 0) continue;
@@ -689,6 +701,7 @@ public sealed class PhysicsWorld : SceneSystem
     {
         var b = rb.Body!;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.SetActivationState(true);
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
         rb.ApplyAllowedMotion();
@@ -954,6 +967,17 @@ public sealed class PhysicsWorld : SceneSystem
     protected internal override void FixedStep(float dt)
     {
         if (_unloaded) return;
+        if (StageTotals is null) Step(dt);
+        else
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Step(dt);
+            StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
+    }
+
+    private void Step(float dt)
+    {
         Sync();
         if (_bodies.Count > 0)
         {
@@ -968,6 +992,11 @@ public sealed class PhysicsWorld : SceneSystem
                     JitterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
                 else J.Step(dt, false);
+                if (StageTotals is { } totals)
+                {
+                    var timings = J.DebugTimings;
+                    for (var k = 0; k < totals.Length && k < timings.Length; k++) totals[k] += timings[k];
+                }
             }
             catch (Exception ex)
             {
@@ -1007,8 +1036,7 @@ public sealed class PhysicsWorld : SceneSystem
             if (rb.HasPending)
             {
                 rb.HasPending = false;
-                if (rb.PendingLinear != Vector3.Zero) b.Velocity = (b.Velocity.ToV() + rb.PendingLinear).ToJ();
-                if (rb.PendingAngular != Vector3.Zero) b.AngularVelocity = (b.AngularVelocity.ToV() + rb.PendingAngular).ToJ();
+                AddVelocities(b, rb.PendingLinear, rb.PendingAngular);
                 rb.PendingLinear = rb.PendingAngular = Vector3.Zero;
             }
         }
@@ -1038,6 +1066,42 @@ public sealed class PhysicsWorld : SceneSystem
         var b = c.StaticBody!;
         b.Position = position.ToJ();
         b.Orientation = rotation.ToJ();
+    }
+
+    /// <summary>
+    /// The forces of a step, as velocity changes. An awake body's velocities are written in place:
+    /// Jitter's velocity setters also refresh the body's broad-phase box, a tree update per call,
+    /// which the step does for every awake body anyway (a bike pushed every step paid it a few
+    /// times a step). The axes the body is held on are cleared, as the setters would.
+    /// </summary>
+    private static void AddVelocities(JBody b, Vector3 linear, Vector3 angular)
+    {
+        if (!b.IsActive)
+        {
+            // Asleep: the push wakes it (its island wakes at the start of the step).
+            b.SetActivationState(true);
+            if (linear != Vector3.Zero) b.Velocity = (b.Velocity.ToV() + linear).ToJ();
+            if (angular != Vector3.Zero) b.AngularVelocity = (b.AngularVelocity.ToV() + angular).ToJ();
+            return;
+        }
+        var allowed = b.AllowedMotion;
+        ref var data = ref b.Data;
+        if (linear != Vector3.Zero)
+        {
+            var v = data.Velocity.ToV() + linear;
+            if ((allowed & MotionAxes.LinearX) == 0) v.X = 0f;
+            if ((allowed & MotionAxes.LinearY) == 0) v.Y = 0f;
+            if ((allowed & MotionAxes.LinearZ) == 0) v.Z = 0f;
+            data.Velocity = v.ToJ();
+        }
+        if (angular != Vector3.Zero)
+        {
+            var w = data.AngularVelocity.ToV() + angular;
+            if ((allowed & MotionAxes.AngularX) == 0) w.X = 0f;
+            if ((allowed & MotionAxes.AngularY) == 0) w.Y = 0f;
+            if ((allowed & MotionAxes.AngularZ) == 0) w.Z = 0f;
+            data.AngularVelocity = w.ToJ();
+        }
     }
 
     /// <summary>The game moved a dynamic body's transform: the body jumps there.</summary>
@@ -1135,7 +1199,11 @@ public sealed class PhysicsWorld : SceneSystem
                 var w = data.AngularVelocity;
                 var max = rb.MaxAngularVelocity;
                 var l2 = w.LengthSquared();
-                if (l2 > max * max) b.AngularVelocity = JVector.Multiply(w, max / MathF.Sqrt(l2));
+                if (l2 > max * max)
+                {
+                    if (b.IsActive) data.AngularVelocity = JVector.Multiply(w, max / MathF.Sqrt(l2));
+                    else b.AngularVelocity = JVector.Multiply(w, max / MathF.Sqrt(l2));
+                }
             }
             var rotation = data.Orientation.ToQ();
             var position = data.Position.ToV() - Vector3.Transform(rb.Com, rotation);

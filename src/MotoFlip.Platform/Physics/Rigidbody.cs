@@ -78,6 +78,7 @@ public sealed class Rigidbody : Component
     internal JSymmetricMatrix UnitInertia;
     internal float UnitMass;
     internal Vector3 PendingLinear, PendingAngular;
+    private bool _canSleep;
     internal bool HasPending;
     internal Vector3 PrevPosition, CurPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
@@ -141,6 +142,7 @@ public sealed class Rigidbody : Component
             _useGravity = value;
             if (Body is null) return;
             Body.AffectedByGravity = value;
+            Body.SetActivationState(true);
             World!.SeedGravity(this);
         }
     }
@@ -224,6 +226,42 @@ public sealed class Rigidbody : Component
 
     /// <summary>Draw the body between its last two physics poses (on unless turned off).</summary>
     public bool Interpolate { get; set; } = true;
+
+    /// <summary>
+    /// May the body fall asleep after a second at rest (off unless set)? A sleeping body costs the
+    /// step nothing; it wakes when something awake touches it, when it is pushed, moved,
+    /// switched between kinematic and dynamic or given gravity, or on <see cref="WakeUp"/>. For
+    /// loose track pieces and props; a body the player drives stays awake.
+    /// </summary>
+    public bool CanSleep
+    {
+        get => _canSleep;
+        set
+        {
+            if (_canSleep == value) return;
+            _canSleep = value;
+            if (Body is null) return;
+            Body.DeactivationTime = PhysicsWorld.DeactivationTimeOf(this);
+            if (!value) Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Asleep now (see <see cref="CanSleep"/>).</summary>
+    public bool IsSleeping
+    {
+        get
+        {
+            Sync();
+            return Body is { IsActive: false };
+        }
+    }
+
+    /// <summary>Wakes a sleeping body at the next step.</summary>
+    public void WakeUp()
+    {
+        Sync();
+        Body?.SetActivationState(true);
+    }
 
     /// <summary>
     /// Centre of mass in the object's local frame (rotated with it, not scaled). Unless set it is

@@ -128,10 +128,11 @@ public sealed class UiSystem : IWidgetLocator
     private void Visit(GameObject obj, int parent, UiBox parentBox, Vector2 hs, Vector2 ho, Vector2 ds, Vector2 dO, UiBox? clip, float alpha, bool isCanvas)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        if (!isCanvas && obj.GetComponent<Canvas>() is not null) return; // drawn as a canvas of its own
+        var parts = PartsOf(obj);
+        if (!isCanvas && parts.Canvas is not null) return; // drawn as a canvas of its own
 
-        var rect = isCanvas ? null : obj.GetComponent<UiRect>();
-        var layout = obj.GetComponent<LinearLayout>();
+        var rect = isCanvas ? null : parts.Rect;
+        var layout = parts.Layout;
         if (layout is { Enabled: true, FitContent: true } && rect is not null)
         {
             var length = layout.ContentLength(obj);
@@ -161,7 +162,7 @@ public sealed class UiSystem : IWidgetLocator
         }
 
         Component? handler = null;
-        var selectable = obj.GetComponent<Selectable>();
+        var selectable = parts.Selectable;
         if (selectable is { Enabled: true })
         {
             handler = selectable;
@@ -170,7 +171,7 @@ public sealed class UiSystem : IWidgetLocator
             if (selectable is Slider slider) slider.ApplyLayout();
             else if (selectable is Scrollbar bar) bar.ApplyLayout();
         }
-        var scroll = obj.GetComponent<ScrollView>();
+        var scroll = parts.Scroll;
         if (handler is null && scroll is { Enabled: true }) handler = scroll;
         if (scroll is not null) scroll.PixelScale = hs.Y;
         if (layout is { Enabled: true }) layout.PlaceChildren(obj, box);
@@ -181,7 +182,7 @@ public sealed class UiSystem : IWidgetLocator
 
         if (_count == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
         var index = _count++;
-        var graphic = obj.GetComponent<Graphic>();
+        var graphic = parts.Graphic;
         _nodes[index] = new Node
         {
             Obj = obj,
@@ -203,6 +204,32 @@ public sealed class UiSystem : IWidgetLocator
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i).GameObject, index, box, hs, ho, ds, dO, childClip, alpha, isCanvas: false);
+    }
+
+    /// <summary>The components layout asks every object for, looked up again only when the object's components change.</summary>
+    private sealed class Parts
+    {
+        public int Version = -1;
+        public Canvas? Canvas;
+        public UiRect? Rect;
+        public LinearLayout? Layout;
+        public Selectable? Selectable;
+        public ScrollView? Scroll;
+        public Graphic? Graphic;
+    }
+
+    private static Parts PartsOf(GameObject obj)
+    {
+        if (obj.UiParts is not Parts parts) obj.UiParts = parts = new Parts();
+        if (parts.Version == obj.ComponentVersion) return parts;
+        parts.Version = obj.ComponentVersion;
+        parts.Canvas = obj.GetComponent<Canvas>();
+        parts.Rect = obj.GetComponent<UiRect>();
+        parts.Layout = obj.GetComponent<LinearLayout>();
+        parts.Selectable = obj.GetComponent<Selectable>();
+        parts.Scroll = obj.GetComponent<ScrollView>();
+        parts.Graphic = obj.GetComponent<Graphic>();
+        return parts;
     }
 
     // ---- hit tests ---------------------------------------------------------------------

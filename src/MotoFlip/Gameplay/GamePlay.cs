@@ -267,7 +267,18 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         // The text is made again only when the number changes: a ride makes no garbage per frame.
         if (_DistanceLabel is null || (metres == _shownMetres && _DistanceLabel.Text.Length > 0)) return;
         _shownMetres = metres;
-        _DistanceLabel.Text = "Distance To Finish: " + Number(metres) + "m";
+        _DistanceLabel.Text = DistanceText(metres);
+    }
+
+    // Texts of the distance display, made once per number for every ride of the process: the
+    // display changes every few frames, and a new string each time was the ride's only garbage.
+    private static readonly string?[] DistanceTexts = new string?[4096];
+
+    internal static string DistanceText(int metres)
+    {
+        if ((uint)metres >= (uint)DistanceTexts.Length) return "Distance To Finish: " + Number(metres) + "m";
+        // Two games on two threads may both make the same text; either copy is right.
+        return DistanceTexts[metres] ??= "Distance To Finish: " + Number(metres) + "m";
     }
 
     // ---- bars ------------------------------------------------------------------------------------

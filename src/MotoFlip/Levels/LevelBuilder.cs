@@ -327,6 +327,8 @@ public static class LevelBuilder
             var body = volume.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.UseGravity = false;
+            // Held, and later come to rest on the ground: asleep it costs the step nothing.
+            body.CanSleep = true;
             body.Mass = MathF.Max(1f, target.Width * target.Height * target.Depth * 60f);
             Box(target, volume.Transform);
             var blast = Make("Explosion", volume.Transform, Vector3.Zero);
@@ -358,6 +360,7 @@ public static class LevelBuilder
                 var body = o.AddComponent<Rigidbody>();
                 body.IsKinematic = true;
                 body.UseGravity = false;
+                body.CanSleep = true;
                 var box = o.AddComponent<BoxCollider>();
                 box.Size = new Vector3(p.Width, p.Height, 4f);
                 box.Friction = Friction(p.Surface);

@@ -42,6 +42,18 @@ public sealed class SequenceTests
             Calls++;
             Mark("ping");
         }
+
+        /// <summary>Due in the same frame as <see cref="Ping"/>, and first: calls it off and books a new one.</summary>
+        public void Rebook()
+        {
+            Mark("rebook");
+            CancelInvoke(nameof(Ping));
+            Invoke(nameof(Pong), 0f);
+        }
+
+        public void Pong() => Mark("pong");
+
+        public void Rearm() => Invoke(nameof(Rearm), 0f);
     }
 
     private static (GameRunner Run, Timeline T) Make()
@@ -124,6 +136,33 @@ public sealed class SequenceTests
         run.Seconds(2);
         Assert.Equal(0, t.Calls);
         Assert.Equal(["start"], t.Marks.Select(m => m.What));
+    }
+
+    [Fact]
+    public void A_call_cancelled_by_an_earlier_call_of_the_same_frame_does_not_run_and_a_call_booked_then_waits_a_frame()
+    {
+        var (run, t) = Make();
+        using var _ = run;
+        t.Invoke(nameof(Timeline.Rebook), 0.1f);
+        t.Invoke(nameof(Timeline.Ping), 0.1f + 1e-7f);
+        Assert.True(run.Until(() => t.Marks.Count > 0, 1));
+        Assert.Equal(["rebook"], t.Marks.Select(m => m.What));
+        run.Frames(1);
+        Assert.Equal(["rebook", "pong"], t.Marks.Select(m => m.What));
+        Assert.Equal(0, t.Calls);
+    }
+
+    [Fact]
+    public void A_delayed_call_booked_again_every_frame_allocates_nothing_once_running()
+    {
+        var (run, t) = Make();
+        using var _ = run;
+        t.Invoke(nameof(Timeline.Rearm), 0f);
+        run.Frames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) run.Game.RunFrame(1.0 / 60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(t.IsInvoking(nameof(Timeline.Rearm)));
     }
 
     [Fact]

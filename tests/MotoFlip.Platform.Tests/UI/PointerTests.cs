@@ -49,6 +49,25 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void A_graphic_added_to_or_destroyed_on_an_object_already_laid_out_counts_at_the_next_layout()
+    {
+        using var s = new Stack();
+        var at = s.Ui.Screen(700, 500);
+        var overlay = s.Overlay.GameObject;
+        Assert.Null(s.Ui.Ui.HitTest(at));
+        // The overlay's own graphic goes, and a touchable one takes its place.
+        GameObject.Destroy(s.Overlay);
+        s.Ui.Frame();
+        var solid = overlay.AddComponent<Image>();
+        s.Ui.Ui.Layout();
+        Assert.Equal("Overlay", s.Ui.Ui.HitTest(at)?.Name);
+        GameObject.Destroy(solid);
+        s.Ui.Frame();
+        s.Ui.Ui.Layout();
+        Assert.Null(s.Ui.Ui.HitTest(at));
+    }
+
+    [Fact]
     public void Hidden_objects_and_switched_off_graphics_are_not_hit_and_let_touches_through()
     {
         using var s = new Stack();
