@@ -18,7 +18,7 @@ namespace MotoFlip.Bench;
 internal sealed class LevelRideBench : IBench
 {
     public string Name => "level-ride";
-    public string About => "the first Island (or, with 2, Desert) level ridden start to finish by the autopilot: speed against real time, allocations per riding frame";
+    public string About => "the first Island (or, with 2, Desert) level ridden start to finish by the autopilot: speed against real time, allocations per riding frame (--profile, --allocations)";
 
     private const double WarmUpSeconds = 4.0;
 
@@ -51,14 +51,7 @@ internal sealed class LevelRideBench : IBench
         Console.WriteLine($"level-ride: mode {mode} level 1, {total.Rides} rides, {simulated:F0} s of game ({total.Frames} frames) in {total.Wall:F2} s of wall time");
         Console.WriteLine($"  {simulated / total.Wall:F0}x real time, {total.Wall / total.Frames * 1e6:F0} µs per frame");
         Console.WriteLine($"  allocated {(double)total.RidingBytes / Math.Max(1, total.RidingFrames):F1} bytes per riding frame on average; {total.AllocatingFrames} of {total.RidingFrames} riding frames allocated anything");
-        if (Probe is not null)
-        {
-            Console.WriteLine("  allocations by stage (all frames of the measured rides):");
-            foreach (var (stage, bytes) in Probe.Stages.OrderByDescending(kv => kv.Value)) Console.WriteLine($"    {bytes,10} B  {stage}");
-            Console.WriteLine($"    of the physics step, {JitterBytes} B inside Jitter's own step");
-            Console.WriteLine("  by hook:");
-            foreach (var ((type, hook), bytes) in Probe.Hooks.OrderByDescending(kv => kv.Value).Take(20)) Console.WriteLine($"    {bytes,10} B  {type.Name}.{hook}");
-        }
+        if (Probe is not null) PrintAllocations(Probe, JitterBytes);
         if (profile)
         {
             var step = total.StepTicks / (double)Stopwatch.Frequency;
@@ -67,6 +60,16 @@ internal sealed class LevelRideBench : IBench
             Console.WriteLine($"  {total.Bodies} bodies ({total.Active} awake), {total.Proxies} broad-phase proxies, pair set {total.PairSet}");
         }
         return 0;
+    }
+
+    /// <summary>What the allocation probe found: by stage of the frame, then by component hook.</summary>
+    internal static void PrintAllocations(AllocationProbe probe, long jitterBytes)
+    {
+        Console.WriteLine("  allocations by stage (every measured frame):");
+        foreach (var (stage, bytes) in probe.Stages.OrderByDescending(kv => kv.Value)) Console.WriteLine($"    {bytes,10} B  {stage}");
+        Console.WriteLine($"    of the physics step, {jitterBytes} B inside Jitter's own step");
+        Console.WriteLine("  by hook:");
+        foreach (var ((type, hook), bytes) in probe.Hooks.OrderByDescending(kv => kv.Value).Take(20)) Console.WriteLine($"    {bytes,10} B  {type.Name}.{hook}");
     }
 
     private sealed class Result

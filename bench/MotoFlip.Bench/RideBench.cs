@@ -21,7 +21,7 @@ namespace MotoFlip.Bench;
 internal sealed class RideBench : IBench
 {
     public string Name => "ride";
-    public string About => "60 s of autopilot riding, headless: speed against real time and allocations per frame";
+    public string About => "60 s of autopilot riding, headless: speed against real time and allocations per frame (--profile, --allocations)";
 
     private const int Tiles = 30;
     private const double WarmUpSeconds = 4.0;
@@ -45,6 +45,12 @@ internal sealed class RideBench : IBench
         var frames = (int)Math.Round(seconds * 60.0);
         var world = PhysicsWorld.Of(run.Game.Scenes.Active)!;
         if (profile) world.StageTotals = new double[16];
+        var probe = args.Contains("--allocations") ? new AllocationProbe() : null;
+        if (probe is not null)
+        {
+            run.Game.AllocationProbe = probe;
+            world.CountJitterAllocations = true;
+        }
 
         var revivesBefore = _revives;
         var startX = BikeController.Instance!.body.Position.X;
@@ -78,6 +84,7 @@ internal sealed class RideBench : IBench
         Console.WriteLine($"  allocated {(double)ridingAllocs / Math.Max(1, ridingFrames):F1} bytes per riding frame on average; {allocatingFrames} of {ridingFrames} riding frames allocated anything");
         Console.WriteLine($"  {allocated} bytes in all, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
         if (profile) Profile(world, wall, frames);
+        if (probe is not null) LevelRideBench.PrintAllocations(probe, world.JitterAllocatedBytes);
         Console.WriteLine($"  rode {distance:F0} m, {(GamePlay.instance!.BackFlip + GamePlay.instance.FrontFlip - flipsBefore) / BikeController.FlipBonus} flips, {_revives - revivesBefore} revives");
         return 0;
     }

@@ -363,7 +363,7 @@ public sealed class BikeController : Component
     protected override void FixedUpdate()
     {
         _bodyBeforeStep = body.Position;
-        GuardWheels();
+        GuardSweeps();
         if (!isControllable)
         {
             StopDirt();
@@ -452,23 +452,25 @@ public sealed class BikeController : Component
     /// A wheel coming down fast, or going at a boosted speed, is swept through the step, so a
     /// hard landing or a ramp hit at full boost does not sink it into the ground; rolling on the
     /// ground at ordinary speeds it is not: the sweep reads a driven tyre's spin as motion into
-    /// the ground and bounces the wheel off again.
+    /// the ground and bounces the wheel off again. The frame follows the same rule (a sweep every
+    /// step costs as much as the rest of the bike's collisions), airborne unless both wheels touch.
     /// </summary>
-    private void GuardWheels()
+    private void GuardSweeps()
     {
-        Guard(frontWheel, _frontSensor);
-        Guard(rearWheel, _rearSensor);
+        Guard(frontWheel, _frontSensor is null || _frontSensor.Contacts == 0);
+        Guard(rearWheel, _rearSensor is null || _rearSensor.Contacts == 0);
+        // The frame, likewise, whenever the wheels are not both on the ground.
+        if (body.IsAlive()) Guard(body, _frontSensor is null || _rearSensor is null || _frontSensor.Contacts == 0 || _rearSensor.Contacts == 0);
 
-        static void Guard(Rigidbody wheel, SendCollisionToParent? sensor)
+        static void Guard(Rigidbody part, bool airborne)
         {
-            var v = wheel.Velocity;
-            var airborne = sensor is null || sensor.Contacts == 0;
+            var v = part.Velocity;
             var sweep = (airborne && v.Y < -SweepFallSpeed) || v.LengthSquared() > SweepSpeed * SweepSpeed;
-            if (wheel.ContinuousCollision != sweep) wheel.ContinuousCollision = sweep;
+            if (part.ContinuousCollision != sweep) part.ContinuousCollision = sweep;
         }
     }
 
-    /// <summary>An airborne wheel falling faster than this, or any wheel faster than <see cref="SweepSpeed"/>, is swept (metres per second).</summary>
+    /// <summary>An airborne wheel (or frame) falling faster than this, or any faster than <see cref="SweepSpeed"/>, is swept (metres per second).</summary>
     public const float SweepFallSpeed = 3f, SweepSpeed = 30f;
 
     private void StopDirt()

@@ -194,7 +194,16 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     private void ShowChosenLevel()
     {
         var mode = Prefs.GetInt("mode");
-        if (mode is not (1 or 2)) return;
+        if (mode is not (1 or 2))
+        {
+            // Reached without the menu choosing a mode (a first start straight into the scene):
+            // a scene holding the levels of one mode plays that mode, as the menu would have set.
+            var own = Mode1Levels.Count > 0 && Mode2Levels.Count == 0 ? 1 : Mode2Levels.Count > 0 && Mode1Levels.Count == 0 ? 2 : 0;
+            if (own == 0) return;
+            Log.Warn($"Run set-up: saved \"mode\" = {mode} names no mode; this scene's mode {own} is played and saved.");
+            Prefs.SetInt("mode", own);
+            mode = own;
+        }
         var key = mode == 1 ? "levelmode1" : "levelmode2";
         var levels = mode == 1 ? Mode1Levels : Mode2Levels;
         var index = ChosenIndex(key, levels.Count, "level");

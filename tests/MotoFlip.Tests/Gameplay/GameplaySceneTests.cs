@@ -55,6 +55,22 @@ public sealed class GameplaySceneTests
         Assert.Equal(1, run.IncreaseRewardButtons.Count(b => b!.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(SceneList.GamePlay1, 1)]
+    [InlineData(SceneList.GamePlay2, 2)]
+    public void Started_with_no_mode_saved_a_level_scene_plays_its_own_mode_and_saves_it(string scene, int mode)
+    {
+        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
+        SceneList.RegisterAll(runner.Game);
+        runner.Start(scene);
+        runner.Frames(1);
+        var run = GamePlay.instance!;
+        var levels = mode == 1 ? run.Mode1Levels : run.Mode2Levels;
+        Assert.True(levels[0]!.ActiveSelf, "level 1 is not shown");
+        Assert.Equal(mode, runner.Game.Prefs.GetInt("mode"));
+        Assert.Contains(runner.Game.Log.Lines, l => l.Contains("saved \"mode\" = 0 names no mode", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Looping_out_at_the_start_crashes_into_the_failure_panel_2_2_s_after_the_hand_over()
     {

@@ -183,7 +183,8 @@ public static class Bikes
         body.AngularDrag = 50f;
         body.CenterOfMass = Vector3.Zero;
         body.InertiaTensor = make.FrameInertia;
-        // The frame meets what it hits within the step even at full boost.
+        // The frame meets what it hits within the step even at full boost: it starts swept, and
+        // the controller keeps it swept whenever it is fast or falling.
         body.ContinuousCollision = true;
         foreach (var (centre, size) in art.FrameBoxes)
         {
