@@ -194,6 +194,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     private void ShowChosenLevel()
     {
         var mode = Prefs.GetInt("mode");
+        if (mode == 3) return; // the test track is built shown
         if (mode is not (1 or 2))
         {
             // Reached without the menu choosing a mode (a first start straight into the scene):
