@@ -1087,22 +1087,16 @@ public sealed class PhysicsWorld : SceneSystem
         var allowed = b.AllowedMotion;
         ref var data = ref b.Data;
         if (linear != Vector3.Zero)
-        {
-            var v = data.Velocity.ToV() + linear;
-            if ((allowed & MotionAxes.LinearX) == 0) v.X = 0f;
-            if ((allowed & MotionAxes.LinearY) == 0) v.Y = 0f;
-            if ((allowed & MotionAxes.LinearZ) == 0) v.Z = 0f;
-            data.Velocity = v.ToJ();
-        }
+            data.Velocity = Held(data.Velocity.ToV() + linear, allowed, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
         if (angular != Vector3.Zero)
-        {
-            var w = data.AngularVelocity.ToV() + angular;
-            if ((allowed & MotionAxes.AngularX) == 0) w.X = 0f;
-            if ((allowed & MotionAxes.AngularY) == 0) w.Y = 0f;
-            if ((allowed & MotionAxes.AngularZ) == 0) w.Z = 0f;
-            data.AngularVelocity = w.ToJ();
-        }
+            data.AngularVelocity = Held(data.AngularVelocity.ToV() + angular, allowed, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ);
     }
+
+    /// <summary>A velocity with the components along held axes cleared.</summary>
+    private static JVector Held(Vector3 v, MotionAxes allowed, MotionAxes x, MotionAxes y, MotionAxes z) => new(
+        (allowed & x) == 0 ? 0f : v.X,
+        (allowed & y) == 0 ? 0f : v.Y,
+        (allowed & z) == 0 ? 0f : v.Z);
 
     /// <summary>The game moved a dynamic body's transform: the body jumps there.</summary>
     private void Teleport(Rigidbody rb)
