@@ -106,6 +106,28 @@ public sealed class SleepTests
     }
 
     [Fact]
+    public void A_sleeping_kinematic_piece_moved_by_its_transform_follows_from_the_first_step()
+    {
+        using var kit = new PhysicsKit();
+        Rigidbody lift = null!;
+        kit.Start(_ =>
+        {
+            lift = PhysicsKit.Box("Lift", new Vector3(0, 3, 0), new Vector3(2, 0.2f, 2));
+            lift.IsKinematic = true;
+            lift.CanSleep = true;
+        });
+        kit.Steps(100);
+        Assert.True(lift.IsSleeping);
+
+        for (var i = 1; i <= 5; i++)
+        {
+            lift.Transform.Position = new Vector3(0.1f * i, 3, 0);
+            kit.Steps(1);
+            Assert.Equal(0.1f * i, kit.World.J.RigidBodies.First(b => b.Tag == lift).Position.X, 3);
+        }
+    }
+
+    [Fact]
     public void A_sleeping_body_carried_out_of_a_trigger_sends_the_exit()
     {
         var (kit, crate, log) = CrateOnGround(canSleep: true);
