@@ -21,7 +21,7 @@ namespace MotoFlip.Bench;
 internal sealed class RideBench : IBench
 {
     public string Name => "ride";
-    public string About => "60 s of autopilot riding, headless: speed against real time and allocations per frame (--profile, --allocations)";
+    public string About => "60 s of autopilot riding (three times over), headless: speed against real time and allocations per frame (--profile, --allocations, --repeat N)";
 
     private const int Tiles = 30;
     private const double WarmUpSeconds = 4.0;
@@ -32,6 +32,8 @@ internal sealed class RideBench : IBench
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60.0;
         var bike = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
         var profile = args.Contains("--profile");
+        var repeatAt = Array.IndexOf(args, "--repeat");
+        var repeats = repeatAt >= 0 && repeatAt + 1 < args.Length ? Math.Max(1, int.Parse(args[repeatAt + 1], CultureInfo.InvariantCulture)) : 3;
         using var run = new GameRunner(new GameSettings { EchoLogToConsole = false, Headless = true });
         run.Start(_ => Build(bike));
 
@@ -57,32 +59,40 @@ internal sealed class RideBench : IBench
         var flipsBefore = GamePlay.instance!.BackFlip + GamePlay.instance.FrontFlip;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
         var ridingAllocs = 0L;
         var ridingFrames = 0;
         var allocatingFrames = 0;
-        for (var i = 0; i < frames; i++)
+        // The same ride measured several times over: this machine's speed wanders by a tenth
+        // from one second to the next, so the middle figure is the one reported.
+        var walls = new double[repeats];
+        for (var rep = 0; rep < repeats; rep++)
         {
-            var riding = BikeController.isControllable && !BikeController.crash;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            run.Game.Step(GameRunner.Frame);
-            if (riding && BikeController.isControllable && !BikeController.crash)
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++)
             {
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                ridingAllocs += bytes;
-                ridingFrames++;
-                if (bytes > 0) allocatingFrames++;
+                var riding = BikeController.isControllable && !BikeController.crash;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                run.Game.Step(GameRunner.Frame);
+                if (riding && BikeController.isControllable && !BikeController.crash)
+                {
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    ridingAllocs += bytes;
+                    ridingFrames++;
+                    if (bytes > 0) allocatingFrames++;
+                }
+                ReviveIfCrashed(run, bike);
             }
-            ReviveIfCrashed(run, bike);
+            walls[rep] = sw.Elapsed.TotalSeconds;
         }
-        sw.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        var wall = sw.Elapsed.TotalSeconds;
+        var wall = walls.Order().ElementAt(repeats / 2);
         var distance = BikeController.Instance!.body.Position.X - startX;
-        Console.WriteLine($"ride: {Bikes.Make(bike).Name}, {seconds:F0} s of riding ({frames} frames) in {wall:F2} s of wall time");
-        Console.WriteLine($"  {seconds / wall:F0}x real time, {wall / frames * 1e6:F0} µs per frame");
+        Console.WriteLine($"ride: {Bikes.Make(bike).Name}, {seconds:F0} s of riding ({frames} frames), measured {repeats} times: {string.Join(", ", walls.Select(w => $"{seconds / w:F0}x"))} real time");
+        Console.WriteLine($"  median {seconds / wall:F0}x real time, {wall / frames * 1e6:F0} µs per frame");
         Console.WriteLine($"  allocated {(double)ridingAllocs / Math.Max(1, ridingFrames):F1} bytes per riding frame on average; {allocatingFrames} of {ridingFrames} riding frames allocated anything");
         Console.WriteLine($"  {allocated} bytes in all, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+        frames *= repeats;
+        wall = walls.Sum();
         if (profile) Profile(world, wall, frames);
         if (probe is not null) LevelRideBench.PrintAllocations(probe, world.JitterAllocatedBytes);
         Console.WriteLine($"  rode {distance:F0} m, {(GamePlay.instance!.BackFlip + GamePlay.instance.FrontFlip - flipsBefore) / BikeController.FlipBonus} flips, {_revives - revivesBefore} revives");
