@@ -31,15 +31,19 @@ internal sealed class LevelRideBench : IBench
         // Warm up on whole rides, long enough on the wall clock for the runtime to recompile the
         // hot code with its profile.
         var warm = Stopwatch.StartNew();
-        do Ride(mode, profile: false);
+        do Ride(mode, new Options());
         while (warm.Elapsed.TotalSeconds < WarmUpSeconds);
 
-        if (args.Contains("--allocations")) Probe = new AllocationProbe();
+        var options = new Options
+        {
+            Profile = profile,
+            Bodies = args.Contains("--bodies"),
+            Probe = args.Contains("--allocations") ? new AllocationProbe() : null,
+        };
         var total = new Result();
         while (total.Frames < seconds * 60.0)
         {
-            args_bodies = args.Contains("--bodies");
-            var r = Ride(mode, profile);
+            var r = Ride(mode, options);
             if (!r.Finished)
             {
                 Console.WriteLine("level-ride: the autopilot did not reach the finish");
@@ -51,7 +55,7 @@ internal sealed class LevelRideBench : IBench
         Console.WriteLine($"level-ride: mode {mode} level 1, {total.Rides} rides, {simulated:F0} s of game ({total.Frames} frames) in {total.Wall:F2} s of wall time");
         Console.WriteLine($"  {simulated / total.Wall:F0}x real time, {total.Wall / total.Frames * 1e6:F0} µs per frame");
         Console.WriteLine($"  allocated {(double)total.RidingBytes / Math.Max(1, total.RidingFrames):F1} bytes per riding frame on average; {total.AllocatingFrames} of {total.RidingFrames} riding frames allocated anything");
-        if (Probe is not null) PrintAllocations(Probe, JitterBytes);
+        if (options.Probe is not null) PrintAllocations(options.Probe, options.JitterBytes);
         if (profile)
         {
             var step = total.StepTicks / (double)Stopwatch.Frequency;
@@ -97,11 +101,15 @@ internal sealed class LevelRideBench : IBench
         }
     }
 
-    private static bool args_bodies;
-    private static AllocationProbe? Probe;
-    private static long JitterBytes;
+    /// <summary>What a ride measures besides time; the probe and Jitter's bytes add up over the rides.</summary>
+    private sealed class Options
+    {
+        public bool Profile, Bodies;
+        public AllocationProbe? Probe;
+        public long JitterBytes;
+    }
 
-    private static Result Ride(int mode, bool profile)
+    private static Result Ride(int mode, Options options)
     {
         using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Autopilot = true });
         SceneList.RegisterAll(runner.Game);
@@ -110,16 +118,16 @@ internal sealed class LevelRideBench : IBench
         prefs.SetInt("levelmode" + mode, 0);
         var scene = runner.Start(mode == 2 ? SceneList.GamePlay2 : SceneList.GamePlay1);
         var world = PhysicsWorld.Of(scene)!;
-        if (profile) world.StageTotals = new double[16];
+        if (options.Profile) world.StageTotals = new double[16];
         var run = GamePlay.instance!;
         var r = new Result();
         // Building the scene leaves garbage behind (textures, clips, meshes): collect it now so a
         // collection does not land in the measured frames.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        if (Probe is not null)
+        if (options.Probe is not null)
         {
-            runner.Game.AllocationProbe = Probe;
+            runner.Game.AllocationProbe = options.Probe;
             world.CountJitterAllocations = true;
         }
         var sw = Stopwatch.StartNew();
@@ -145,7 +153,7 @@ internal sealed class LevelRideBench : IBench
         sw.Stop();
         r.Wall = sw.Elapsed.TotalSeconds;
         r.StepTicks = world.StepTicks;
-        JitterBytes += world.JitterAllocatedBytes;
+        options.JitterBytes += world.JitterAllocatedBytes;
         if (world.StageTotals is { } totals)
         {
             r.JitterMs = totals.Sum();
@@ -153,7 +161,7 @@ internal sealed class LevelRideBench : IBench
         }
         r.Active = world.J.RawData.ActiveRigidBodies.Length;
         r.Bodies = world.J.RigidBodies.Count;
-        if (args_bodies)
+        if (options.Bodies)
         {
             foreach (var b in world.J.RigidBodies)
             {

@@ -7,12 +7,12 @@ namespace MotoFlip.Platform.Core;
 /// </summary>
 internal sealed class AllocationProbe
 {
-    private readonly Dictionary<(Type, string), long> _hooks = [];
+    private readonly Dictionary<(Type, HookKind), long> _hooks = [];
     private readonly Dictionary<string, long> _stages = [];
     private long _mark;
 
     /// <summary>Bytes allocated by each component type's hooks.</summary>
-    public IReadOnlyDictionary<(Type Type, string Hook), long> Hooks => _hooks;
+    public IReadOnlyDictionary<(Type Type, HookKind Hook), long> Hooks => _hooks;
 
     /// <summary>Bytes allocated in each stage of the frame (hooks included).</summary>
     public IReadOnlyDictionary<string, long> Stages => _stages;
@@ -27,12 +27,6 @@ internal sealed class AllocationProbe
         _mark = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void Add(Type type, string hook, long bytes) =>
+    public void Add(Type type, HookKind hook, long bytes) =>
         _hooks[(type, hook)] = _hooks.GetValueOrDefault((type, hook)) + bytes;
-
-    public void Clear()
-    {
-        _hooks.Clear();
-        _stages.Clear();
-    }
 }

@@ -238,7 +238,7 @@ internal sealed class Lifecycle(Game game)
             var before = GC.GetAllocatedBytesForCurrentThread();
             CallHook(c, kind);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes > 0) probe.Add(c.GetType(), kind.ToString(), bytes);
+            if (bytes > 0) probe.Add(c.GetType(), kind, bytes);
             return;
         }
         CallHook(c, kind);

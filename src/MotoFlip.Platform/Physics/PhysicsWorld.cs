@@ -1193,11 +1193,8 @@ public sealed class PhysicsWorld : SceneSystem
                 var w = data.AngularVelocity;
                 var max = rb.MaxAngularVelocity;
                 var l2 = w.LengthSquared();
-                if (l2 > max * max)
-                {
-                    if (b.IsActive) data.AngularVelocity = JVector.Multiply(w, max / MathF.Sqrt(l2));
-                    else b.AngularVelocity = JVector.Multiply(w, max / MathF.Sqrt(l2));
-                }
+                // In place, as with pushes (a sleeping body has no speed to clamp).
+                if (l2 > max * max) data.AngularVelocity = JVector.Multiply(w, max / MathF.Sqrt(l2));
             }
             var rotation = data.Orientation.ToQ();
             var position = data.Position.ToV() - Vector3.Transform(rb.Com, rotation);
