@@ -1,0 +1,53 @@
+namespace MotoFlip;
+
+// Every name the game matches by text lives here, once. The texts are fixed by saved files, level
+// files and the analytics the game has always written: change a constant's name freely, never its
+// value.
+
+/// <summary>The saved keys (prefs.json). A missing key reads 0.</summary>
+public static class Keys
+{
+    public const string TotalCoins = "totalcoins";
+    /// <summary>The mode last opened in the menu: 1 Island, 2 Desert, 3 arena, 4 the records panel; 0 before any.</summary>
+    public const string Mode = "mode";
+    public const string LevelMode1 = "levelmode1";
+    public const string LevelMode2 = "levelmode2";
+    public const string LevelMode3 = "levelmode3";
+    /// <summary>Progress markers: the index of the first level of the mode not yet completed.</summary>
+    public const string LevelCompleteMode1 = "level_complete_mode1";
+    public const string LevelCompleteMode2 = "level_complete_mode2";
+    /// <summary>The selected bike, 0 the free one.</summary>
+    public const string Bike = "bike";
+    /// <summary>Bike 1 and bike 2 are owned.</summary>
+    public const string Car2 = "Car2", Car3 = "Car3";
+    /// <summary>Helmet colours 2 to 5 are owned (colour 1 is free and has no key).</summary>
+    public const string Helmet1 = "helmet1", Helmet2 = "helmet2", Helmet3 = "helmet3", Helmet4 = "helmet4";
+    /// <summary>Rider skins 2 to 5 are owned (skin 1 is free and has no key).</summary>
+    public const string BikerSkin1 = "biker_s1", BikerSkin2 = "biker_s2", BikerSkin3 = "biker_s3", BikerSkin4 = "biker_s4";
+    public const string Volume = "volume";
+    /// <summary>First-run marker: the volume has been seeded.</summary>
+    public const string Start = "start";
+    /// <summary>One-time link rewards granted.</summary>
+    public const string Facebook = "fb", Twitter = "tw", YouTube = "yt", Share = "shar";
+    /// <summary>Level-skip bookkeeping.</summary>
+    public const string Level = "level", LevelComplete = "level_complete";
+
+    /// <summary>The level key of mode 1 or 2 (null for the other modes).</summary>
+    public static string? LevelOfMode(int mode) => mode switch { 1 => LevelMode1, 2 => LevelMode2, _ => null };
+
+    /// <summary>The progress marker of mode 1 or 2 (null for the other modes).</summary>
+    public static string? ProgressOfMode(int mode) => mode switch { 1 => LevelCompleteMode1, 2 => LevelCompleteMode2, _ => null };
+}
+
+/// <summary>The tags of track pieces and bike parts that the bike's sensors and the run look for.</summary>
+public static class Tags
+{
+    public const string Ground = "Ground", Finish = "Finish", Water = "water", Checkpoint = "CP", Round = "round",
+        Bomb = "bomb", Container = "container", Anim = "anim", BikePath = "BikePath", Particle = "partical";
+}
+
+/// <summary>The game's physics layers by name (the indices are the platform's).</summary>
+public static class LayerNames
+{
+    public const string Motorcycle = "Motorcycle", Ragdoll = "Ragdoll";
+}
