@@ -35,6 +35,7 @@ public static class InterimMenuScene
         Ui.Button(root, "DesertButton", "Desert", ButtonStyle.Secondary, () => InterimMenu.Ride(2), Place.Center(320, 96, 180, 40), UiIcon.Play);
         Ui.Button(root, "QuitButton", "Quit", ButtonStyle.Dark, App.Quit, Place.Center(220, 64, 0, 190));
         Ui.Label(root, "Hint", "→ throttle   ← brake   ↑ lean back   ↓ lean forward", Place.Center(900, 30, 0, 290), UiTheme.SmallSize, Anchor.Center, color: new System.Numerics.Vector4(1f, 1f, 1f, 0.9f));
+        State.SavesNotice.AddTo(root);
     }
 }
 
