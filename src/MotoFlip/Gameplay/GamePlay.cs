@@ -195,13 +195,15 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     {
         var mode = Prefs.GetInt("mode");
         if (mode == 3) return; // the test track is built shown
-        if (mode is not (1 or 2))
+        // A scene holding the levels of one mode plays that mode, as the menu would have set: when
+        // reached without the menu choosing a mode (a first start straight into the scene), and
+        // when "mode" names the other one (two quick presses on the menu: the first scene loads,
+        // the second press wrote "mode"), which would leave nothing to ride.
+        var own = Mode1Levels.Count > 0 && Mode2Levels.Count == 0 ? 1 : Mode2Levels.Count > 0 && Mode1Levels.Count == 0 ? 2 : 0;
+        if (mode is not (1 or 2) || (own != 0 && mode != own))
         {
-            // Reached without the menu choosing a mode (a first start straight into the scene):
-            // a scene holding the levels of one mode plays that mode, as the menu would have set.
-            var own = Mode1Levels.Count > 0 && Mode2Levels.Count == 0 ? 1 : Mode2Levels.Count > 0 && Mode1Levels.Count == 0 ? 2 : 0;
             if (own == 0) return;
-            Log.Warn($"Run set-up: saved \"mode\" = {mode} names no mode; this scene's mode {own} is played and saved.");
+            Log.Warn($"Run set-up: saved \"mode\" = {mode} is not this scene's mode; its mode {own} is played and saved.");
             Prefs.SetInt("mode", own);
             mode = own;
         }

@@ -53,6 +53,13 @@ public sealed class InterimMenu : Component
     /// <summary>Chooses level 1 of mode 1 (Island) or 2 (Desert), reports it, and loads its scene.</summary>
     public static void Ride(int mode)
     {
+        // A second quick press, on this button or the other, must not write its choices over the
+        // ride already loading (the loader would ignore its load anyway).
+        if (SceneFlow.IsLoading)
+        {
+            Log.Info($"Mode {mode} pressed while a scene is loading: ignored.");
+            return;
+        }
         Prefs.SetInt("mode", mode);
         Prefs.SetInt(mode == 1 ? "levelmode1" : "levelmode2", 0);
         Analytics.LogEvent(mode == 1 ? "LevelStartIsland1" : "LevelStartDesert1", "level", 1);
