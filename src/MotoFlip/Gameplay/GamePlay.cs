@@ -151,6 +151,11 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         }
 
         if (!TestFlag) ShowChosenLevel();
+        if (_noLevel)
+        {
+            ShowLevelError();
+            return;
+        }
 
         _bikeIndex = ChosenIndex("bike", Math.Max(Bikes.Length, BikeInstentiate.Length), "bike");
         var bike = Entry(Bikes, _bikeIndex);
@@ -213,7 +218,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         var level = index < levels.Count ? levels[index] : null;
         if (level is null)
         {
-            Log.Error($"Run set-up: mode {mode} has no level {index} in this scene; nothing to ride.");
+            Log.Error($"Run set-up: mode {mode} has no level {index} in this scene (its file is missing or broken); the player is told and sent home.");
+            _noLevel = true;
         }
         else
         {
