@@ -14,11 +14,13 @@ public sealed class Notice : Component
     private float _hideAt;
 
     /// <summary>A notice panel near the bottom of a screen (clear of titles and coin labels), hidden until shown.</summary>
-    public static Notice Build(GameObject parent, string name, float width = 760)
+    public static Notice Build(GameObject parent, string name, float width = 760, Place? place = null)
     {
-        var panel = Ui.Panel(parent, name, Place.At(Anchor.Bottom, 0, 28, width, 84));
+        var panel = Ui.Panel(parent, name, place ?? Place.At(Anchor.Bottom, 0, 28, width, 84));
         var notice = panel.AddComponent<Notice>();
         notice.Text = Ui.Label(panel, "Text", "", Place.Fill(20, 8, 20, 8), UiTheme.BodySize, Anchor.Center, color: UiTheme.Text);
+        notice.Text.Wrap = true;
+        notice.Text.ShrinkToFit = true;
         // The whole panel is the button that closes it.
         var close = panel.AddComponent<Button>();
         close.OnClick.Add(() => panel.SetActive(false));

@@ -75,6 +75,23 @@ public sealed class GameplaySceneTests
     }
 
     [Fact]
+    public void An_offer_pressed_with_no_ad_to_be_had_tells_the_player_on_the_panel()
+    {
+        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
+        SceneList.RegisterAll(runner.Game);
+        runner.Game.Services.Get<AdNetwork>()!.Behaviour.FillRate = 0;
+        runner.Start(SceneList.GamePlay1);
+        runner.Frames(3);
+        MotoFlip.Ads.RewardedAdsButton.instance!.DoubleCoin();
+        runner.Frames(1);
+        var notice = runner.Game.Scenes.FindByName("NoAdNotice")!;
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal(MotoFlip.Ads.RewardedAdsButton.NoAdText, notice.GetComponent<MotoFlip.Scenes.Notice>()!.Text!.Text);
+        runner.Seconds(3.5);
+        Assert.False(notice.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Looping_out_at_the_start_crashes_into_the_failure_panel_2_2_s_after_the_hand_over()
     {
         using var ride = new Ride(1, autopilot: false);

@@ -24,6 +24,8 @@ public static class GameplayPanels
         run.LevelCompletePannel = CompletionPanel(canvas, run, offers);
         run.LevelErrorPannel = LevelErrorPanel(canvas, run);
         run.LoadingPannel = LoadingPanel(canvas);
+        // Over every panel, under the panels' boxes and clear of the banner they bring up at the bottom left.
+        offers.NoAdNotice = Notice.Build(canvas, "NoAdNotice", place: Place.At(Anchor.Bottom, GameplayHud.PanelShift, 14, 660, 62));
     }
 
     // ---- a level that could not be loaded --------------------------------------------------------
