@@ -53,9 +53,12 @@ public static class WindowedHost
                 HandleFullscreenKeys(game);
                 TrackWindowSize(game);
                 game.PrepareDraw();
-                Raylib.BeginDrawing();
-                renderer.Draw(game);
-                Raylib.EndDrawing();
+                if (game.ReadyToDraw)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(game);
+                    Raylib.EndDrawing();
+                }
                 game.FlushPrefs();
                 frames++;
             }
