@@ -27,7 +27,7 @@ public static class InterimMenuScene
         var title = Ui.Label(root, "Title", "MotoFlip", Place.Center(800, 110, 0, -200), 96, Anchor.Center, bold: true);
         title.ShadowColor = UiTheme.TextShadow;
         Ui.Label(root, "Tagline", "Pick a track. Flip for coins.", Place.Center(800, 36, 0, -125), UiTheme.BodySize, Anchor.Center, color: UiTheme.Text);
-        var coins = Ui.CoinLabel(root, "TotalCoins", "0", Place.At(Anchor.TopRight, UiTheme.Margin, UiTheme.Margin, 220, 56));
+        var coins = GameUi.CoinLabel(root, "TotalCoins", "0", Place.At(Anchor.TopRight, UiTheme.Margin, UiTheme.Margin, 220, 56));
         root.GetComponent<InterimMenu>()!.Coins = coins;
         yield return null;
 

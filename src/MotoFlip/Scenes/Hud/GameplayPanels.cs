@@ -179,7 +179,7 @@ public static class GameplayPanels
     private static Label CoinRow(GameObject box, string caption, string name, float y)
     {
         Ui.Label(box, caption + "Caption", caption, Place.At(Anchor.TopLeft, 70, y, 200, 48), UiTheme.BodySize, Anchor.Left, bold: true, UiTheme.TextMuted);
-        return Ui.CoinLabel(box, name, "0", Place.At(Anchor.TopRight, 70, y, 200, 48), 26);
+        return GameUi.CoinLabel(box, name, "0", Place.At(Anchor.TopRight, 70, y, 200, 48), 26);
     }
 
     private static GameObject Multiplier(GameObject box, string name, string text, Action offer, Place place)
