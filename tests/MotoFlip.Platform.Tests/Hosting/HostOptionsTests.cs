@@ -104,6 +104,21 @@ public sealed class HostOptionsTests
 
 public sealed class HostStartTests
 {
+    [Fact]
+    public void Taps_on_a_missing_widget_are_warned_once_per_name()
+    {
+        using var run = new GameRunner();
+        run.Start(_ => { });
+        var lines = Enumerable.Range(0, 200).Select(i => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i * 0.02:F2} tap {(i % 2 == 0 ? "Nowhere" : "Gone")}"));
+        var script = InputScript.Parse(lines);
+        var warnings = new List<string>();
+        script.Warn = warnings.Add;
+        script.WidgetLocator = _ => null;
+        run.Game.InputSources.Add(script);
+        run.Until(() => script.Finished, 10);
+        Assert.Equal(2, warnings.Count);
+    }
+
     [Theory]
     [InlineData(true, null, null, false)]
     [InlineData(true, "", " ", false)]
