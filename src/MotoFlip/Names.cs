@@ -31,6 +31,8 @@ public static class Keys
     public const string Facebook = "fb", Twitter = "tw", YouTube = "yt", Share = "shar";
     /// <summary>Level-skip bookkeeping.</summary>
     public const string Level = "level", LevelComplete = "level_complete";
+    /// <summary>The bike gallery's choice of a shipped level to ride instead of its test track: 1, 2, ... through the island's levels, then the desert's; 0 the test track.</summary>
+    public const string GalleryLevel = "gallery-level";
 
     /// <summary>The level key of mode 1 or 2 (null for the other modes).</summary>
     public static string? LevelOfMode(int mode) => mode switch { 1 => LevelMode1, 2 => LevelMode2, _ => null };

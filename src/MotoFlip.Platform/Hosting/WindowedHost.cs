@@ -11,8 +11,18 @@ namespace MotoFlip.Platform.Hosting;
 /// </summary>
 public static class WindowedHost
 {
+    public const string NoDisplayMessage = "no display: run on a desktop display or --headless";
+
     public static int Run(Game game, HostOptions options, SceneDefinition start, string title)
     {
+        // Without a display server raylib's window set-up dies inside native code (a segfault,
+        // nothing logged), so the check comes before any raylib call.
+        if (!HasDisplay(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable))
+        {
+            game.Log.Error(NoDisplayMessage);
+            Console.Error.WriteLine("MotoFlip: " + NoDisplayMessage);
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,6 +84,11 @@ public static class WindowedHost
         game.Log.Info($"Window closed after {frames} frames.");
         return 0;
     }
+
+    /// <summary>Whether a window can be opened: on X11/Wayland systems a display must be named; Windows and macOS always have one.</summary>
+    public static bool HasDisplay(bool needsDisplayServer, Func<string, string?> environment) =>
+        !needsDisplayServer ||
+        !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
 
     private static void HandleFullscreenKeys(Game game)
     {

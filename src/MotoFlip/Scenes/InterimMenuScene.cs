@@ -46,14 +46,14 @@ public sealed class InterimMenu : Component
     protected override void Start()
     {
         Time.TimeScale = 1f;
-        if (Coins is not null) Coins.Text = Prefs.GetInt("totalcoins").ToString("N0", CultureInfo.InvariantCulture);
+        if (Coins is not null) Coins.Text = Prefs.GetInt(Keys.TotalCoins).ToString("N0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Chooses level 1 of mode 1 (Island) or 2 (Desert), reports it, and loads its scene.</summary>
     public static void Ride(int mode)
     {
-        Prefs.SetInt("mode", mode);
-        Prefs.SetInt(mode == 1 ? "levelmode1" : "levelmode2", 0);
+        Prefs.SetInt(Keys.Mode, mode);
+        Prefs.SetInt(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2, 0);
         Analytics.LogEvent(mode == 1 ? "LevelStartIsland1" : "LevelStartDesert1", "level", 1);
         SceneFlow.LoadAsync(mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2);
     }
