@@ -89,6 +89,26 @@ public sealed class AutopilotTests
         Assert.False(rig.Game.Input.GetKey(Key.Left), "never brakes on a clear track");
     }
 
+    /// <summary>
+    /// Off a last kicker at full boost a bike can cross the finish line 10 m up: the line still
+    /// counts, or the bike lands past the end of the track and the run fails.
+    /// </summary>
+    [Fact]
+    public void A_bike_flying_high_over_the_finish_line_finishes()
+    {
+        var level = LevelFile.Parse("""
+            { "name": "Flyover", "theme": "island", "start": [0, 0], "pieces": [
+              { "type": "ground", "profile": [[-20, 0], [120, 0]] },
+              { "type": "finish", "x": 40 } ] }
+            """, "flyover.json");
+        using var rig = BikeRig.Start(_ => LevelBuilder.Build(level).SetActive(true), start: new Vector2(30f, 10f));
+        foreach (var part in rig.BikeBodies.Concat(rig.RiderBodies)) part.Velocity = new Vector3(18f, 0f, 0f);
+        Assert.True(rig.Run.Until(() => rig.Bike.frontWheel.Position.X > 41f, 2));
+        Assert.True(rig.Bike.frontWheel.Position.Y > 8f, $"crossed the line only {rig.Bike.frontWheel.Position.Y:F1} m up");
+        rig.Frames(2);
+        Assert.False(rig.Play.CanComplete, "the finish line did not count");
+    }
+
     public static TheoryData<int, int, int> ShippedLevels()
     {
         var data = new TheoryData<int, int, int>();
@@ -100,10 +120,10 @@ public sealed class AutopilotTests
 
     /// <summary>
     /// A demo ride of each shipped level on each bike, started the way a player starts it: the
-    /// mode, level and bike in a real saved-keys file, the gameplay scene as "--scene GamePlay1"
-    /// (or "GamePlay2") builds it, with the run's own nitro lock and recharge. Big air off kickers
-    /// onto slopes, steps whose face the flight meets, the scripted path rides, the exploding
-    /// bridge, to the finish.
+    /// mode, level and bike in a real saved-keys file, and the game made by the host from the
+    /// command line "--headless --scene GamePlay1 --autopilot --data-dir ..." (or GamePlay2),
+    /// with the run's own nitro lock and recharge. Big air off kickers onto slopes, steps whose
+    /// face the flight meets, the scripted path rides, the exploding bridge, to the finish.
     /// </summary>
     [Theory]
     [MemberData(nameof(ShippedLevels))]
@@ -114,17 +134,23 @@ public sealed class AutopilotTests
         {
             File.WriteAllText(Path.Combine(data.FullName, "prefs.json"),
                 $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
-            using var runner = new GameRunner(new GameSettings { DataDir = data.FullName, Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Autopilot = true });
-            SceneList.RegisterAll(runner.Game);
-            runner.Start(mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2);
-            runner.Frames(1);
+            var scene = mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2;
+            var options = HostOptions.Parse(["--headless", "--scene", scene, "--autopilot", "--data-dir", data.FullName]);
+            using var game = GameHost.CreateGame(new MotoFlipGame(), options, data.FullName);
+            game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(scene)!);
+            game.Step(HeadlessHost.FrameTime);
             var run = GamePlay.instance!;
             var ridden = BikeController.Instance!;
             Assert.Same(run.Bikes[bike], ridden.GameObject);
             var pilot = GameObject.Find("Autopilot")!.GetComponent<Autopilot>()!;
             var finish = GameObject.FindWithTag(Tags.Finish)!.Transform.Position.X;
 
-            var ended = runner.Until(() => !run.CanComplete || !run.CanFail || BikeController.crash, 120);
+            var ended = false;
+            for (var frame = 0; frame < 120 * 60 && !ended; frame++)
+            {
+                game.Step(HeadlessHost.FrameTime);
+                ended = !run.CanComplete || !run.CanFail || BikeController.crash;
+            }
             var where = $"at x = {ridden.body.Position.X:F0} of {finish:F0}";
             Assert.True(ended, $"still riding {where}");
             Assert.False(BikeController.crash, $"crashed {where}");
