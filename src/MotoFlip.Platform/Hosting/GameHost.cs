@@ -73,7 +73,9 @@ public static class GameHost
                 if (script is not null)
                 {
                     script.Warn = game.Log.Warn;
-                    game.InputSources.Add(script);
+                    // Before the ad screen, as the devices are: it must see the script's presses in
+                    // their frame to close a full-screen ad, and swallow them for the game beneath.
+                    game.InputSources.Insert(0, script);
                     game.Services.Add(script);
                 }
                 var start = ResolveStartScene(game, options);

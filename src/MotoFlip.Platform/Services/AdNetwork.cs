@@ -158,7 +158,7 @@ public sealed class AdNetwork
             Kind = kind,
             Creative = creative,
             IsTest = TestAdUnits.IsTest(adUnit),
-            Duration = Math.Max(0, double.IsFinite(Behaviour.FullScreenSeconds) ? Behaviour.FullScreenSeconds : 0),
+            Duration = Behaviour.DurationFor(rewarded),
             AutoClose = Behaviour.AutoClose,
             Rewarded = rewarded,
             Presented = presented,

@@ -85,6 +85,9 @@ public sealed class AdScreen : IInputSource
 
     public bool IsShowingFullScreen => Current is not null;
 
+    /// <summary>How many full-screen ads have been put up so far (a panel can tell whether one came since it opened).</summary>
+    public int Presentations { get; private set; }
+
     internal void AddBanner(IScreenBanner banner)
     {
         if (!_banners.Contains(banner)) _banners.Add(banner);
@@ -97,6 +100,7 @@ public sealed class AdScreen : IInputSource
     {
         if (Current is not null) return false;
         Current = ad;
+        Presentations++;
         ad.StartedAt = _queue.Now;
         ad.Elapsed = 0;
         if (ad.Presented is { } presented) _queue.Post(ad.Kind + " presented", presented);

@@ -140,7 +140,7 @@ public sealed class PartnerAdNetwork
                 Kind = rewarded ? FullScreenKind.PartnerRewarded : FullScreenKind.PartnerInterstitial,
                 Creative = Screen.HouseAds.Next(ref _creativeTurn),
                 IsTest = TestMode,
-                Duration = Math.Max(0, double.IsFinite(Behaviour.FullScreenSeconds) ? Behaviour.FullScreenSeconds : 0),
+                Duration = Behaviour.DurationFor(rewarded),
                 AutoClose = Behaviour.AutoClose,
                 Rewarded = rewarded,
                 Presented = () => listener?.OnPartnerAdsShowStart(id),

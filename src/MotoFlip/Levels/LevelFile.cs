@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using MotoFlip.Platform.Storage;
 
 namespace MotoFlip.Levels;
 
@@ -108,18 +109,32 @@ public sealed record LevelFile
 
     // ---- parsing ---------------------------------------------------------------------------
 
+    /// <summary>The largest level file read: the shipped ones are a few kilobytes.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     public static LevelFile Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFormatException(Path.GetFileName(path), "", "the file cannot be read: " + ex.Message);
-        }
-        return Parse(text, Path.GetFileName(path));
+        var name = Path.GetFileName(path);
+        if (!DataFile.TryReadBytes(path, MaxFileBytes, out var bytes, out var problem))
+            throw new LevelFormatException(name, "", "the file cannot be read: " + (problem ?? "it does not exist"));
+        var text = DataFile.DecodeUtf8(bytes, out problem) ?? throw new LevelFormatException(name, "", "the file is " + problem);
+        return Parse(text, name);
     }
 
     public static LevelFile Parse(string json, string source)
+    {
+        try
+        {
+            return ParseDocument(json, source);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A text written as an escape that names no character ("\uDFAA") cannot be read as a string.
+            throw new LevelFormatException(source, "", "holds a text that is not valid: " + ex.Message);
+        }
+    }
+
+    private static LevelFile ParseDocument(string json, string source)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -170,7 +185,7 @@ public sealed record LevelFile
             "water" => new Water(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height")),
             "checkpoint" => new Checkpoint(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.IntIn(el, at, "marker", -1, 1, -1),
                 r.Positive(el, at, "width", 1.5f), r.Positive(el, at, "height", 6f)),
-            "finish" => new Finish(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Positive(el, at, "width", 2f), r.Positive(el, at, "height", 8f)),
+            "finish" => new Finish(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Positive(el, at, "width", 2f), r.Positive(el, at, "height", 20f)),
             "trigger" => new Trigger(id, r.OneOf(el, at, "tag", TriggerTags), r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height"),
                 r.OptionalString(el, at, "target"), r.OptionalString(el, at, "path")),
             "path" => new PathRide(id, r.Points(el, at, "points", 2), r.Bool(el, at, "curved", true)),
@@ -274,6 +289,9 @@ public sealed record LevelFile
     /// <summary>Field readers that name the file and the field of any problem.</summary>
     private sealed class Reader(string source)
     {
+        /// <summary>How far from the origin any number of a level may lie, in metres.</summary>
+        public const float Limit = 100_000f;
+
         public LevelFormatException Fail(string field, string why) => new(source, field, why);
 
         private static string Join(string at, string name) => at.Length == 0 ? name : at + "." + name;
@@ -331,9 +349,16 @@ public sealed record LevelFile
         {
             if (fallback is { } f && !el.TryGetProperty(name, out _)) return f;
             var v = Required(el, at, name, JsonValueKind.Number);
-            if (!v.TryGetSingle(out var x) || !float.IsFinite(x) || MathF.Abs(x) > 100_000f) throw Fail(Join(at, name), "must be a finite number within ±100000");
-            return x;
+            if (!v.TryGetSingle(out var x)) throw OutOfBounds(Join(at, name));
+            return Bounded(x, Join(at, name));
         }
+
+        /// <summary>Every number of a level file, coordinates of points included, passes here: a level
+        /// a billion metres long would be built in float steps that no longer advance.</summary>
+        private float Bounded(float x, string field) =>
+            float.IsFinite(x) && MathF.Abs(x) <= Limit ? x : throw OutOfBounds(field);
+
+        private LevelFormatException OutOfBounds(string field) => Fail(field, "must be a finite number within ±100000");
 
         public float Positive(JsonElement el, string at, string name, float? fallback = null)
         {
@@ -392,7 +417,7 @@ public sealed record LevelFile
             if (x.ValueKind != JsonValueKind.Number || y.ValueKind != JsonValueKind.Number ||
                 !x.TryGetSingle(out var fx) || !y.TryGetSingle(out var fy) || !float.IsFinite(fx) || !float.IsFinite(fy))
                 throw Fail(field, "must be a point [x, y] of finite numbers");
-            return new Vector2(fx, fy);
+            return new Vector2(Bounded(fx, field), Bounded(fy, field));
         }
 
         public IReadOnlyList<Vector2> Points(JsonElement el, string at, string name, int min)

@@ -179,12 +179,12 @@ public static class GameplayPanels
         bg.GradientColor = UiColor.Hex("#2E1F4F");
         var go = bg.GameObject;
         go.AddComponent<LoadingAdsGamePlay>();
-        var spinImage = Ui.Image(go, "Spinner", Place.Center(76, 76, 0, -40), UiTheme.PrimaryLight);
+        // Mostly this covers the wait before an advertisement, not a load: a spinner, and no word
+        // that would say otherwise.
+        var spinImage = Ui.Image(go, "Spinner", Place.Center(76, 76, 0, -20), UiTheme.PrimaryLight);
         spinImage.RaycastTarget = false;
         go.AddComponent<Spinner>().DrawOn(spinImage);
-        var title = Ui.Label(go, "Title", "Loading", Place.Center(400, 50, 0, 36), 34, Anchor.Center, bold: true);
-        title.ShadowColor = UiTheme.TextShadow;
-        Caption(go, "Tip", "Tip: a full flip in the air pays 30 coins", Place.Center(600, 30, 0, 84));
+        Caption(go, "Tip", "Tip: a full flip in the air pays 30 coins", Place.Center(600, 30, 0, 60));
         go.SetActive(false);
         return go;
     }
