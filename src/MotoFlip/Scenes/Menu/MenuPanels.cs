@@ -16,6 +16,8 @@ public static class MenuPanels
     private const float M = UiTheme.Margin;
     /// <summary>Room kept clear at the top for the banner that runs across it.</summary>
     public const float TopBand = 64;
+    /// <summary>Settings and quit sit right of centre: the rectangle banner that comes with them takes the bottom-left corner.</summary>
+    public const float DialogShift = 170;
 
     public static void Build(GameObject canvas, MainMenu menu, RewardedAdsButton offers)
     {
@@ -127,7 +129,7 @@ public static class MenuPanels
             ("FacebookButton", "f", UiColor.Hex("#1877F2"), menu.FaceBook),
             ("TwitterButton", "t", UiColor.Hex("#1DA1F2"), menu.Twiter),
             ("YouTubeButton", "▶", UiColor.Hex("#FF0000"), menu.YouTube),
-            ("ShareButton", "↗", UiTheme.Primary, menu.Share),
+            ("ShareButton", "+", UiTheme.Primary, menu.Share),
         };
         var markers = new GameObject?[4];
         for (var i = 0; i < links.Length; i++)
@@ -298,7 +300,7 @@ public static class MenuPanels
     private static GameObject SettingsPanel(GameObject canvas, MainMenu menu)
     {
         var p = Layer(canvas, "SettingPannel", dim: true);
-        var box = Ui.Panel(p, "Panel", Place.Center(560, 340, 0, -20), "Settings");
+        var box = Ui.Panel(p, "Panel", Place.Center(560, 340, DialogShift, -20), "Settings");
         Ui.Icon(box, "SoundIcon", UiIcon.Sound, Place.At(Anchor.TopLeft, 44, 112, 40, 40));
         Ui.Label(box, "VolumeLabel", "Volume", Place.At(Anchor.TopLeft, 96, 112, 200, 40), UiTheme.BodySize, Anchor.Left, bold: true);
         var value = Ui.Label(box, "VolumeValue", "100%", Place.At(Anchor.TopRight, 44, 112, 120, 40), UiTheme.BodySize, Anchor.Right, bold: true, UiTheme.Gold);
@@ -313,7 +315,7 @@ public static class MenuPanels
     private static GameObject QuitPanel(GameObject canvas, MainMenu menu)
     {
         var p = Layer(canvas, "QuitPanel", dim: true);
-        var box = Ui.Panel(p, "Panel", Place.Center(620, 470, 0, -10), "Leaving already?");
+        var box = Ui.Panel(p, "Panel", Place.Center(620, 470, DialogShift, -10), "Leaving already?");
         Caption(box, "Hint", "Before you go, try one of our other games", Place.At(Anchor.Top, 0, 80, 560, 26));
         PromoTile(box, "PromoTileLarge", Place.At(Anchor.Top, 0, 118, 420, 200), small: false, no: 0, menu);
         Ui.Button(box, "QuitYesButton", "Quit", ButtonStyle.Danger, menu.QuitGame, Place.At(Anchor.BottomLeft, 48, 32, 240, 64));
