@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.Hosting;
@@ -55,14 +56,19 @@ public static class WindowedHost
                 var dt = now - last;
                 last = now;
                 frameTimes?.Add(dt);
-                HandleFullscreenKeys();
-                game.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                game.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                TrackWindowSize(game);
                 game.RunFrame(dt);
+                // After the frame so a scripted F11 works like the real key; the canvas then
+                // lays out for the size the window has now, not the one it had when input was read.
+                HandleFullscreenKeys(game);
+                TrackWindowSize(game);
                 game.PrepareDraw();
-                Raylib.BeginDrawing();
-                renderer.Draw(game);
-                Raylib.EndDrawing();
+                if (game.ReadyToDraw)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(game);
+                    Raylib.EndDrawing();
+                }
                 game.FlushPrefs();
                 frames++;
             }
@@ -84,11 +90,18 @@ public static class WindowedHost
         !needsDisplayServer ||
         !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
 
-    private static void HandleFullscreenKeys()
+    private static void HandleFullscreenKeys(Game game)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        var input = game.Input;
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
             Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void TrackWindowSize(Game game)
+    {
+        game.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        game.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
     }
 
     /// <summary>Draws one more frame and saves it as PNG (raylib saves into the working folder, so it is moved).</summary>

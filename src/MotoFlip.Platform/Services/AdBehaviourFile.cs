@@ -7,7 +7,7 @@ namespace MotoFlip.Platform.Services;
 /// <summary>
 /// A player's (or tester's) ad options: an optional <c>ads.json</c> in the data folder, e.g.
 /// <code>{ "loadDelaySeconds": 1.5, "fillRate": 0.5, "failLoads": false, "failShows": false,
-///   "fullScreenSeconds": 3, "autoClose": true }</code>
+///   "fullScreenSeconds": 3, "interstitialSeconds": 0, "autoClose": true }</code>
 /// Any subset of the keys; unknown keys and bad values are reported in the log and ignored.
 /// </summary>
 public static class AdBehaviourFile
@@ -52,6 +52,7 @@ public static class AdBehaviourFile
             {
                 case "loadDelaySeconds" when Seconds(p.Value) is { } d: behaviour.LoadDelaySeconds = d; break;
                 case "fullScreenSeconds" when Seconds(p.Value) is { } d: behaviour.FullScreenSeconds = d; break;
+                case "interstitialSeconds" when Seconds(p.Value) is { } d: behaviour.InterstitialSeconds = d; break;
                 case "fillRate" when p.Value.ValueKind == JsonValueKind.Number && p.Value.GetDouble() is >= 0 and <= 1:
                     behaviour.FillRate = p.Value.GetDouble();
                     break;

@@ -5,7 +5,7 @@ namespace MotoFlip.Platform.Storage;
 
 /// <summary>
 /// Reading the small files a player can put in the data folder or beside the game (saved keys, ad
-/// options, level files, input scripts) so that no file can hang, exhaust or crash the game: only
+/// options, content files, input scripts) so that no file can hang, exhaust or crash the game: only
 /// a file with content up to a size cap is opened (a FIFO would block the start for ever, a link
 /// to /dev/zero would be read until memory runs out; both report no length), at most the cap is
 /// read, and the bytes must be UTF-8 (a byte-order mark is allowed and dropped).
