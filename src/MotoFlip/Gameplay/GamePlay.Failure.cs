@@ -141,5 +141,6 @@ public sealed partial class GamePlay
         CompleteFlag = true;
         Time2R = 2f;
         RewardGiven = false;
+        Revives++;
     }
 }
