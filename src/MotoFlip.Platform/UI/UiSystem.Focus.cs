@@ -147,9 +147,9 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// The nearest focusable control whose centre lies the given way of the focused one's: distance
-    /// along the way plus twice the distance across it, so a control straight ahead wins over a
-    /// closer one off to the side.
+    /// The nearest focusable control whose centre lies the given way of the focused one's (within
+    /// about 60° of it): distance along the way plus twice the distance across it, so a control
+    /// straight ahead wins over a closer one off to the side.
     /// </summary>
     private Selectable? Nearest(Selectable from, Vector2 dir)
     {
@@ -165,6 +165,7 @@ public sealed partial class UiSystem
             var along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            if (across > along * 2f) continue; // more than about 60° off the way asked is another way
             var score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = s; }
         }
