@@ -19,8 +19,7 @@ public sealed class MenuGuardTests
         Assert.Equal("PlayButton", ui.Focused!.Name);
         rig.Key("Enter");
         Assert.Equal("ModePannel", rig.Panels);
-        rig.Key("Down");
-        rig.Key("Down");
+        rig.Key("Down"); // the focus went with the main panel: the first key puts it on the first world
         Assert.Equal("IslandButton", ui.Focused!.Name);
         rig.Key("Right");
         Assert.Equal("DesertButton", ui.Focused!.Name);
