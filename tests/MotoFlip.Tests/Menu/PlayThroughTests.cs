@@ -19,7 +19,7 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void From_the_splash_to_the_end_of_Island_level_1_and_back_to_its_level_panel_with_level_2_next()
     {
-        using var run = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = _dir, Autopilot = true });
+        using var run = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = _dir, Switches = [CommandLine.Autopilot] });
         new MotoFlipGame().Setup(run.Game, new HostOptions());
         // The README's example script up to the ride (the menu part only: the ride's length is the autopilot's).
         var script = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "first-ride.txt")).Where(l => !l.Contains("NextButton", StringComparison.Ordinal));

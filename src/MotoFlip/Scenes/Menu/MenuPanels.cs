@@ -62,7 +62,7 @@ public static class MenuPanels
         Ui.Label(parent, name, text, place, UiTheme.SmallSize, align, color: UiTheme.TextMuted);
 
     private static void CoinChip(GameObject parent, List<Label?> coins) =>
-        coins.Add(Ui.CoinLabel(parent, "TotalCoins", "0", Place.At(Anchor.TopRight, M, TopBand + 8, 200, UiTheme.ChipHeight)));
+        coins.Add(GameUi.CoinLabel(parent, "TotalCoins", "0", Place.At(Anchor.TopRight, M, TopBand + 8, 200, UiTheme.ChipHeight)));
 
     private static Button Back(GameObject parent, Action onClick) =>
         Ui.IconButton(parent, "BackButton", UiIcon.ArrowLeft, ButtonStyle.Dark, onClick, Place.At(Anchor.TopLeft, M, TopBand + 4, 60, 60));
@@ -99,10 +99,10 @@ public static class MenuPanels
 
         Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, 340, 104), UiIcon.Play)
             .GameObject.AddComponent<FocusFirst>();
-        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, 220, 72), UiIcon.Bike);
+        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, 220, 72), GameIcons.Bike);
         Ui.Button(p, "FreeCoinsButton", "+100", ButtonStyle.Success, offers.Coin100, Place.At(Anchor.TopLeft, 288, TopBand + 334, 108, 72), UiIcon.Video);
         var chip = Ui.Chip(p, "BikeChip", Place.At(Anchor.TopLeft, 56, TopBand + 420, 340, 40));
-        Ui.Icon(chip.GameObject, "Icon", UiIcon.Bike, Place.At(Anchor.Left, 12, 0, 26, 26), UiTheme.Gold);
+        Ui.Icon(chip.GameObject, "Icon", GameIcons.Bike, Place.At(Anchor.Left, 12, 0, 26, 26), UiTheme.Gold);
         menu.Bike_SelIn = Ui.Label(chip.GameObject, "Bike_SelIn", MainMenu.SelectedBikeText(0), Place.Fill(48, 0, 12, 0), UiTheme.SmallSize, Anchor.Left, bold: true);
 
         CoinChip(p, coins);
@@ -257,7 +257,7 @@ public static class MenuPanels
         for (var i = 0; i < count; i++)
         {
             var index = i;
-            var b = Ui.LevelButton(view.Content.GameObject, "Level" + (i + 1).ToString(CultureInfo.InvariantCulture), i + 1, null, Place.Center(tile, tile));
+            var b = GameUi.LevelButton(view.Content.GameObject, "Level" + (i + 1).ToString(CultureInfo.InvariantCulture), i + 1, null, Place.Center(tile, tile));
             b.OnClick.Add(menu.Button_Sound);
             b.OnClick.Add(() => carousel.WhichBtnClicked(b));
             b.OnClick.Add(() => select(index));
