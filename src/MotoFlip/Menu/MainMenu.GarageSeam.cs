@@ -26,7 +26,8 @@ namespace MotoFlip.Scenes.Menu
             var box = Ui.Panel(layer, "Panel", Place.Center(520, 300), "Garage");
             Ui.Label(box, "BikeName", "Dirt bike", Place.At(Anchor.Top, 0, 96, 400, 36), UiTheme.BodySize, Anchor.Center, bold: true);
             Ui.Button(box, "GarageBackButton", "Back", ButtonStyle.Dark, menu.CloseGarage, Place.At(Anchor.BottomLeft, 40, 32, 180, 64));
-            Ui.Button(box, "RideButton", "Ride", ButtonStyle.Primary, menu.BikeSelect, Place.At(Anchor.BottomRight, 40, 32, 220, 64), UiIcon.Play);
+            Ui.Button(box, "RideButton", "Ride", ButtonStyle.Primary, menu.BikeSelect, Place.At(Anchor.BottomRight, 40, 32, 220, 64), UiIcon.Play)
+                .GameObject.AddComponent<FocusFirst>();
             menu.GaragePannel = layer;
         }
     }
