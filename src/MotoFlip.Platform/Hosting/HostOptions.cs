@@ -49,7 +49,10 @@ public sealed record HostOptions
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"Option {a} needs a value.");
-                return args[++i];
+                var value = args[++i];
+                // An empty path or name (an unset shell variable) is no value: it would name the working folder or nothing.
+                if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"Option {a} needs a value, not an empty one.");
+                return value;
             }
             switch (a)
             {

@@ -19,7 +19,7 @@ public sealed record LevelFile
     public string SourceName { get; init; } = "";
 
     public static readonly string[] Themes = ["island", "desert", "arena"];
-    public static readonly string[] TriggerTags = ["round", "container", "anim", "bomb", "BikePath", "water"];
+    public static readonly string[] TriggerTags = [Tags.Round, Tags.Container, Tags.Anim, Tags.Bomb, Tags.BikePath, Tags.Water];
     public static readonly string[] Surfaces = ["sand", "wetsand", "grass", "wood", "rock", "dune", "metal", "concrete", "hazard"];
     public static readonly string[] Decorations = ["palm", "rock", "bush", "cactus", "mesa", "dune", "flag", "crate", "barrel", "cloud", "boat", "hut", "umbrella", "sign", "lighthouse", "skull", "windmill", "tyres"];
     public static readonly string[] PropKinds = ["rotate", "tween", "disable", "onoff"];
@@ -203,26 +203,26 @@ public sealed record LevelFile
                     if (markerAt[c.Marker] >= 0) throw r.Fail(at + ".marker", $"marker {c.Marker} is already placed by pieces[{markerAt[c.Marker]}]");
                     markerAt[c.Marker] = i;
                     break;
-                case Trigger { Tag: "BikePath" } t:
+                case Trigger { Tag: Tags.BikePath } t:
                     if (t.Path is null || !byId.TryGetValue(t.Path, out var p) || p is not PathRide)
                         throw r.Fail(at + ".path", $"a BikePath trigger needs the id of a path piece, not '{t.Path ?? "(none)"}'");
                     break;
-                case Trigger { Tag: "bomb" } t:
+                case Trigger { Tag: Tags.Bomb } t:
                     if (t.Target is null || !byId.TryGetValue(t.Target, out var b) || b is not Box { Explodes: true })
                         throw r.Fail(at + ".target", $"a bomb trigger needs the id of a box with \"explodes\": true, not '{t.Target ?? "(none)"}'");
                     if (bombOf.TryGetValue(t.Target, out var first))
                         throw r.Fail(at + ".target", $"box '{t.Target}' is already dropped by the bomb trigger pieces[{first}]");
                     bombOf[t.Target] = i;
                     break;
-                case Trigger { Tag: "anim" } t when t.Target is not null:
+                case Trigger { Tag: Tags.Anim } t when t.Target is not null:
                     if (!byId.TryGetValue(t.Target, out var a) || a is not Prop { Kind: "tween" })
                         throw r.Fail(at + ".target", $"an anim trigger's target must be a tween prop, not '{t.Target}'");
                     break;
-                case Trigger { Tag: "container" } t when t.Target is not null:
+                case Trigger { Tag: Tags.Container } t when t.Target is not null:
                     if (!byId.TryGetValue(t.Target, out var m) || m is not (Box or Prop))
                         throw r.Fail(at + ".target", $"a container trigger's target must be a box or a prop whose look it swaps, not '{t.Target}'");
                     break;
-                case Trigger t when t.Target is not null && t.Tag is not ("bomb" or "anim" or "container"):
+                case Trigger t when t.Target is not null && t.Tag is not (Tags.Bomb or Tags.Anim or Tags.Container):
                     throw r.Fail(at + ".target", $"a {t.Tag} trigger has no target");
                 case Prop { Kind: "onoff" } o:
                     if (o.Target is null || !byId.ContainsKey(o.Target)) throw r.Fail(at + ".target", $"an onoff prop needs the id of the piece it hides, not '{o.Target ?? "(none)"}'");

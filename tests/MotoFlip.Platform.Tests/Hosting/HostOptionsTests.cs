@@ -28,9 +28,14 @@ public sealed class HostOptionsTests
     [InlineData("--size big", "WIDTHxHEIGHT")]
     [InlineData("--seed x", "whole number")]
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
+    [InlineData("--data-dir|", "--data-dir needs a value, not an empty one")]
+    [InlineData("--input|", "--input needs a value, not an empty one")]
+    [InlineData("--screenshot| ", "--screenshot needs a value, not an empty one")]
+    [InlineData("--scene|", "--scene needs a value, not an empty one")]
     public void Bad_options_are_a_clear_error(string args, string message)
     {
-        var ex = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args.Split(' ')));
+        // '|' splits where a value may hold a space or be empty.
+        var ex = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args.Split(args.Contains('|') ? '|' : ' ')));
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
     }
 
@@ -92,5 +97,20 @@ public sealed class HostOptionsTests
     {
         public string Title => "Empty";
         public void Setup(MotoFlip.Platform.Core.Game game, HostOptions options) => game.Scenes.Register("Only", 0, _ => { });
+    }
+}
+
+public sealed class HostStartTests
+{
+    [Theory]
+    [InlineData(true, null, null, false)]
+    [InlineData(true, "", " ", false)]
+    [InlineData(true, ":0", null, true)]
+    [InlineData(true, null, "wayland-0", true)]
+    [InlineData(false, null, null, true)]
+    public void A_window_is_tried_only_where_a_display_is_named(bool needsServer, string? display, string? wayland, bool expected)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(expected, WindowedHost.HasDisplay(needsServer, name => env.GetValueOrDefault(name)));
     }
 }

@@ -83,7 +83,7 @@ public sealed class LevelBuilderTests
         Assert.Equal(new Vector3(190, 0, 0), finish.Transform.Position);
         var party = GameObject.FindWithTag("partical")!;
         Assert.False(party.Transform.GetChild(0).GameObject.ActiveSelf);
-        Assert.Equal(LevelBuilder.GroundTag, rig.Piece("ground").Tag);
+        Assert.Equal(Tags.Ground, rig.Piece("ground").Tag);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class LevelBuilderTests
             { "id": "v", "type": "trigger", "tag": "anim", "target": "lift", "x": 90, "y": 1, "width": 1, "height": 4 }
             """));
         var lift = rig.Piece("lift");
-        Assert.Equal(LevelBuilder.GroundTag, lift.Tag);
+        Assert.Equal(Tags.Ground, lift.Tag);
         Assert.True(lift.GetComponent<Rigidbody>()!.IsKinematic);
         Rigidbody crate = null!;
         rig.Runner.Frames(1);
