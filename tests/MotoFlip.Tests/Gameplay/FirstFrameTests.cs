@@ -17,8 +17,9 @@ public sealed class FirstFrameTests
         using var run = new GameRunner();
         new MotoFlipGame().Setup(run.Game, new HostOptions());
         run.Start("MainMenu");
-        run.Game.InputSources.Add(InputScript.Parse([$"0.1 tap {button}"]));
-        Assert.True(run.Until(() => run.Game.Scenes.Active.Name == scene, 10), $"{scene} became active");
+        // Play, the world, the garage's select button (the bike for it), then its first level.
+        run.Game.InputSources.Add(InputScript.Parse(["0.1 tap PlayButton", $"0.4 tap {button}", "0.8 tap Sel_BikeButton", "1.2 tap LevelsButton", "1.6 tap Level1"]));
+        Assert.True(run.Until(() => run.Game.Scenes.Active.Name == scene, 15), $"{scene} became active");
 
         // The frame that switched over built and woke the run, nothing more: it is not drawn.
         Assert.False(run.Game.ReadyToDraw);

@@ -30,7 +30,7 @@ public static class GarageStage
     public static readonly Vector3 TargetOffset = new(0f, DiscTop + 0.62f, 0f);
 
     /// <summary>The garage pose: in front of the bike's right side, a little above it, looking at the target.</summary>
-    public static readonly Vector3 CameraOffset = new(1.9f, 2.3f, 4.9f);
+    public static readonly Vector3 CameraOffset = new(1.5f, 1.75f, 4.0f);
 
     private static readonly Color Floor = Color.FromHex("#1C1C28");
     private static readonly Color DiscSide = Color.FromHex("#2A2B3A");
@@ -66,7 +66,7 @@ public static class GarageStage
         var rider = ShowroomModels.Rider();
         rider.Transform.SetParent(biker.Transform, false);
         // Turned a little towards the garage camera, so the first look shows the helmet's face.
-        rider.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.45f);
+        rider.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.75f);
         RimLights(biker, Color.FromHex("#00E5FF"));
         biker.SetActive(false);
 
@@ -129,7 +129,7 @@ public static class GarageStage
         Show(env, "Spotlight lens", Primitives.Cylinder(0.5f, 0.02f, 24), lens, new Vector3(0f, height - 0.01f, 0f), shadows: false);
 
         // The beam: a faint cone of added light from the lens down to the disc.
-        var beam = new Material(Shader.Unlit, "Spotlight beam") { Color = Warm.Scaled(0.07f), Blend = BlendMode.Additive, DoubleSided = true };
+        var beam = new Material(Shader.Unlit, "Spotlight beam") { Color = Warm.Scaled(0.035f), Blend = BlendMode.Additive, DoubleSided = true };
         Show(env, "Spotlight beam", Primitives.Frustum(DiscRadius + 0.4f, 0.5f, height - DiscTop, 48, caps: false), beam,
             new Vector3(0f, DiscTop + (height - DiscTop) * 0.5f, 0f), shadows: false);
         // The pool of light on the disc, brightest in the middle.
