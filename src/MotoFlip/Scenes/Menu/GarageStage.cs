@@ -30,7 +30,7 @@ public static class GarageStage
     public static readonly Vector3 TargetOffset = new(0f, DiscTop + 0.62f, 0f);
 
     /// <summary>The garage pose: in front of the bike's right side, a little above it, looking at the target.</summary>
-    public static readonly Vector3 CameraOffset = new(1.5f, 1.75f, 4.0f);
+    public static readonly Vector3 CameraOffset = new(1.7f, 1.9f, 4.7f);
 
     private static readonly Color Floor = Color.FromHex("#1C1C28");
     private static readonly Color DiscSide = Color.FromHex("#2A2B3A");
