@@ -143,6 +143,7 @@ public sealed partial class MainMenu
     /// <summary>Keys and pad in the garage: the pop-up first takes Enter; otherwise browse, select or buy (Esc comes through <see cref="GarageBack"/>).</summary>
     internal void GarageKeys(bool left, bool right, bool confirm)
     {
+        if (AdsOverMenu()) return;
         if (NoMoney.ActiveInHierarchy())
         {
             if (confirm) CloseNoMoney();

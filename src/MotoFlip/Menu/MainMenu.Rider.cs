@@ -95,6 +95,8 @@ public sealed partial class MainMenu
     /// </summary>
     internal void RiderKeys(bool left, bool right, bool confirm, bool back)
     {
+        // Like the rest of the menu: no keys while an ad or its countdown is up.
+        if (AdsOverMenu()) return;
         if (back) _customisationBackFrame = Time.FrameCount;
         if (NoMoney2.ActiveInHierarchy())
         {

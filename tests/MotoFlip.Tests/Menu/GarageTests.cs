@@ -148,6 +148,68 @@ public sealed class GarageTests
         Assert.False(m.GarageEnv.ActiveSelf);
     }
 
+    [Fact]
+    public void Keys_and_the_pad_browse_buy_select_and_go_back()
+    {
+        using var rig = new MenuRig();
+        var m = rig.Menu;
+        rig.Game.Prefs.SetInt(Keys.TotalCoins, m.Bike1Price);
+        m.Update_CoinText();
+        m.OpenGarage();
+        rig.Runner.Seconds(4); // the ad countdown the garage opens with takes no keys
+        void Press(string down, string up)
+        {
+            rig.Play($"0.02 {down}", $"0.05 {up}");
+            rig.Runner.Seconds(0.1);
+        }
+
+        Press("key down Right", "key up Right");
+        Assert.Equal(1, m.num);
+        Press("key down Enter", "key up Enter");
+        Assert.Equal(1, rig.Game.Prefs.GetInt(Keys.Car2));
+        Assert.Equal(0, rig.Coins);
+        Assert.Equal(1, m.num);
+        Press("pad down RB", "pad up RB");
+        Assert.Equal(2, m.num);
+        Press("pad down A", "pad up A");
+        Assert.True(m.NoMoney!.ActiveSelf, "too few coins for bike 3");
+        Press("key down Escape", "key up Escape");
+        Assert.False(m.NoMoney.ActiveSelf);
+        Assert.True(m.GaragePannel!.ActiveSelf, "Esc closed the pop-up only");
+        Press("pad down LB", "pad up LB");
+        Assert.Equal(1, m.num);
+        // One key, one action: the menu's focus ring is off while the garage is up.
+        Assert.Null(Platform.UI.UiSystem.For(rig.Game).Focused);
+        Press("key down Enter", "key up Enter");
+        Assert.Equal(1, rig.Game.Prefs.GetInt(Keys.Bike));
+        Assert.True(m.ModePannel!.ActiveInHierarchy);
+        Assert.False(m.GaragePannel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Esc_in_the_customisation_steps_back_once_and_then_leaves_the_garage()
+    {
+        using var rig = new MenuRig();
+        var m = rig.Menu;
+        m.OpenGarage();
+        rig.Runner.Seconds(4);
+        m.OpenBikerSkinPanel();
+        m.OpenHelmetSetting();
+        rig.Runner.Seconds(4); // the sub-panels' ad countdowns take no keys either
+        string[] steps = ["helmet sub-panel closed", "customisation closed", "garage closed"];
+        foreach (var step in steps)
+        {
+            rig.Play("0.02 key down Escape", "0.05 key up Escape");
+            rig.Runner.Seconds(3.5);
+            switch (step)
+            {
+                case "helmet sub-panel closed": Assert.True(m.M_S!.ActiveInHierarchy, step); break;
+                case "customisation closed": Assert.True(m.GaragePannel!.ActiveSelf && !m.BikerSkinPannel!.ActiveSelf, step); break;
+                default: Assert.True(m.MainPannel!.ActiveSelf && !m.GaragePannel!.ActiveSelf, step); break;
+            }
+        }
+    }
+
     [Theory]
     // finger down on the stage; then what happens; then whether the orbit and the turntable are on
     [InlineData("moved", true)]

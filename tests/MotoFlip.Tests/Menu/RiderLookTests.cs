@@ -30,6 +30,7 @@ public sealed class RiderLookTests
         Assert.Equal(RiderMaterials.HelmetColors[3], Helmet(rig.Game));
         Assert.Same(Skin(rig.Game, 3), Suit(rig.Game));
         m.OpenGarage();
+        rig.Runner.Seconds(4); // past the garage's ad countdown, which takes no keys
         m.OpenBikerSkinPanel();
         var helmet = what == "helmet";
         if (helmet) { m.OpenHelmetSetting(); m.BuyHelmet_Color(3); }
