@@ -6,7 +6,7 @@ namespace MotoFlip.Platform.UI;
 
 /// <summary>
 /// Keyboard and gamepad focus, for screens that switch it on with a <see cref="FocusNavigation"/>
-/// (the menus; never a ride, where the arrows and Space ride the bike). Arrows, the d-pad and the
+/// (the menus; never a ride, where the arrows and Space are riding controls). Arrows, the d-pad and the
 /// left stick move the focus to the nearest control that way, Tab and Shift+Tab step through the
 /// controls in screen order, Enter, Space and the pad's A press a focused button; on a focused
 /// slider left and right move its value a tenth. Only a control that a tap at its centre would

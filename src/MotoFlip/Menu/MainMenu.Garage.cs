@@ -62,10 +62,13 @@ public sealed partial class MainMenu
         ShowBike();
     }
 
-    /// <summary>The studio without the rest of the opening: for the garage panel shown by another handler.</summary>
+    /// <summary>
+    /// The studio and its camera without the rest of the opening, for the garage panel shown by
+    /// another handler (the mode panels'). The menu's backdrop is left as that handler left it: the
+    /// studio's walls hide it from the garage camera.
+    /// </summary>
     private void EnterStudio()
     {
-        SetShown(MainEnv, false);
         SetCameraAnimation(false);
         if (Orbit is { } orbit) orbit.Enabled = false;
         if (Turntable is { } turntable) turntable.Enabled = true;

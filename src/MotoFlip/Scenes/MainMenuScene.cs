@@ -8,6 +8,7 @@ using MotoFlip.Platform.Audio;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.UI;
 using MotoFlip.Scenes.Menu;
+using MotoFlip.Scenes.Prefabs;
 
 namespace MotoFlip.Scenes;
 

@@ -46,11 +46,11 @@ public sealed class GaragePlayThroughTests
             new MotoFlipGame().Setup(run.Game, new HostOptions());
             run.Start("MainMenu");
             run.Game.InputSources.Add(InputScript.Parse(Script));
-            Assert.True(run.Until(() => run.Game.Scenes.Active.Name == Scenes.SceneList.GamePlay1 && GamePlay.instance is not null, 20), "the first Island level started");
+            Assert.True(run.Until(() => run.Game.Scenes.Active.Name == MotoFlip.Scenes.SceneList.GamePlay1 && GamePlay.instance is not null, 20), "the first Island level started");
             run.Frames(2);
 
             var prefs = run.Game.Prefs;
-            Assert.Equal(5000 - MotoFlip.Menu.GarageOffer.Bike2Price(Scenes.GameplayScene.LevelRewards) - 200 - 500, prefs.GetInt(Keys.TotalCoins));
+            Assert.Equal(5000 - MotoFlip.Menu.GarageOffer.Bike2Price(MotoFlip.Scenes.GameplayScene.LevelRewards) - 200 - 500, prefs.GetInt(Keys.TotalCoins));
             Assert.Equal((1, 2, 1, 2, 1, 3), (prefs.GetInt(Keys.Car3), prefs.GetInt(Keys.Bike), prefs.GetInt(Keys.Helmet2), prefs.GetInt(Keys.HelmetColor), prefs.GetInt(Keys.BikerSkin3), prefs.GetInt(Keys.BikerSkin)));
 
             // The run's own objects: the stunt bike is the one switched on, its rider in blue and skin 4.

@@ -29,7 +29,7 @@ public sealed class GarageTests
     [InlineData(true, true)]
     public void Browsing_keeps_the_whole_display_rule_after_every_step(bool car2, bool car3)
     {
-        using var rig = new MenuRig(Owning(car2, car3));
+        using var rig = GarageRig.With(Owning(car2, car3));
         var m = rig.Menu;
         m.OpenGarage();
         AssertDisplay(m, car2, car3, "opened");
@@ -62,7 +62,7 @@ public sealed class GarageTests
     [InlineData(2, 0)]
     public void Buying_a_bike_takes_its_price_only_when_the_balance_covers_it(int bike, int extra)
     {
-        using var rig = new MenuRig();
+        using var rig = GarageRig.With();
         var m = rig.Menu;
         var price = bike == 1 ? m.Bike1Price : m.Bike2Price;
         var key = bike == 1 ? Keys.Car2 : Keys.Car3;
@@ -74,10 +74,10 @@ public sealed class GarageTests
         if (bike == 1) m.Buy_Bike1(); else m.Buy_Bike2();
 
         var bought = extra >= 0;
-        Assert.Equal(bought ? extra : price + extra, rig.Coins);
+        Assert.Equal(bought ? extra : price + extra, rig.Coins());
         Assert.Equal(bought ? 1 : 0, rig.Game.Prefs.GetInt(key));
         Assert.Equal(!bought, m.NoMoney!.ActiveSelf);
-        rig.AssertCoinLabels(rig.Coins);
+        rig.AssertCoinLabels(rig.Coins());
         var name = bike == 1 ? "Buy_Bike1" : "Buy_Bike2";
         if (bought)
         {
@@ -96,7 +96,7 @@ public sealed class GarageTests
     [Fact]
     public void Selecting_writes_the_bike_and_the_label_and_goes_back_to_the_menu_camera()
     {
-        using var rig = new MenuRig(Owning(false, true));
+        using var rig = GarageRig.With(Owning(false, true));
         var m = rig.Menu;
         m.OpenGarage();
         rig.Runner.Frames(2);
@@ -108,15 +108,15 @@ public sealed class GarageTests
         Assert.True(m.ModePannel!.ActiveInHierarchy);
         Assert.False(m.GaragePannel!.ActiveSelf);
         Assert.False(m.GarageEnv!.ActiveSelf);
-        Assert.False(rig.Orbit.Enabled);
-        Assert.False(rig.Turntable.Enabled);
+        Assert.False(rig.Orbit().Enabled);
+        Assert.False(rig.Turntable().Enabled);
         Assert.Equal(m.MenuCamPos!.Transform.Position, m.MainCamera!.Transform.Position);
     }
 
     [Fact]
     public void An_unowned_bike_is_never_selected()
     {
-        using var rig = new MenuRig(Owning(false, false));
+        using var rig = GarageRig.With(Owning(false, false));
         var m = rig.Menu;
         m.OpenGarage();
         m.NextBike();
@@ -129,21 +129,21 @@ public sealed class GarageTests
     [Fact]
     public void Opening_and_closing_the_garage_moves_the_camera_between_the_two_poses()
     {
-        using var rig = new MenuRig();
+        using var rig = GarageRig.With();
         var m = rig.Menu;
         m.OpenGarage();
         Assert.Equal(m.GarageCamPos!.Transform.Position, m.MainCamera!.Transform.Position);
-        Assert.True(rig.Turntable.Enabled);
+        Assert.True(rig.Turntable().Enabled);
         Assert.True(m.GarageEnv!.ActiveInHierarchy);
         Assert.False(m.MainPannel!.ActiveSelf);
         rig.Runner.Seconds(2);
         // The turntable turns the camera round the bike, keeping its distance and its eye on it.
-        var target = rig.Orbit.target!.Position;
+        var target = rig.Orbit().target!.Position;
         Assert.NotEqual(m.GarageCamPos.Transform.Position, m.MainCamera.Transform.Position);
         Assert.Equal(System.Numerics.Vector3.Distance(m.GarageCamPos.Transform.Position, target), System.Numerics.Vector3.Distance(m.MainCamera.Transform.Position, target), 3);
         m.CloseGarage();
         Assert.Equal(m.MenuCamPos!.Transform.Position, m.MainCamera.Transform.Position);
-        Assert.False(rig.Turntable.Enabled);
+        Assert.False(rig.Turntable().Enabled);
         Assert.True(m.MainPannel.ActiveSelf);
         Assert.False(m.GarageEnv.ActiveSelf);
     }
@@ -151,7 +151,7 @@ public sealed class GarageTests
     [Fact]
     public void Keys_and_the_pad_browse_buy_select_and_go_back()
     {
-        using var rig = new MenuRig();
+        using var rig = GarageRig.With();
         var m = rig.Menu;
         rig.Game.Prefs.SetInt(Keys.TotalCoins, m.Bike1Price);
         m.Update_CoinText();
@@ -167,7 +167,7 @@ public sealed class GarageTests
         Assert.Equal(1, m.num);
         Press("key down Enter", "key up Enter");
         Assert.Equal(1, rig.Game.Prefs.GetInt(Keys.Car2));
-        Assert.Equal(0, rig.Coins);
+        Assert.Equal(0, rig.Coins());
         Assert.Equal(1, m.num);
         Press("pad down RB", "pad up RB");
         Assert.Equal(2, m.num);
@@ -189,7 +189,7 @@ public sealed class GarageTests
     [Fact]
     public void Esc_in_the_customisation_steps_back_once_and_then_leaves_the_garage()
     {
-        using var rig = new MenuRig();
+        using var rig = GarageRig.With();
         var m = rig.Menu;
         m.OpenGarage();
         rig.Runner.Seconds(4);
@@ -218,14 +218,14 @@ public sealed class GarageTests
     [InlineData("garage hidden", false)]
     public void The_touch_switch_hands_the_camera_to_the_orbit_and_back(string then, bool orbitAfter)
     {
-        using var rig = new MenuRig();
+        using var rig = GarageRig.With();
         var m = rig.Menu;
         m.OpenGarage();
         rig.Runner.Frames(2);
         rig.Play("0.05 touch down 800 300");
         rig.Runner.Seconds(0.1);
-        Assert.True(rig.Orbit.Enabled, "began: the orbit takes the camera");
-        Assert.False(rig.Turntable.Enabled);
+        Assert.True(rig.Orbit().Enabled, "began: the orbit takes the camera");
+        Assert.False(rig.Turntable().Enabled);
         var cameraBefore = m.MainCamera!.Transform.Position;
 
         switch (then)
@@ -237,18 +237,18 @@ public sealed class GarageTests
             case "garage hidden": m.OpenBikerSkinPanel(); break;
         }
         rig.Runner.Seconds(0.1);
-        Assert.Equal(orbitAfter, rig.Orbit.Enabled);
-        Assert.Equal(!orbitAfter, rig.Turntable.Enabled);
+        Assert.Equal(orbitAfter, rig.Orbit().Enabled);
+        Assert.Equal(!orbitAfter, rig.Turntable().Enabled);
         if (then == "moved") Assert.NotEqual(cameraBefore, m.MainCamera.Transform.Position);
     }
 
     [Fact]
     public void Touches_while_the_garage_is_hidden_change_nothing()
     {
-        using var rig = new MenuRig();
+        using var rig = GarageRig.With();
         rig.Play("0.05 touch down 800 300", "0.1 touch up");
         rig.Runner.Seconds(0.2);
-        Assert.False(rig.Orbit.Enabled);
-        Assert.False(rig.Turntable.Enabled);
+        Assert.False(rig.Orbit().Enabled);
+        Assert.False(rig.Turntable().Enabled);
     }
 }

@@ -1,63 +1,88 @@
+using MotoFlip.Ads;
 using MotoFlip.Menu;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Input;
 using MotoFlip.Platform.Services;
-using MotoFlip.Platform.UI;
+using MotoFlip.Platform.Storage;
 
 namespace MotoFlip.Tests.Menu;
 
-/// <summary>The real menu scene, started the way <c>--scene MainMenu</c> starts it, with saved keys set first.</summary>
+/// <summary>
+/// The real menu scene, headless, as the build registers it: saved keys are set before it starts
+/// (and <paramref name="before"/> may change the menu's scene values before its first frame, the
+/// way a designer sets them), then the first frame runs its start-up.
+/// </summary>
 internal sealed class MenuRig : IDisposable
 {
-    public MenuRig(IReadOnlyDictionary<string, int>? keys = null, string? dataDir = null)
+    public MenuRig(Action<PreferenceStore>? keys = null, Action<MainMenu>? before = null, string? dataDir = null)
     {
-        Runner = dataDir is null
-            ? new GameRunner()
-            : new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = dataDir });
-        new MotoFlipGame().Setup(Runner.Game, new HostOptions());
-        foreach (var (key, value) in keys ?? new Dictionary<string, int>()) Runner.Game.Prefs.SetInt(key, value);
+        Runner = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = dataDir });
+        Game = Runner.Game;
+        new MotoFlipGame().Setup(Game, new HostOptions());
+        keys?.Invoke(Game.Prefs);
         Runner.Start("MainMenu");
-        Runner.Frames(2);
-        Menu = FindMenu(Runner.Game);
+        Menu = Game.Scenes.Active.FindByName("MainMenu")!.GetComponent<MainMenu>()!;
+        before?.Invoke(Menu);
+        Runner.Frames(1);
     }
 
     public GameRunner Runner { get; }
-    public Game Game => Runner.Game;
+    public Game Game { get; }
     public MainMenu Menu { get; }
-
-    public int Coins => Game.Prefs.GetInt(Keys.TotalCoins);
-
+    public PreferenceStore Prefs => Game.Prefs;
+    public AdScreen Screen => Game.Services.Get<AdScreen>()!;
+    public RecordingLinkOpener Links => (RecordingLinkOpener)Game.App.LinkOpener;
     public IReadOnlyList<AnalyticsEvent> Events => Game.Services.Get<AnalyticsService>()!.Recent;
 
-    public OrbitCam Orbit => Menu.MainCamera!.GetComponent<OrbitCam>()!;
-    public Platform.Packages.CameraTurntable Turntable => Menu.MainCamera!.GetComponent<Platform.Packages.CameraTurntable>()!;
+    /// <summary>Log lines without their time stamps.</summary>
+    public IEnumerable<string> Said => Game.Log.Lines.Select(l => l[(l.IndexOf(']', StringComparison.Ordinal) + 2)..]);
 
-    /// <summary>Plays input script lines from now on (times are from now).</summary>
+    /// <summary>Where the banners are now, sorted ("Top", "BottomLeft", ...).</summary>
+    public string Banners => string.Join(",", Screen.Banners.Where(b => b.IsOnScreen).Select(b => b.Position.ToString()).Order());
+
+    /// <summary>The panels up now, by name, in draw order.</summary>
+    public string Panels
+    {
+        get
+        {
+            var m = Menu;
+            var all = new[] { m.MainPannel, m.ModePannel, m.Mode1Pannel, m.Mode2Pannel, m.Mode3Pannel, m.Mode4Pannel, m.GaragePannel, m.SettingPannel, m.QuitPanel, m.LoadingPannel };
+            return string.Join(",", all.Where(p => p is { ActiveSelf: true }).Select(p => p!.Name));
+        }
+    }
+
+    public bool CountdownUp => AdsManager.Live?.interstialcanvas?.ActiveSelf == true;
+
+    /// <summary>Plays script lines whose times count from now.</summary>
     public void Play(params string[] lines)
     {
         var now = (double)Game.Time.UnscaledTime;
-        Game.InputSources.Add(InputScript.Parse(lines.Select(l =>
+        var shifted = lines.Select(l =>
         {
-            var space = l.IndexOf(' ', StringComparison.Ordinal);
-            var t = double.Parse(l[..space], System.Globalization.CultureInfo.InvariantCulture) + now;
-            return t.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + l[space..];
-        }).ToArray()));
+            var cut = l.IndexOf(' ', StringComparison.Ordinal);
+            var t = double.Parse(l[..cut], System.Globalization.CultureInfo.InvariantCulture) + now;
+            return t.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture) + l[cut..];
+        });
+        Game.InputSources.Add(InputScript.Parse(shifted));
     }
 
-    /// <summary>Every coin label of the garage shows <paramref name="coins"/>.</summary>
-    public void AssertCoinLabels(int coins)
+    /// <summary>Taps a control by name now and lets the frame after run.</summary>
+    public void Tap(string name)
     {
-        Assert.NotEmpty(Menu.TotalCoinsText);
-        foreach (var label in Menu.TotalCoinsText) Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), label!.Text.Replace(",", "", StringComparison.Ordinal));
+        Play("0.001 tap " + name);
+        Runner.Frames(3);
     }
 
-    public static MainMenu FindMenu(Game game)
+    /// <summary>Presses and lets go of a key over two frames.</summary>
+    public void Key(string key)
     {
-        foreach (var root in game.Scenes.Active.RootObjects)
-            if (root.GetComponentInChildren<MainMenu>(includeInactive: true) is { } menu) return menu;
-        throw new InvalidOperationException("The menu scene has no MainMenu.");
+        Play("0.001 key down " + key, "0.02 key up " + key);
+        Runner.Frames(3);
     }
+
+    /// <summary>Waits out the ad countdown if one is up.</summary>
+    public void CountdownDone() => Runner.Until(() => !CountdownUp, 5);
 
     public void Dispose() => Runner.Dispose();
 }

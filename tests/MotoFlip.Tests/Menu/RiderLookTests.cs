@@ -22,7 +22,7 @@ public sealed class RiderLookTests
     public void A_look_tried_on_but_not_bought_goes_back_to_the_last_owned_one_on_every_way_out(string what, string wayOut)
     {
         // Green (colour 4) and skin 3 are owned and worn; the coins cover neither white nor skin 5.
-        using var rig = new MenuRig(new Dictionary<string, int>
+        using var rig = GarageRig.With(new Dictionary<string, int>
         {
             [Keys.Helmet3] = 1, [Keys.HelmetColor] = 3, [Keys.BikerSkin2] = 1, [Keys.BikerSkin] = 2, [Keys.TotalCoins] = 150,
         });
@@ -37,7 +37,7 @@ public sealed class RiderLookTests
         else { m.OpenBikerSetting(); m.BuyBiker_Color(3); }
         // Tried on: worn at once, the pop-up says the coins are too few, nothing is paid.
         Assert.True(m.NoMoney2!.ActiveSelf);
-        Assert.Equal(150, rig.Coins);
+        Assert.Equal(150, rig.Coins());
         if (helmet) Assert.Equal(RiderMaterials.HelmetColors[4], Helmet(rig.Game));
         else Assert.Same(Skin(rig.Game, 5), Suit(rig.Game));
 
@@ -73,7 +73,7 @@ public sealed class RiderLookTests
     [InlineData("skin", 500)]
     public void Buying_a_colour_or_skin_takes_its_price_only_when_the_balance_covers_it(string what, int coins)
     {
-        using var rig = new MenuRig(new Dictionary<string, int> { [Keys.TotalCoins] = coins });
+        using var rig = GarageRig.With(new Dictionary<string, int> { [Keys.TotalCoins] = coins });
         var m = rig.Menu;
         m.OpenGarage();
         m.OpenBikerSkinPanel();
@@ -84,8 +84,8 @@ public sealed class RiderLookTests
         else { m.OpenBikerSetting(); m.BuyBiker_Color(0); }
 
         var bought = coins >= price;
-        Assert.Equal(bought ? coins - price : coins, rig.Coins);
-        rig.AssertCoinLabels(rig.Coins);
+        Assert.Equal(bought ? coins - price : coins, rig.Coins());
+        rig.AssertCoinLabels(rig.Coins());
         Assert.Equal(bought ? 1 : 0, rig.Game.Prefs.GetInt(helmet ? Keys.Helmet1 : Keys.BikerSkin1));
         Assert.Equal(bought ? 1 : 0, rig.Game.Prefs.GetInt(helmet ? Keys.HelmetColor : Keys.BikerSkin));
         Assert.Equal(!bought, (helmet ? m.BuyHelmetColor : m.BuyBikerSkin)[0]!.ActiveSelf);
@@ -103,11 +103,11 @@ public sealed class RiderLookTests
     [InlineData("skin", int.MinValue)]
     public void A_buy_index_out_of_range_costs_nothing_and_says_so(string what, int index)
     {
-        using var rig = new MenuRig(new Dictionary<string, int> { [Keys.TotalCoins] = 5000 });
+        using var rig = GarageRig.With(new Dictionary<string, int> { [Keys.TotalCoins] = 5000 });
         var m = rig.Menu;
         var (helmetBefore, suitBefore, h, s) = (Helmet(rig.Game), Suit(rig.Game), m.H_Color, m.H_Skin);
         if (what == "helmet") m.BuyHelmet_Color(index); else m.BuyBiker_Color(index);
-        Assert.Equal(5000, rig.Coins);
+        Assert.Equal(5000, rig.Coins());
         Assert.Equal(helmetBefore, Helmet(rig.Game));
         Assert.Same(suitBefore, Suit(rig.Game));
         Assert.Equal((h, s), (m.H_Color, m.H_Skin));
@@ -129,8 +129,8 @@ public sealed class RiderLookTests
         var dir = Directory.CreateTempSubdirectory("motoflip-look-").FullName;
         try
         {
-            using (var first = new MenuRig(keys, dir)) first.Runner.Frames(1); // written to disk as a player's game would
-            using var rig = new MenuRig(dataDir: dir);
+            using (var first = GarageRig.With(keys, dir)) first.Runner.Frames(1); // written to disk as a player's game would
+            using var rig = GarageRig.With(dataDir: dir);
             Assert.True(colour == rig.Menu.H_Color && skin == rig.Menu.H_Skin, $"{why}: wears colour {rig.Menu.H_Color} and skin {rig.Menu.H_Skin}");
             Assert.Equal(RiderMaterials.HelmetColors[colour - 1], Helmet(rig.Game));
             Assert.Same(Skin(rig.Game, skin), Suit(rig.Game));
@@ -143,7 +143,7 @@ public sealed class RiderLookTests
             // A game started straight into a ride (--scene GamePlay1) dresses its rider from the keys too.
             using var ride = new Platform.Hosting.GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = dir });
             new MotoFlipGame().Setup(ride.Game, new Platform.Hosting.HostOptions());
-            ride.Start(Scenes.SceneList.GamePlay1);
+            ride.Start(MotoFlip.Scenes.SceneList.GamePlay1);
             ride.Frames(2);
             var rider = GamePlay.instance!.PlayerBike!.Transform.Find("Rider")!;
             var shell = rider.FindDeep("head helmet")!.GameObject.GetComponent<MeshRenderer>()!;

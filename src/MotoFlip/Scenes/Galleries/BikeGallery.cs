@@ -33,7 +33,7 @@ public static class BikeGallery
     public static IEnumerable Build(Scene scene)
     {
         var env = scene.GetOrAddSystem<SceneEnvironment>();
-        env.Skybox = Skies.Island();
+        env.Skybox = ThemeSkies.Island();
         env.FogDensity = 0.005f;
         env.FogStart = 30f;
 
@@ -101,7 +101,7 @@ public static class BikeGallery
         run.SliderDistance1 = new GameObject("SliderDistance1").AddComponent<Slider>();
         run.SlideImage0 = new GameObject("SlideImage0").AddComponent<Image>();
         run.SlideImage1 = new GameObject("SlideImage1").AddComponent<Image>();
-        if (scene.Game.Settings.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
+        if (scene.Game.Settings.HasSwitch(CommandLine.Autopilot)) new GameObject("Autopilot").AddComponent<Autopilot>();
     }
 
     /// <summary>A solid strip of ground whose top runs through <paramref name="top"/>: drawn as one piece, colliding as a box per segment.</summary>

@@ -103,7 +103,7 @@ public static class GarageSet
         buy1.SetActive(false);
         buy2.SetActive(false);
 
-        Ui.Button(screen, "RiderButton", "Rider", ButtonStyle.Secondary, menu.OpenBikerSkinPanel, Place.At(Anchor.BottomRight, UiTheme.Margin, barY + 4f, 200, 76), UiIcon.Helmet);
+        Ui.Button(screen, "RiderButton", "Rider", ButtonStyle.Secondary, menu.OpenBikerSkinPanel, Place.At(Anchor.BottomRight, UiTheme.Margin, barY + 4f, 200, 76), GameIcons.Helmet);
         Hint(screen, "GarageHint", "←  →  browse     Enter  select or buy     Esc  back     drag to look around");
 
         menu.NoMoney = NoMoneyPopup(screen, "NoMoney", "Not enough coins", "This bike costs more coins than you have. Finish levels and land flips to earn them, or watch a video for 100.", menu.CloseNoMoney, menu);
@@ -128,7 +128,7 @@ public static class GarageSet
         GameObject? priceTag = null, ownedTag = null;
         if (index > 0)
         {
-            var tag = Ui.CoinLabel(panel, "Price", price.ToString("N0", CultureInfo.InvariantCulture), Place.At(Anchor.TopLeft, 24, 156, 150, 44));
+            var tag = GameUi.CoinLabel(panel, "Price", price.ToString("N0", CultureInfo.InvariantCulture), Place.At(Anchor.TopLeft, 24, 156, 150, 44));
             priceTag = tag.GameObject.Transform.Parent!.GameObject;
         }
         var owned = Ui.Chip(panel, index == 0 ? "Free" : "Owned", Place.At(Anchor.TopLeft, 24, 156, 150, 44));
@@ -156,7 +156,7 @@ public static class GarageSet
     }
 
     private static GameObject BuyButton(GameObject parent, string name, int price, Action onClick, Place place) =>
-        Ui.Button(parent, name, "Buy  " + price.ToString("N0", CultureInfo.InvariantCulture), ButtonStyle.Success, onClick, place, UiIcon.Coin).GameObject;
+        Ui.Button(parent, name, "Buy  " + price.ToString("N0", CultureInfo.InvariantCulture), ButtonStyle.Success, onClick, place, GameIcons.Coin).GameObject;
 
     // ---- the rider customisation -----------------------------------------------------------------
 
@@ -175,7 +175,7 @@ public static class GarageSet
         Ui.Label(choose, "Title", "Your rider", Place.At(Anchor.TopLeft, 24, 18, 352, 48), UiTheme.TitleSize, Anchor.Left, bold: true).ShadowColor = UiTheme.TextShadow;
         var about = Ui.Label(choose, "About", "Pick a helmet colour and a suit. Every rider you ride wears them.", Place.At(Anchor.TopLeft, 24, 76, 352, 60), UiTheme.SmallSize, Anchor.TopLeft, color: UiTheme.TextMuted);
         about.Wrap = true;
-        Ui.Button(choose, "HelmetButton", "Helmet colour", ButtonStyle.Secondary, menu.OpenHelmetSetting, Place.At(Anchor.TopLeft, 24, 156, 352, 76), UiIcon.Helmet);
+        Ui.Button(choose, "HelmetButton", "Helmet colour", ButtonStyle.Secondary, menu.OpenHelmetSetting, Place.At(Anchor.TopLeft, 24, 156, 352, 76), GameIcons.Helmet);
         Ui.Button(choose, "SuitButton", "Suit", ButtonStyle.Secondary, menu.OpenBikerSetting, Place.At(Anchor.TopLeft, 24, 252, 352, 76), UiIcon.Star);
         menu.M_S = choose;
 
@@ -263,7 +263,7 @@ public static class GarageSet
         shade.Shape = shape;
         shade.RaycastTarget = false;
         Ui.Icon(buyControl.GameObject, "Padlock", UiIcon.Padlock, Place.At(Anchor.Top, 0, 15, 28, 28));
-        var tag = Ui.CoinLabel(buyControl.GameObject, "Price", price.ToString(CultureInfo.InvariantCulture), Place.At(Anchor.Top, 0, size + 30, size + 12, 26), 15);
+        var tag = GameUi.CoinLabel(buyControl.GameObject, "Price", price.ToString(CultureInfo.InvariantCulture), Place.At(Anchor.Top, 0, size + 30, size + 12, 26), 15);
         tag.GameObject.Transform.Parent!.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         return (mark.GameObject, buyControl.GameObject);
     }
@@ -281,7 +281,7 @@ public static class GarageSet
     {
         Ui.IconButton(screen, backName, UiIcon.ArrowLeft, ButtonStyle.Dark, back, Place.At(Anchor.TopLeft, UiTheme.Margin, UiTheme.Margin, 64, 64));
         Ui.Label(screen, "Title", title, Place.At(Anchor.TopLeft, 104, UiTheme.Margin + 4, 400, 56), UiTheme.TitleSize + 4, Anchor.Left, bold: true).ShadowColor = UiTheme.TextShadow;
-        coins.Add(Ui.CoinLabel(screen, "Coins", "0", Place.At(Anchor.TopRight, UiTheme.Margin, UiTheme.Margin + 4, 200, 56)));
+        coins.Add(GameUi.CoinLabel(screen, "Coins", "0", Place.At(Anchor.TopRight, UiTheme.Margin, UiTheme.Margin + 4, 200, 56)));
         FreeCoinsButton(screen, "FreeCoins", menu, Place.At(Anchor.TopRight, UiTheme.Margin + 216, UiTheme.Margin + 4, 150, 56));
     }
 

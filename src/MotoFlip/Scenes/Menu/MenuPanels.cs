@@ -16,6 +16,8 @@ public static class MenuPanels
     private const float M = UiTheme.Margin;
     /// <summary>Room kept clear at the top for the banner that runs across it.</summary>
     public const float TopBand = 64;
+    /// <summary>Settings and quit sit right of centre: the rectangle banner that comes with them takes the bottom-left corner.</summary>
+    public const float DialogShift = 170;
 
     public static void Build(GameObject canvas, MainMenu menu, RewardedAdsButton offers)
     {
@@ -60,7 +62,7 @@ public static class MenuPanels
         Ui.Label(parent, name, text, place, UiTheme.SmallSize, align, color: UiTheme.TextMuted);
 
     private static void CoinChip(GameObject parent, List<Label?> coins) =>
-        coins.Add(Ui.CoinLabel(parent, "TotalCoins", "0", Place.At(Anchor.TopRight, M, TopBand + 8, 200, UiTheme.ChipHeight)));
+        coins.Add(GameUi.CoinLabel(parent, "TotalCoins", "0", Place.At(Anchor.TopRight, M, TopBand + 8, 200, UiTheme.ChipHeight)));
 
     private static Button Back(GameObject parent, Action onClick) =>
         Ui.IconButton(parent, "BackButton", UiIcon.ArrowLeft, ButtonStyle.Dark, onClick, Place.At(Anchor.TopLeft, M, TopBand + 4, 60, 60));
@@ -96,10 +98,10 @@ public static class MenuPanels
         Caption(p, "Tagline", "Ride. Flip. Repeat.", Place.At(Anchor.TopLeft, 62, TopBand + 150, 400, 28), Anchor.Left).FontSize = 22;
 
         Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, 340, 104), UiIcon.Play);
-        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, 220, 72), UiIcon.Bike);
+        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, 220, 72), GameIcons.Bike);
         Ui.Button(p, "FreeCoinsButton", "+100", ButtonStyle.Success, offers.Coin100, Place.At(Anchor.TopLeft, 288, TopBand + 334, 108, 72), UiIcon.Video);
         var chip = Ui.Chip(p, "BikeChip", Place.At(Anchor.TopLeft, 56, TopBand + 420, 340, 40));
-        Ui.Icon(chip.GameObject, "Icon", UiIcon.Bike, Place.At(Anchor.Left, 12, 0, 26, 26), UiTheme.Gold);
+        Ui.Icon(chip.GameObject, "Icon", GameIcons.Bike, Place.At(Anchor.Left, 12, 0, 26, 26), UiTheme.Gold);
         menu.Bike_SelIn = Ui.Label(chip.GameObject, "Bike_SelIn", MainMenu.SelectedBikeText(0), Place.Fill(48, 0, 12, 0), UiTheme.SmallSize, Anchor.Left, bold: true);
 
         CoinChip(p, coins);
@@ -127,7 +129,7 @@ public static class MenuPanels
             ("FacebookButton", "f", UiColor.Hex("#1877F2"), menu.FaceBook),
             ("TwitterButton", "t", UiColor.Hex("#1DA1F2"), menu.Twiter),
             ("YouTubeButton", "▶", UiColor.Hex("#FF0000"), menu.YouTube),
-            ("ShareButton", "↗", UiTheme.Primary, menu.Share),
+            ("ShareButton", "+", UiTheme.Primary, menu.Share),
         };
         var markers = new GameObject?[4];
         for (var i = 0; i < links.Length; i++)
@@ -253,7 +255,7 @@ public static class MenuPanels
         for (var i = 0; i < count; i++)
         {
             var index = i;
-            var b = Ui.LevelButton(view.Content.GameObject, "Level" + (i + 1).ToString(CultureInfo.InvariantCulture), i + 1, null, Place.Center(tile, tile));
+            var b = GameUi.LevelButton(view.Content.GameObject, "Level" + (i + 1).ToString(CultureInfo.InvariantCulture), i + 1, null, Place.Center(tile, tile));
             b.OnClick.Add(menu.Button_Sound);
             b.OnClick.Add(() => carousel.WhichBtnClicked(b));
             b.OnClick.Add(() => select(index));
@@ -298,7 +300,7 @@ public static class MenuPanels
     private static GameObject SettingsPanel(GameObject canvas, MainMenu menu)
     {
         var p = Layer(canvas, "SettingPannel", dim: true);
-        var box = Ui.Panel(p, "Panel", Place.Center(560, 340, 0, -20), "Settings");
+        var box = Ui.Panel(p, "Panel", Place.Center(560, 340, DialogShift, -20), "Settings");
         Ui.Icon(box, "SoundIcon", UiIcon.Sound, Place.At(Anchor.TopLeft, 44, 112, 40, 40));
         Ui.Label(box, "VolumeLabel", "Volume", Place.At(Anchor.TopLeft, 96, 112, 200, 40), UiTheme.BodySize, Anchor.Left, bold: true);
         var value = Ui.Label(box, "VolumeValue", "100%", Place.At(Anchor.TopRight, 44, 112, 120, 40), UiTheme.BodySize, Anchor.Right, bold: true, UiTheme.Gold);
@@ -313,7 +315,7 @@ public static class MenuPanels
     private static GameObject QuitPanel(GameObject canvas, MainMenu menu)
     {
         var p = Layer(canvas, "QuitPanel", dim: true);
-        var box = Ui.Panel(p, "Panel", Place.Center(620, 470, 0, -10), "Leaving already?");
+        var box = Ui.Panel(p, "Panel", Place.Center(620, 470, DialogShift, -10), "Leaving already?");
         Caption(box, "Hint", "Before you go, try one of our other games", Place.At(Anchor.Top, 0, 80, 560, 26));
         PromoTile(box, "PromoTileLarge", Place.At(Anchor.Top, 0, 118, 420, 200), small: false, no: 0, menu);
         Ui.Button(box, "QuitYesButton", "Quit", ButtonStyle.Danger, menu.QuitGame, Place.At(Anchor.BottomLeft, 48, 32, 240, 64));
