@@ -240,6 +240,13 @@ public sealed class GarageTests
         Assert.Equal(orbitAfter, rig.Orbit().Enabled);
         Assert.Equal(!orbitAfter, rig.Turntable().Enabled);
         if (then == "moved") Assert.NotEqual(cameraBefore, m.MainCamera.Transform.Position);
+        if (then == "ended")
+        {
+            // The turntable carries on from where the orbit left the camera: no jump, a slow turn.
+            var handedBack = m.MainCamera.Transform.Position;
+            rig.Runner.Frames(1);
+            Assert.InRange(System.Numerics.Vector3.Distance(handedBack, m.MainCamera.Transform.Position), 0.0001f, 0.05f);
+        }
     }
 
     [Fact]
