@@ -19,52 +19,42 @@ public sealed class GarageStudio : Component
     public float FillIntensity = 0.5f;
 
     private Material? _sky;
-    private bool _saved;
-    private Material? _oldSky;
-    private Vector3 _oldSun;
-    private Color _oldSunColor, _oldSkyFill, _oldGroundFill;
-    private float _oldSunIntensity, _oldFill;
-    private bool _oldFog;
+    private Light? _saved;
+
+    /// <summary>The part of a scene's environment the studio changes.</summary>
+    private readonly record struct Light(Material? Sky, Vector3 Sun, Color SunColor, float SunIntensity, Color SkyFill, Color GroundFill, float Fill, bool Fog)
+    {
+        public static Light Of(SceneEnvironment env) =>
+            new(env.Skybox, env.SunDirection, env.SunColor, env.SunIntensity, env.AmbientSky, env.AmbientGround, env.AmbientIntensity, env.Fog);
+
+        public void ApplyTo(SceneEnvironment env)
+        {
+            env.Skybox = Sky;
+            env.SunDirection = Sun;
+            env.SunColor = SunColor;
+            env.SunIntensity = SunIntensity;
+            env.AmbientSky = SkyFill;
+            env.AmbientGround = GroundFill;
+            env.AmbientIntensity = Fill;
+            env.Fog = Fog;
+        }
+    }
 
     private SceneEnvironment Environment => GameObject.Scene.GetOrAddSystem<SceneEnvironment>();
 
     protected override void OnEnable()
     {
         var env = Environment;
-        _oldSky = env.Skybox;
-        _oldSun = env.SunDirection;
-        _oldSunColor = env.SunColor;
-        _oldSunIntensity = env.SunIntensity;
-        _oldSkyFill = env.AmbientSky;
-        _oldGroundFill = env.AmbientGround;
-        _oldFill = env.AmbientIntensity;
-        _oldFog = env.Fog;
-        _saved = true;
-
+        _saved = Light.Of(env);
         _sky ??= Skies.Make("Studio dark", "#20223A", "#07070E", "#101018", 0f, new Color(0f, 0f, 0f));
         _sky.SetFloat("_SunSize", 0f);
-        env.Skybox = _sky;
-        env.SunDirection = KeyDirection;
-        env.SunColor = KeyColor;
-        env.SunIntensity = KeyIntensity;
-        env.AmbientSky = FillSky;
-        env.AmbientGround = FillGround;
-        env.AmbientIntensity = FillIntensity;
-        env.Fog = false;
+        new Light(_sky, KeyDirection, KeyColor, KeyIntensity, FillSky, FillGround, FillIntensity, Fog: false).ApplyTo(env);
     }
 
     protected override void OnDisable()
     {
-        if (!_saved) return;
-        _saved = false;
-        var env = Environment;
-        env.Skybox = _oldSky;
-        env.SunDirection = _oldSun;
-        env.SunColor = _oldSunColor;
-        env.SunIntensity = _oldSunIntensity;
-        env.AmbientSky = _oldSkyFill;
-        env.AmbientGround = _oldGroundFill;
-        env.AmbientIntensity = _oldFill;
-        env.Fog = _oldFog;
+        if (_saved is not { } old) return;
+        _saved = null;
+        old.ApplyTo(Environment);
     }
 }

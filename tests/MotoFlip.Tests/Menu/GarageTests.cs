@@ -131,8 +131,12 @@ public sealed class GarageTests
     {
         using var rig = GarageRig.With();
         var m = rig.Menu;
+        var env = rig.Game.Scenes.Active.GetSystem<Platform.Rendering.SceneEnvironment>()!;
+        var (sky, sun, fog) = (env.Skybox, env.SunDirection, env.Fog);
         m.OpenGarage();
         Assert.Equal(m.GarageCamPos!.Transform.Position, m.MainCamera!.Transform.Position);
+        Assert.NotSame(sky, env.Skybox); // the studio's own light while the set is shown
+        Assert.False(env.Fog);
         Assert.True(rig.Turntable().Enabled);
         Assert.True(m.GarageEnv!.ActiveInHierarchy);
         Assert.False(m.MainPannel!.ActiveSelf);
@@ -146,6 +150,9 @@ public sealed class GarageTests
         Assert.False(rig.Turntable().Enabled);
         Assert.True(m.MainPannel.ActiveSelf);
         Assert.False(m.GarageEnv.ActiveSelf);
+        // The beach's golden hour back as it was (the sun's direction is normalised again on the way).
+        Assert.Equal((sky, fog), (env.Skybox, env.Fog));
+        Assert.True(System.Numerics.Vector3.Distance(sun, env.SunDirection) < 1e-5f);
     }
 
     [Fact]

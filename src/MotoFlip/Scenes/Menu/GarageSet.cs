@@ -179,46 +179,43 @@ public static class GarageSet
         Ui.Button(choose, "SuitButton", "Suit", ButtonStyle.Secondary, menu.OpenBikerSetting, Place.At(Anchor.TopLeft, 24, 252, 352, 76), UiIcon.Star);
         menu.M_S = choose;
 
-        var helmet = Ui.Node(panel, "HelmetPannel", Place.Fill());
-        Ui.Label(helmet, "Title", "Helmet colour", Place.At(Anchor.TopLeft, 24, 18, 352, 48), UiTheme.TitleSize, Anchor.Left, bold: true).ShadowColor = UiTheme.TextShadow;
-        var helmetMarks = new GameObject?[RiderMaterials.Choices];
-        var buyHelmet = new GameObject[RiderMaterials.Choices - 1];
-        for (var n = 1; n <= RiderMaterials.Choices; n++)
-        {
-            var c = RiderMaterials.HelmetColors[n - 1];
-            var colour = new Vector4(c.R, c.G, c.B, 1f);
-            var (mark, buy) = Swatch(helmet, n, "HelmetColor", ColourNames[n - 1], GarageOffer.HelmetPrice, ImageShape.Circle,
-                img => img.Color = colour, menu.Set_HelmetColor, menu.BuyHelmet_Color);
-            helmetMarks[n - 1] = mark;
-            if (buy is not null) buyHelmet[n - 2] = buy;
-        }
-        menu.HelmetMarks = helmetMarks;
-        menu.BuyHelmetColor = buyHelmet;
-        SubPanelFooter(helmet, "HelmetDone", menu.CloseHelmetSetting);
-        helmet.SetActive(false);
-        menu.HelmetPannel = helmet;
-
-        var suit = Ui.Node(panel, "B_S", Place.Fill());
-        Ui.Label(suit, "Title", "Suit", Place.At(Anchor.TopLeft, 24, 18, 352, 48), UiTheme.TitleSize, Anchor.Left, bold: true).ShadowColor = UiTheme.TextShadow;
-        var skinMarks = new GameObject?[RiderMaterials.Choices];
-        var buySkin = new GameObject[RiderMaterials.Choices - 1];
-        for (var n = 1; n <= RiderMaterials.Choices; n++)
-        {
-            var sprite = new SkinSwatch(mats.Skins[n - 1]);
-            var (mark, buy) = Swatch(suit, n, "Skin", SkinNames[n - 1], GarageOffer.SkinPrice, ImageShape.Rectangle,
-                img => { img.Sprite = sprite; img.Color = Vector4.One; }, menu.Set_SkinBiker, menu.BuyBiker_Color);
-            skinMarks[n - 1] = mark;
-            if (buy is not null) buySkin[n - 2] = buy;
-        }
-        menu.SkinMarks = skinMarks;
-        menu.BuyBikerSkin = buySkin;
-        SubPanelFooter(suit, "SuitDone", menu.CloseBikerSetting);
-        suit.SetActive(false);
-        menu.B_S = suit;
+        (menu.HelmetPannel, menu.HelmetMarks, menu.BuyHelmetColor) = ChoicePanel(panel, "HelmetPannel", "Helmet colour", "HelmetColor", "HelmetDone",
+            GarageOffer.HelmetPrice, ImageShape.Circle, n =>
+            {
+                var c = RiderMaterials.HelmetColors[n - 1];
+                var colour = new Vector4(c.R, c.G, c.B, 1f);
+                return (ColourNames[n - 1], img => img.Color = colour);
+            }, menu.Set_HelmetColor, menu.BuyHelmet_Color, menu.CloseHelmetSetting);
+        (menu.B_S, menu.SkinMarks, menu.BuyBikerSkin) = ChoicePanel(panel, "B_S", "Suit", "Skin", "SuitDone",
+            GarageOffer.SkinPrice, ImageShape.Rectangle, n =>
+            {
+                var sprite = new SkinSwatch(mats.Skins[n - 1]);
+                return (SkinNames[n - 1], img => { img.Sprite = sprite; img.Color = Vector4.One; });
+            }, menu.Set_SkinBiker, menu.BuyBiker_Color, menu.CloseBikerSetting);
 
         Hint(screen, "RiderHint", "←  →  choose     Enter  buy     Esc  back     drag to look around");
         menu.NoMoney2 = NoMoneyPopup(screen, "NoMoney2", "Not enough coins", "Helmet colours cost 200 coins and suits 500. Finish levels and land flips to earn them, or watch a video for 100.", menu.CloseNoMoney2, menu);
         screen.SetActive(false);
+    }
+
+    /// <summary>A sub-panel of the five helmet colours or skins (hidden): its marks of the one worn, and the buy controls of numbers 2 to 5.</summary>
+    private static (GameObject Panel, GameObject?[] Marks, GameObject?[] Buy) ChoicePanel(GameObject parent, string name, string title, string prefix, string doneName,
+        int price, ImageShape shape, Func<int, (string Label, Action<Image> Paint)> look, Action<int> wear, Action<int> buy, Action done)
+    {
+        var panel = Ui.Node(parent, name, Place.Fill());
+        Ui.Label(panel, "Title", title, Place.At(Anchor.TopLeft, 24, 18, 352, 48), UiTheme.TitleSize, Anchor.Left, bold: true).ShadowColor = UiTheme.TextShadow;
+        var marks = new GameObject?[RiderMaterials.Choices];
+        var buyControls = new GameObject?[RiderMaterials.Choices - 1];
+        for (var n = 1; n <= RiderMaterials.Choices; n++)
+        {
+            var (label, paint) = look(n);
+            var (mark, control) = Swatch(panel, n, prefix, label, price, shape, paint, wear, buy);
+            marks[n - 1] = mark;
+            if (control is not null) buyControls[n - 2] = control;
+        }
+        SubPanelFooter(panel, doneName, done);
+        panel.SetActive(false);
+        return (panel, marks, buyControls);
     }
 
     /// <summary>
