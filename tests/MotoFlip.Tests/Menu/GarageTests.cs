@@ -113,6 +113,26 @@ public sealed class GarageTests
         Assert.Equal(m.MenuCamPos!.Transform.Position, m.MainCamera!.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("FreeCoins")]
+    [InlineData("NoMoneyFreeCoins")]
+    public void The_garages_free_coins_offer_pays_100_into_every_coin_label(string button)
+    {
+        using var rig = GarageRig.With(Owning(false, false, coins: 40));
+        var m = rig.Menu;
+        m.OpenGarage();
+        rig.CountdownDone();
+        if (button == "NoMoneyFreeCoins")
+        {
+            m.NextBike();
+            m.Buy_Bike1(); // too few coins: the pop-up with its own offer
+        }
+        rig.Tap(button);
+        rig.Runner.Frames(3);
+        Assert.Equal(140, rig.Coins());
+        rig.AssertCoinLabels(140);
+    }
+
     [Fact]
     public void An_unowned_bike_is_never_selected()
     {
