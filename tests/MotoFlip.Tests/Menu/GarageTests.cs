@@ -211,6 +211,7 @@ public sealed class GarageTests
         Assert.Equal(1, rig.Game.Prefs.GetInt(Keys.Bike));
         Assert.True(m.ModePannel!.ActiveInHierarchy);
         Assert.False(m.GaragePannel.ActiveSelf);
+        Assert.True(Platform.UI.UiSystem.For(rig.Game).NavigationEnabled, "the menu's focus navigation is back");
     }
 
     [Fact]
