@@ -14,7 +14,9 @@ public sealed record GameSettings
     public bool EchoLogToConsole { get; init; } = true;
     public bool KeepLogInMemory { get; init; }
     public bool Headless { get; init; }
-    public bool Autopilot { get; init; }
+    /// <summary>The game's own command-line switches that were given.</summary>
+    public IReadOnlyList<string> Switches { get; init; } = [];
+    public bool HasSwitch(string name) => Switches.Contains(name);
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }

@@ -231,7 +231,7 @@ public sealed class InputState
 
     public void SetGamepadButton(GamepadButton button, bool held) => SetGamepadButton((int)button, held);
 
-    /// <summary>Sets an axis; a value that is not a number reads as 0 (a bad driver must not steer the bike).</summary>
+    /// <summary>Sets an axis; a value that is not a number reads as 0 (a bad driver must not steer anything).</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value)
     {
         if ((uint)axis >= GamepadAxisCount) return;

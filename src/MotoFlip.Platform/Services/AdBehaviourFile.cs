@@ -1,5 +1,6 @@
 using System.Text.Json;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Storage;
 
 namespace MotoFlip.Platform.Services;
 
@@ -17,14 +18,25 @@ public static class AdBehaviourFile
     {
         if (dataDir is null) return;
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return;
+        if (!DataFile.TryReadBytes(path, DataFile.SmallFileCap, out var bytes, out var problem))
+        {
+            if (problem is not null) log.Warn($"Ad options in '{path}' ignored: the file is {problem}.");
+            return;
+        }
+        var text = DataFile.DecodeUtf8(bytes, out problem);
+        if (text is null)
+        {
+            log.Warn($"Ad options in '{path}' ignored: the file is {problem}.");
+            return;
+        }
         try
         {
-            Apply(File.ReadAllText(path), behaviour, log);
+            Apply(text, behaviour, log);
             log.Info($"Ad options read from {FileName}.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception ex) when (DataFile.IsBadContent(ex))
         {
+            // Also a key written as an escape that names no character ("\uDFAA").
             log.Warn($"Ad options in '{path}' ignored: {ex.Message}");
         }
     }

@@ -141,7 +141,7 @@ public sealed class AdNetwork
         }, Behaviour.LoadDelaySeconds);
     }
 
-    private AdCreative NextCreative() => HouseAds.All[_creativeTurn++ % HouseAds.All.Count];
+    private AdCreative NextCreative() => Screen.HouseAds.Next(ref _creativeTurn);
 
     /// <summary>Puts a full-screen ad up unless the behaviour fails shows or another ad is on screen.</summary>
     internal AdError? Present(FullScreenAd ad)

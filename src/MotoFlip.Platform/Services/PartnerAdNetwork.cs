@@ -138,7 +138,7 @@ public sealed class PartnerAdNetwork
             var ad = new FullScreenAd
             {
                 Kind = rewarded ? FullScreenKind.PartnerRewarded : FullScreenKind.PartnerInterstitial,
-                Creative = HouseAds.All[_creativeTurn++ % HouseAds.All.Count],
+                Creative = Screen.HouseAds.Next(ref _creativeTurn),
                 IsTest = TestMode,
                 Duration = Behaviour.DurationFor(rewarded),
                 AutoClose = Behaviour.AutoClose,
@@ -159,7 +159,7 @@ public sealed class PartnerAdNetwork
         Queue.Post("partner show failure", () => listener?.OnPartnerAdsShowFailure(id, error, message));
     }
 
-    internal AdCreative NextBannerCreative() => HouseAds.All[_creativeTurn++ % HouseAds.All.Count];
+    internal AdCreative NextBannerCreative() => Screen.HouseAds.Next(ref _creativeTurn);
 }
 
 /// <summary>Where the partner banner sits.</summary>

@@ -48,8 +48,8 @@ public sealed class Autopilot : Component
 
     protected override void Awake()
     {
-        _groundMask = ~((1 << PhysicsLayers.NameToLayer(LayerNames.Motorcycle))
-                        | (1 << PhysicsLayers.NameToLayer(LayerNames.Ragdoll))
+        _groundMask = ~((1 << GameLayers.Motorcycle)
+                        | (1 << GameLayers.Ragdoll)
                         | (1 << PhysicsLayers.IgnoreRaycast));
     }
 

@@ -129,8 +129,8 @@ public sealed class BikeController : Component
         IgnoreBodyAgainst(frontWheel);
         IgnoreBodyAgainst(rearWheel);
 
-        var motorcycle = PhysicsLayers.NameToLayer(LayerNames.Motorcycle);
-        var ragdoll = PhysicsLayers.NameToLayer(LayerNames.Ragdoll);
+        var motorcycle = GameLayers.Motorcycle;
+        var ragdoll = GameLayers.Ragdoll;
         Physics.IgnoreLayerCollision(motorcycle, ragdoll, true);
         Physics.IgnoreLayerCollision(motorcycle, motorcycle, true);
 
@@ -341,7 +341,7 @@ public sealed class BikeController : Component
         GameObject.Destroy(rightFoot);
         GameObject.Destroy(hips);
 
-        Physics.IgnoreLayerCollision(PhysicsLayers.NameToLayer(LayerNames.Motorcycle), PhysicsLayers.NameToLayer(LayerNames.Ragdoll), false);
+        Physics.IgnoreLayerCollision(GameLayers.Motorcycle, GameLayers.Ragdoll, false);
 
         body.Constraints = RigidbodyConstraints.None;
         frontFork.Constraints = RigidbodyConstraints.None;

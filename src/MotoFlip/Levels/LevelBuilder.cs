@@ -107,13 +107,13 @@ public static class LevelBuilder
                     case LevelFile.Checkpoint c: Checkpoint(c); break;
                     case LevelFile.Finish f: Finish(f); break;
                     case LevelFile.Prop prop: Prop(prop); break;
-                    case LevelFile.Decoration d: _art.Decoration(Make(d.Id + " " + d.Kind, _decor.Transform, new Vector3(d.X, d.Y, d.Z)), d); break;
+                    case LevelFile.Decoration d: _art.Decoration(Make(d.Id + " " + LevelFile.InFile(d.Kind), _decor.Transform, new Vector3(d.X, d.Y, d.Z)), d); break;
                 }
             }
             foreach (var t in level.Pieces.OfType<LevelFile.Trigger>()) Trigger(t);
             // Offs and hides name any piece: wire them once everything exists.
             foreach (var prop in level.Pieces.OfType<LevelFile.Prop>())
-                if (prop.Kind == "onoff") _made[prop.Id].GetComponent<OnOff>()!.obj = _made[prop.Target!];
+                if (prop.Kind == PropKind.OnOff) _made[prop.Id].GetComponent<OnOff>()!.obj = _made[prop.Target!];
 
             var scenery = Group("Scenery");
             _art.Scenery(scenery);
@@ -350,7 +350,7 @@ public static class LevelBuilder
 
         private void Prop(LevelFile.Prop p)
         {
-            var o = Record(p.Id, Make(p.Id + " " + p.Kind, _props.Transform, new Vector3(p.X, p.Y, p.Z)));
+            var o = Record(p.Id, Make(p.Id + " " + LevelFile.InFile(p.Kind), _props.Transform, new Vector3(p.X, p.Y, p.Z)));
             if (p.Solid)
             {
                 o.Tag = Tags.Ground;
@@ -366,10 +366,10 @@ public static class LevelBuilder
             }
             switch (p.Kind)
             {
-                case "rotate":
+                case PropKind.Rotate:
                     o.AddComponent<Rotate>();
                     break;
-                case "tween":
+                case PropKind.Tween:
                 {
                     o.AddComponent<TweenPlayer>();
                     var move = o.AddComponent<TweenAnimation>();
@@ -381,10 +381,10 @@ public static class LevelBuilder
                     move.Ease = EaseType.InOutSine;
                     break;
                 }
-                case "disable":
+                case PropKind.Disable:
                     o.AddComponent<Disable>().timmer = p.Time;
                     break;
-                case "onoff":
+                case PropKind.OnOff:
                     o.AddComponent<OnOff>().time = p.Time;
                     break;
             }

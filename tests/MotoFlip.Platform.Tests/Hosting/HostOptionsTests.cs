@@ -9,12 +9,14 @@ public sealed class HostOptionsTests
     public void Every_option_is_read()
     {
         var o = HostOptions.Parse(["--data-dir", "D", "--headless", "--frames", "10", "--seconds", "2.5", "--scene", "GamePlay1",
-            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--autopilot"]);
+            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--replay", "--replay"],
+            [new GameSwitch("--replay", "a switch of the game's own")]);
+        Assert.Equal(["--replay"], o.Switches);
         Assert.Equal(new HostOptions
         {
             DataDir = "D", Headless = true, Frames = 10, Seconds = 2.5, Scene = "GamePlay1", InputFile = "in.txt",
-            ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true, Autopilot = true,
-        }, o);
+            ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true,
+        }, o with { Switches = [] });
     }
 
     [Theory]
@@ -102,6 +104,21 @@ public sealed class HostOptionsTests
 
 public sealed class HostStartTests
 {
+    [Fact]
+    public void Taps_on_a_missing_widget_are_warned_once_per_name()
+    {
+        using var run = new GameRunner();
+        run.Start(_ => { });
+        var lines = Enumerable.Range(0, 200).Select(i => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i * 0.02:F2} tap {(i % 2 == 0 ? "Nowhere" : "Gone")}"));
+        var script = InputScript.Parse(lines);
+        var warnings = new List<string>();
+        script.Warn = warnings.Add;
+        script.WidgetLocator = _ => null;
+        run.Game.InputSources.Add(script);
+        run.Until(() => script.Finished, 10);
+        Assert.Equal(2, warnings.Count);
+    }
+
     [Theory]
     [InlineData(true, null, null, false)]
     [InlineData(true, "", " ", false)]

@@ -135,7 +135,7 @@ internal sealed class BikeRig : IDisposable
     public IEnumerable<Rigidbody> BikeBodies => [Bike.body, Bike.frontFork, Bike.rearFork, Bike.frontWheel, Bike.rearWheel];
 
     public IEnumerable<Rigidbody> RiderBodies =>
-        BikeRoot.GetComponentsInChildren<Rigidbody>(includeInactive: true).Where(rb => rb.GameObject.Layer == PhysicsLayers.Ragdoll && rb.GetComponent<SensorMount>() is null);
+        BikeRoot.GetComponentsInChildren<Rigidbody>(includeInactive: true).Where(rb => rb.GameObject.Layer == GameLayers.Ragdoll && rb.GetComponent<SensorMount>() is null);
 
     public bool LogHas(string text) => Game.Log.Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
