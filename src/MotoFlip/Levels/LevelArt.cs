@@ -362,7 +362,8 @@ internal sealed class LevelArt
     public void Prop(GameObject o, LevelFile.Prop p)
     {
         var set = new MeshSet();
-        var moves = p.Kind is PropKind.Rotate or PropKind.Tween || p.Look == PropLook.Gate;
+        var gate = p.Look == PropLook.Gate;
+        var moves = p.Kind is PropKind.Rotate or PropKind.Tween || gate;
         Material main;
         switch (p.Look)
         {
