@@ -137,7 +137,7 @@ public sealed class AutopilotTests
                 $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
             var scene = mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2;
             var definition = new MotoFlipGame();
-            var options = HostOptions.Parse(["--headless", "--scene", scene, "--autopilot", "--data-dir", data.FullName], definition.Switches);
+            var options = HostOptions.Parse(["--headless", "--scene", scene, CommandLine.Autopilot, "--data-dir", data.FullName], definition.Switches);
             using var game = GameHost.CreateGame(definition, options, data.FullName);
             game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(scene)!);
             game.Step(HeadlessHost.FrameTime);
