@@ -33,16 +33,7 @@ public sealed partial class GamePlay
         if (mode == 1) ReportFailure("LevelFailIsland", Keys.LevelMode1);
         if (time > 0f) yield return Wait.Seconds(time);
 
-        ShowPanelAds();
-        PlayPannel?.SetActive(false);
-        LoadingPannel?.SetActive(true);
-        yield return Wait.Seconds(0.7f);
-
-        ShowInterstitialCountdown();
-        yield return Wait.Seconds(0.5f);
-
-        LoadingPannel?.SetActive(false);
-        LevelFailPannel?.SetActive(true);
+        yield return PanelAfterCountdown(LevelFailPannel, loading: 0.7f);
         ReleaseCamera();
     }
 

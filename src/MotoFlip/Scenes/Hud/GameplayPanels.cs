@@ -47,26 +47,8 @@ public static class GameplayPanels
 
         const float d = 150;
         var ringGo = Ui.Node(box, "Timer", Place.At(Anchor.Top, 0, 118, d, d));
-        var track = Ui.Image(ringGo, "Track", Place.Fill(), new Vector4(1, 1, 1, 0.1f));
-        track.Shape = ImageShape.Ring;
-        track.RingThickness = 12;
-        track.RaycastTarget = false;
-        var ring = Ui.Image(ringGo, "RetriveFillSlider", Place.Fill(), UiTheme.PrimaryLight);
-        ring.Shape = ImageShape.Ring;
-        ring.RingThickness = 12;
-        ring.FillMethod = FillMethod.Radial;
-        ring.RaycastTarget = false;
         // The bar fills at the run's rate over the four seconds of the count; shown as the ring running out.
-        var bar = ring.GameObject.AddComponent<Slider>();
-        bar.Interactable = false;
-        bar.MinValue = 0;
-        bar.MaxValue = 4;
-        bar.SetValueWithoutNotify(0);
-        var mirror = ring.GameObject.AddComponent<SliderRing>();
-        mirror.Source = bar;
-        mirror.Ring = ring;
-        mirror.Drain = true;
-        run.RetriveFillSlider = bar;
+        run.RetriveFillSlider = Ui.RingGauge(ringGo, "RetriveFillSlider", Place.Fill(), UiTheme.PrimaryLight, new Vector4(1, 1, 1, 0.1f), 12, 0, 4, 0, drain: true);
         var number = Ui.Label(ringGo, "RetriveTimmer", "3", Place.Fill(), 72, Anchor.Center, bold: true);
         number.ShadowColor = UiTheme.TextShadow;
         run.RetriveTimmer = number;
