@@ -117,6 +117,9 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     /// <summary>Whether a completion may still start.</summary>
     public bool CanComplete => CompleteFlag;
 
+    /// <summary>The finish was reached: the completion sequence has begun (a failure also ends <see cref="CanComplete"/>).</summary>
+    public bool Completed => _completed;
+
     /// <summary>Whether the distance display is still live (it freezes within the last metres).</summary>
     public bool DistanceLive => S_flag;
 

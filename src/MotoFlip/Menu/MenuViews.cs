@@ -116,6 +116,9 @@ public sealed class LoadingScreenView : Component
 
     public Label? Title;
     public typewrite? Tip;
+    /// <summary>The picture of the world being loaded, from <see cref="Pictures"/> by mode.</summary>
+    public Image? Art;
+    public UiSprite?[] Pictures = [];
 
     protected override void OnEnable()
     {
@@ -123,5 +126,6 @@ public sealed class LoadingScreenView : Component
         var level = mode switch { 1 => Prefs.GetInt(Keys.LevelMode1), 2 => Prefs.GetInt(Keys.LevelMode2), 3 => Prefs.GetInt(Keys.LevelMode3), _ => 0 };
         if (Title is not null) Title.Text = Scenes.MainMenuScene.LevelTitle(mode, level);
         if (Tip is not null) Tip.fullText = Tips[Rand.Range(0, Tips.Length)];
+        if (Art is not null) Art.Sprite = mode >= 0 && mode < Pictures.Length ? Pictures[mode] : null;
     }
 }

@@ -249,7 +249,7 @@ public sealed class GarageTests
         using var rig = GarageRig.With();
         var m = rig.Menu;
         m.OpenGarage();
-        rig.Runner.Frames(2);
+        rig.CountdownDone(); // its sheet takes every touch while it counts
         rig.Play("0.05 touch down 800 300");
         rig.Runner.Seconds(0.1);
         Assert.True(rig.Orbit().Enabled, "began: the orbit takes the camera");
