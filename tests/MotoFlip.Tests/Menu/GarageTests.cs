@@ -111,6 +111,9 @@ public sealed class GarageTests
         Assert.False(rig.Orbit().Enabled);
         Assert.False(rig.Turntable().Enabled);
         Assert.Equal(m.MenuCamPos!.Transform.Position, m.MainCamera!.Transform.Position);
+        // Back in the garage, bike 3's panel says it is the one ridden.
+        m.OpenGarage();
+        Assert.Equal([false, false, true], m.BikeRiddenTags.Select(t => t!.ActiveSelf));
     }
 
     [Theory]
