@@ -129,3 +129,19 @@ public sealed class LoadingScreenView : Component
         if (Art is not null) Art.Sprite = mode >= 0 && mode < Pictures.Length ? Pictures[mode] : null;
     }
 }
+
+/// <summary>The backdrop's plinth shows the selected bike (the "bike" key), and follows a new choice.</summary>
+public sealed class BikeStand : Component
+{
+    public GameObject?[] Bikes = [];
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        var bike = Prefs.GetInt(Keys.Bike);
+        if (bike == _shown) return;
+        _shown = bike;
+        var on = bike >= 0 && bike < Bikes.Length ? bike : 0;
+        for (var i = 0; i < Bikes.Length; i++) Bikes[i]?.SetActive(i == on);
+    }
+}

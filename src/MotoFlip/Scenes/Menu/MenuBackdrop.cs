@@ -84,10 +84,17 @@ public static class MenuBackdrop
         }
         set.Emit(root, isStatic: true);
 
-        var bike = BikeOnShow(0);
-        bike.Transform.SetParent(root.Transform, false);
-        bike.Transform.LocalPosition = new Vector3(0, 0.72f, 0);
-        bike.Transform.LocalEulerAngles = new Vector3(0, -25f, 0);
+        var stand = root.AddComponent<BikeStand>();
+        stand.Bikes = new GameObject[Bikes.Count];
+        for (var i = 0; i < Bikes.Count; i++)
+        {
+            var bike = BikeOnShow(i);
+            bike.Transform.SetParent(root.Transform, false);
+            bike.Transform.LocalPosition = new Vector3(0, 0.72f, 0);
+            bike.Transform.LocalEulerAngles = new Vector3(0, -25f, 0);
+            bike.SetActive(false);
+            stand.Bikes[i] = bike;
+        }
     }
 
     /// <summary>Bike <paramref name="index"/> as a model: its dressed parts where its bodies sit on the track, no physics.</summary>
@@ -95,7 +102,7 @@ public static class MenuBackdrop
     {
         var make = Bikes.Make(index);
         var art = BikeArt.For(Game.Current, make);
-        var root = new GameObject("BikeOnShow");
+        var root = new GameObject("BikeOnShow" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GameObject Part(string name, Vector2 at)
         {
             var part = new GameObject(name);
