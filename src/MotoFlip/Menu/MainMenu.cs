@@ -365,7 +365,7 @@ public sealed partial class MainMenu : Component
     /// </summary>
     private bool MayStart(int mode, int a, int shipped)
     {
-        if (_loading)
+        if (_loading || SceneFlow.IsLoading)
         {
             Log.Info($"Level {a + 1} of mode {mode}: a level is already loading; the press is ignored.");
             return false;
@@ -387,6 +387,14 @@ public sealed partial class MainMenu : Component
         yield return Wait.Seconds(LoadingWait);
         asyn = SceneFlow.LoadAsync(name);
         asyn.AllowSceneActivation = false;
+        if (asyn.Cancelled)
+        {
+            // Refused (another load got there first, or no such scene): the menu is the player's again.
+            Log.Warn($"Loading screen: the load of '{name}' was refused; back to the menu.");
+            _loading = false;
+            LoadingPannel?.SetActive(false);
+            yield break;
+        }
         while (true)
         {
             if (asyn.IsDone) yield break;
