@@ -27,6 +27,7 @@ public sealed partial class GamePlay
     /// </summary>
     private IEnumerator LevelComplete()
     {
+        RecordFinish();
         OfferOneMultiplier();
         if (Prefs.GetInt(Keys.Mode) == 1) PayCompletion("LevelCompleteIsland", Keys.LevelMode1, Keys.LevelCompleteMode1);
         if (Prefs.GetInt(Keys.Mode) == 2) PayCompletion("LevelCompleteDesert", Keys.LevelMode2, Keys.LevelCompleteMode2);

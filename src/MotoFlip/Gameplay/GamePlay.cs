@@ -190,6 +190,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
             return;
         }
         var d = Distance();
+        _trackLength = d;
         SetDistanceLabel(d);
         if (SliderDistance is not null) SliderDistance.MaxValue = d;
     }
@@ -231,6 +232,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         else
         {
             level.SetActive(true);
+            ChooseRecordLevel(mode, index, level);
         }
         if (LevelNo is not null) LevelNo.Text = Number(Prefs.GetInt(key) + 1);
         SetSky(mode == 1 ? 0 : 2);
@@ -311,6 +313,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     protected override void FixedUpdate()
     {
         var dt = Time.DeltaTime;
+        TickRunClock();
         if (timFlag)
         {
             timmertest = Math.Clamp(timmertest + dt * speedTim, 0f, 5f);

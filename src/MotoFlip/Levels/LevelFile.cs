@@ -28,6 +28,13 @@ public sealed record LevelFile
     public required IReadOnlyList<Piece> Pieces { get; init; }
     public string SourceName { get; init; } = "";
 
+    /// <summary>
+    /// The run times, seconds, that earn the gold, silver and bronze medals (optional field
+    /// "medals": {"gold": 30, "silver": 40, "bronze": 55}); null when the file sets none and the
+    /// records derive them from the track's length.
+    /// </summary>
+    public MedalTimes? Medals { get; init; }
+
     public static readonly string[] Themes = ["island", "desert", "arena"];
     public static readonly string[] TriggerTags = [Tags.Round, Tags.Container, Tags.Anim, Tags.Bomb, Tags.BikePath, Tags.Water];
     public static readonly string[] Surfaces = ["sand", "wetsand", "grass", "wood", "rock", "dune", "metal", "concrete", "hazard"];
@@ -163,9 +170,20 @@ public sealed record LevelFile
                 Start = r.Point(root, "", "start"),
                 Pieces = pieces,
                 SourceName = source,
+                Medals = ParseMedals(r, root),
             };
             return level with { Pieces = Validate(r, level) };
         }
+    }
+
+    private static MedalTimes? ParseMedals(Reader r, JsonElement root)
+    {
+        if (!root.TryGetProperty("medals", out _)) return null;
+        var el = r.Required(root, "", "medals", JsonValueKind.Object);
+        var times = new MedalTimes(r.Positive(el, "medals", "gold"), r.Positive(el, "medals", "silver"), r.Positive(el, "medals", "bronze"));
+        if (times.Gold >= times.Silver) throw r.Fail("medals.silver", "must be slower than gold (more seconds)");
+        if (times.Silver >= times.Bronze) throw r.Fail("medals.bronze", "must be slower than silver (more seconds)");
+        return times;
     }
 
     private static Piece ParsePiece(Reader r, JsonElement el, string at)
@@ -431,6 +449,9 @@ public sealed record LevelFile
         }
     }
 }
+
+/// <summary>The run times, seconds, at or under which each medal is won; gold is the fastest.</summary>
+public sealed record MedalTimes(float Gold, float Silver, float Bronze);
 
 /// <summary>A level file that cannot be used: which file, which field, and why.</summary>
 public sealed class LevelFormatException(string file, string field, string why)
