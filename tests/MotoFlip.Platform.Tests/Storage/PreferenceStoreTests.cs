@@ -255,7 +255,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.True(k0 == ack || k0 == ack + 1, $"round {round}: stored {k0}, last acknowledged {ack}");
             for (var k = 1; k < 10; k++) Assert.Equal(k0, store.GetInt("k" + k.ToString(CultureInfo.InvariantCulture)));
             if (k0 > 0) Assert.Equal(k0 + 0.5f, store.GetFloat("f"));
-            // The backed-up file is written after the keys each round: the same value, or the one before.
+            // The backed-up file is written before the keys each round: the same value, or the one after.
             var n = -1;
             var warnings = new List<string>();
             var loaded = new BackedUpFile(_dir, "counter.json", "counter.bak.json", "Counter", _ => { }, warnings.Add)
@@ -265,7 +265,7 @@ public sealed class PreferenceStoreTests : IDisposable
                     n = doc.RootElement.GetProperty("n").GetInt32();
                     return null;
                 });
-            if (loaded || k0 > 1) Assert.True(loaded && (n == k0 || n == k0 - 1), $"round {round}: file holds {n}, keys {k0}");
+            if (loaded || k0 > 0) Assert.True(loaded && (n == k0 || n == k0 + 1), $"round {round}: file holds {n}, keys {k0}");
             Assert.Empty(warnings);
             acknowledged = k0;
         }
