@@ -13,8 +13,8 @@ public sealed class AutopilotTests
     /// <summary>A flat start, a kicker over a gap onto a landing slope, a step up to a plateau, a drop, and the finish.</summary>
     private static void Course(BikeRig.Track t)
     {
-        t.Profile(new(-40f, 0f), new(60f, 0f), new(70f, 3.2f));
-        t.Profile(new(80f, 3.0f), new(100f, 0f), new(200f, 0f), new(210f, 2f), new(240f, 2f), new(250f, 0f), new(440f, 0f));
+        t.Profile(new(-40f, 0f), new(60f, 0f), new(66f, 1.2f), new(70f, 3.6f));
+        t.Profile(new(82f, 3.4f), new(106f, 0f), new(200f, 0f), new(210f, 2f), new(240f, 2f), new(250f, 0f), new(440f, 0f));
         t.Volume("Finish", 400f, 2f, 1f, 8f);
     }
 

@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Levels;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Platform.Services;
+using MotoFlip.Scenes;
+using MotoFlip.Scenes.Prefabs;
+
+namespace MotoFlip.Tests.Levels;
+
+/// <summary>
+/// Every level of both modes, ridden to the finish on every bike by the autopilot, in the real
+/// gameplay scene as a player starts it from the menu: the saved mode, level and bike, the
+/// scene's own run, HUD, checkpoints and ads. A level the autopilot cannot finish is a level to
+/// redesign.
+/// </summary>
+public sealed class LevelRideTests
+{
+    public static TheoryData<int, int, int> Rides()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (mode, level, bike) in LevelRides.All) data.Add(mode, level, bike);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rides))]
+    public async Task The_autopilot_rides_the_level_to_the_finish_and_is_paid_its_reward_and_flips(int mode, int level, int bike)
+    {
+        var r = await LevelRides.Of(mode, level, bike);
+        var where = $"mode {mode} level {level + 1} on bike {bike}: {r.Story}";
+        Assert.True(r.Finished, where);
+        Assert.InRange(r.FinishTime, 25.0, 95.0);
+        Assert.True(r.Flips >= 2, $"{where}; only {r.Flips} flips");
+        Assert.Equal((mode == 1 ? "LevelCompleteIsland" : "LevelCompleteDesert") + (level + 1), r.Event);
+        Assert.Equal(GameplayScene.LevelRewards[level] + 30 * r.Flips, r.Paid);
+        Assert.Equal(level + 1, r.Progress);
+        Assert.Empty(r.Errors);
+    }
+}
+
+/// <summary>
+/// The rides of <see cref="LevelRideTests"/>, all started together on their own threads the first
+/// time any is asked for: the rows of a theory run one after another, but each ride is a game of
+/// its own (the running game and the level folder are per thread), so sixty rides take the time
+/// of a few.
+/// </summary>
+internal static class LevelRides
+{
+    public sealed record Result(bool Finished, double FinishTime, int Flips, string Event, int Paid, int Progress, IReadOnlyList<string> Errors, string Story);
+
+    public static IEnumerable<(int Mode, int Level, int Bike)> All =>
+        from mode in new[] { 1, 2 }
+        from level in Enumerable.Range(0, LevelLibrary.FilesOf(mode).Count)
+        from bike in Enumerable.Range(0, Bikes.Count)
+        select (mode, level, bike);
+
+    private static readonly Lazy<ConcurrentDictionary<(int, int, int), Task<Result>>> Started = new(StartAll);
+
+    public static Task<Result> Of(int mode, int level, int bike) => Started.Value[(mode, level, bike)];
+
+    private static ConcurrentDictionary<(int, int, int), Task<Result>> StartAll()
+    {
+        var gate = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount));
+        var rides = new ConcurrentDictionary<(int, int, int), Task<Result>>();
+        // The longest levels first, so the last to finish are short ones.
+        foreach (var key in All.OrderByDescending(k => k.Level))
+        {
+            var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
+            rides[key] = done.Task;
+            var thread = new Thread(() =>
+            {
+                gate.Wait();
+                try { done.SetResult(Ride(key.Mode, key.Level, key.Bike)); }
+                catch (Exception ex) { done.SetException(ex); }
+                finally { gate.Release(); }
+            }) { IsBackground = true, Name = $"ride {key.Mode}-{key.Level}-{key.Bike}" };
+            thread.Start();
+        }
+        return rides;
+    }
+
+    /// <summary>One ride, as a player starts it: the menu has saved the mode, the level and the bike, and the mode's scene is loaded.</summary>
+    public static Result Ride(int mode, int level, int bike)
+    {
+        using var runner = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Autopilot = true });
+        SceneList.RegisterAll(runner.Game);
+        var prefs = runner.Game.Prefs;
+        prefs.SetInt(Keys.Mode, mode);
+        prefs.SetInt(Keys.LevelOfMode(mode)!, level);
+        prefs.SetInt(Keys.ProgressOfMode(mode)!, level);
+        prefs.SetInt(Keys.Bike, bike);
+        runner.Start(mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2);
+        runner.Frames(1);
+        var run = GamePlay.instance!;
+        var start = runner.Game.Time.Time;
+        var finishedAt = double.NaN;
+        runner.Until(() =>
+        {
+            if (double.IsNaN(finishedAt) && !run.CanComplete && !run.CanFail && !BikeController.crashed) finishedAt = runner.Game.Time.Time - start;
+            return run.LevelCompletePannel!.ActiveSelf || run.LevelFailPannel!.ActiveSelf || run.RetrivePannel!.ActiveSelf;
+        }, 130);
+        var events = runner.Game.Services.Get<AnalyticsService>()!.Recent;
+        var body = BikeController.Instance?.body;
+        var story = $"ended at x = {body?.Position.X:F0}, y = {body?.Position.Y:F1} after {runner.Game.Time.Time - start:F1} s"
+                    + (BikeController.crashed ? ", crashed" : "") + (run.LevelFailPannel!.ActiveSelf || run.RetrivePannel!.ActiveSelf ? ", failed" : "");
+        return new Result(
+            run.LevelCompletePannel!.ActiveSelf,
+            finishedAt,
+            (run.FrontFlip + run.BackFlip) / 30,
+            events.Count > 0 ? events[^1].Name : "",
+            prefs.GetInt(Keys.TotalCoins),
+            prefs.GetInt(Keys.ProgressOfMode(mode)!),
+            [.. runner.Game.Log.Lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("WARN", StringComparison.Ordinal))],
+            story);
+    }
+}
