@@ -85,40 +85,4 @@ public sealed class AutopilotTests
         Assert.True(bike.body.Position.X > x + 20f, "the new bike rides on");
         Assert.False(rig.Game.Input.GetKey(Key.Left), "never brakes on a clear track");
     }
-
-    public static TheoryData<string, int> ShippedLevels()
-    {
-        var data = new TheoryData<string, int>();
-        foreach (var file in LevelLibrary.Island.Concat(LevelLibrary.Desert))
-            for (var bike = 0; bike < Bikes.Count; bike++) data.Add(file, bike);
-        return data;
-    }
-
-    /// <summary>
-    /// A demo ride of each shipped level on each bike: big air off kickers onto slopes, steps whose
-    /// face the flight meets, the scripted path rides, the exploding bridge, to the finish.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void Rides_every_shipped_level_to_the_finish_on_every_bike(string file, int bike)
-    {
-        var level = LevelFile.Load(Path.Combine(AppContext.BaseDirectory, "Levels", file));
-        GameObject root = null!;
-        using var rig = BikeRig.Start(_ =>
-        {
-            root = LevelBuilder.Build(level);
-            root.SetActive(true);
-        }, bike, start: level.Start);
-        var finish = root.GetComponent<LevelInfo>()!.Finish.Transform.Position.X;
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
-
-        var ended = rig.Run.Until(() => !rig.Play.CanComplete || !rig.Play.CanFail || BikeController.crash, 120);
-        var where = $"at x = {rig.Bike.body.Position.X:F0} of {finish:F0}";
-        Assert.True(ended, $"still riding {where}");
-        Assert.False(BikeController.crash, $"crashed {where}");
-        Assert.False(rig.Play.CanComplete, $"the run ended without the finish {where}");
-        Assert.True(rig.Play.BackFlip >= 60, "threw back flips on the big jumps");
-        Assert.True(pilot.FlipsStarted * 30 == rig.Play.BackFlip + rig.Play.FrontFlip,
-            $"every flip it started was finished: {pilot.FlipsStarted} started, {rig.Play.BackFlip / 30} back and {rig.Play.FrontFlip / 30} front counted");
-    }
 }

@@ -37,7 +37,7 @@ public sealed class LevelRideTests
         Assert.Equal((mode == 1 ? "LevelCompleteIsland" : "LevelCompleteDesert") + (level + 1), r.Event);
         Assert.Equal(GameplayScene.LevelRewards[level] + 30 * r.Flips, r.Paid);
         Assert.Equal(level + 1, r.Progress);
-        Assert.Empty(r.Errors);
+        Assert.True(r.Errors.Count == 0, string.Join(" | ", r.Errors));
     }
 }
 
