@@ -59,7 +59,7 @@ public sealed partial class GamePlay
             return;
         }
         Star?.SetActive(false);
-        var mode = Prefs.GetInt("mode");
+        var mode = _mode;
         if (mode == 2)
         {
             _leaving = true;

@@ -49,6 +49,7 @@ public static class GameplayScene
         Camera(run);
         yield return null;
 
+        run.SceneMode = mode;
         Levels(run, mode);
         yield return null;
 

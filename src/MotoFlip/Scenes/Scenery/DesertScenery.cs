@@ -71,7 +71,7 @@ internal static class DesertScenery
             {
                 var y = HeightOn(chunk, x) - 0.3f;
                 var z = -rng.Range(8f, 20f);
-                var kind = rng.Value switch { < 0.45f => "cactus", < 0.75f => "rock", < 0.9f => "dune", _ => "skull" };
+                var kind = PlateauKind(plan.Set, rng.Value);
                 Models.Decoration(set, look, kind, Matrix4x4.CreateTranslation(x, y + (z < -front ? 0.2f : 0f), z), rng.Range(0.8f, 1.25f), rng);
             }
             var o = new GameObject($"Plateau {x0:0}");
@@ -79,6 +79,16 @@ internal static class DesertScenery
             set.Emit(o, isStatic: true);
         }
     }
+
+    /// <summary>What stands on a plateau, by the level's set: cacti, dunes, rocks, or the wrecks of earlier riders.</summary>
+    private static string PlateauKind(string set, float roll) => set switch
+    {
+        "cacti" => roll < 0.75f ? "cactus" : roll < 0.9f ? "rock" : "skull",
+        "dunes" => roll < 0.5f ? "dune" : roll < 0.8f ? "cactus" : "rock",
+        "wrecks" => roll < 0.3f ? "tyres" : roll < 0.5f ? "barrel" : roll < 0.65f ? "crate" : roll < 0.8f ? "skull" : "cactus",
+        "canyon" => roll < 0.6f ? "rock" : roll < 0.85f ? "cactus" : "skull",
+        _ => roll < 0.45f ? "cactus" : roll < 0.75f ? "rock" : roll < 0.9f ? "dune" : "skull",
+    };
 
     private static void EndCliff(MeshBuilder b, Vector2 p, float front, Vector3 facing) =>
         TrackMeshes.Quad(b, new(p.X, p.Y, -front), new(p.X, p.Y + 0.4f, -PlateauBack), new(p.X, FloorLevel, -PlateauBack - 3f), new(p.X, FloorLevel, -front), facing,
@@ -130,11 +140,13 @@ internal static class DesertScenery
     {
         var look = plan.Look;
         var set = new MeshSet();
-        var count = (int)((plan.MaxX - plan.MinX + 700f) / 70f) + 2;
+        // A mesa set stands them twice as thick and nearer.
+        var every = plan.Set == "mesas" ? 35f : 70f;
+        var count = (int)((plan.MaxX - plan.MinX + 700f) / every) + 2;
         for (var i = 0; i < count; i++)
         {
-            var x = plan.MinX - 350f + i * 70f + rng.Range(-20f, 20f);
-            var z = -rng.Range(110f, 380f);
+            var x = plan.MinX - 350f + i * every + rng.Range(-20f, 20f);
+            var z = -rng.Range(plan.Set == "mesas" ? 80f : 110f, 380f);
             var scale = rng.Range(1.4f, 3.2f) * (-z / 220f);
             Models.MesaModel(set, look, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, FloorLevel - 0.5f, z), rng);
         }
