@@ -15,6 +15,9 @@ public static class LevelLibrary
     /// <summary>Level files of mode 2 (Desert), by level index.</summary>
     public static readonly IReadOnlyList<string> Desert = [.. Enumerable.Range(1, 10).Select(n => $"desert{n}.json")];
 
+    /// <summary>The level file of the arena (mode 3, scene "GamePlay").</summary>
+    public const string Arena = "arena.json";
+
     private static readonly string ShippedFolder = Path.Combine(AppContext.BaseDirectory, "Levels");
     [ThreadStatic] private static string? _folder;
 

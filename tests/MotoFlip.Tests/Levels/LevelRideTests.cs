@@ -32,12 +32,21 @@ public sealed class LevelRideTests
         var r = await LevelRides.Of(mode, level, bike);
         var where = $"mode {mode} level {level + 1} on bike {bike}: {r.Story}";
         Assert.True(r.Finished, where);
+        Assert.True(r.RodeSavedBike, "rode the saved bike");
+        Assert.True(r.Errors.Count == 0, string.Join(" | ", r.Errors));
+        if (mode == 3)
+        {
+            // The arena is for the fun of it: no event, no coins, no key changed.
+            Assert.Equal("", r.Event);
+            Assert.Equal(0, r.Paid);
+            Assert.Equal(r.KeysBefore, r.KeysAfter);
+            return;
+        }
         Assert.InRange(r.FinishTime, 25.0, 95.0);
         Assert.True(r.Flips >= 2, $"{where}; only {r.Flips} flips");
         Assert.Equal((mode == 1 ? "LevelCompleteIsland" : "LevelCompleteDesert") + (level + 1), r.Event);
         Assert.Equal(GameplayScene.LevelRewards[level] + 30 * r.Flips, r.Paid);
         Assert.Equal(level + 1, r.Progress);
-        Assert.True(r.Errors.Count == 0, string.Join(" | ", r.Errors));
     }
 }
 
@@ -49,11 +58,12 @@ public sealed class LevelRideTests
 /// </summary>
 internal static class LevelRides
 {
-    public sealed record Result(bool Finished, double FinishTime, int Flips, string Event, int Paid, int Progress, IReadOnlyList<string> Errors, string Story);
+    public sealed record Result(bool Finished, double FinishTime, int Flips, string Event, int Paid, int Progress, IReadOnlyList<string> Errors, string Story,
+        bool RodeSavedBike, string KeysBefore, string KeysAfter);
 
     public static IEnumerable<(int Mode, int Level, int Bike)> All =>
-        from mode in new[] { 1, 2 }
-        from level in Enumerable.Range(0, LevelLibrary.FilesOf(mode).Count)
+        from mode in new[] { 1, 2, 3 }
+        from level in Enumerable.Range(0, mode == 3 ? 1 : LevelLibrary.FilesOf(mode).Count)
         from bike in Enumerable.Range(0, Bikes.Count)
         select (mode, level, bike);
 
@@ -89,11 +99,13 @@ internal static class LevelRides
         SceneList.RegisterAll(runner.Game);
         var prefs = runner.Game.Prefs;
         prefs.SetInt(Keys.Mode, mode);
-        prefs.SetInt(Keys.LevelOfMode(mode)!, level);
-        prefs.SetInt(Keys.ProgressOfMode(mode)!, level);
+        prefs.SetInt(Keys.LevelOfMode(mode) ?? Keys.LevelMode3, level);
+        if (Keys.ProgressOfMode(mode) is { } progress) prefs.SetInt(progress, level);
         prefs.SetInt(Keys.Bike, bike);
-        runner.Start(mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2);
+        var keysBefore = Snapshot(prefs);
+        runner.Start(mode switch { 1 => SceneList.GamePlay1, 2 => SceneList.GamePlay2, _ => SceneList.GamePlay3 });
         runner.Frames(1);
+        var rodeSaved = BikeController.Instance?.GameObject == GamePlay.instance!.Bikes[bike];
         var run = GamePlay.instance!;
         var start = runner.Game.Time.Time;
         var finishedAt = double.NaN;
@@ -112,8 +124,11 @@ internal static class LevelRides
             (run.FrontFlip + run.BackFlip) / 30,
             events.Count > 0 ? events[^1].Name : "",
             prefs.GetInt(Keys.TotalCoins),
-            prefs.GetInt(Keys.ProgressOfMode(mode)!),
+            Keys.ProgressOfMode(mode) is { } marker ? prefs.GetInt(marker) : 0,
             [.. runner.Game.Log.Lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("WARN", StringComparison.Ordinal))],
-            story);
+            story, rodeSaved, keysBefore, Snapshot(prefs));
     }
+
+    private static string Snapshot(MotoFlip.Platform.Storage.PreferenceStore prefs) =>
+        string.Join(", ", prefs.Ints.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"));
 }
