@@ -29,8 +29,8 @@ internal sealed class LevelRideBench : IBench
         var profile = args.Contains("--profile");
         var trace = args.Contains("--trace");
         var only = Array.IndexOf(args, "--level") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-        var levels = (from mode in new[] { 1, 2 }
-                      from index in Enumerable.Range(0, MotoFlip.Levels.LevelLibrary.FilesOf(mode).Count)
+        var levels = (from mode in new[] { 1, 2, 3 }
+                      from index in Enumerable.Range(0, mode == 3 ? 1 : MotoFlip.Levels.LevelLibrary.FilesOf(mode).Count)
                       where only is null || only == $"{mode}-{index + 1}"
                       select (mode, index)).ToList();
         if (levels.Count == 0)
@@ -48,15 +48,17 @@ internal sealed class LevelRideBench : IBench
         var failed = 0;
         var speeds = new List<(string Name, double Speed)>();
         Console.WriteLine($"level-ride: {levels.Count} levels, each ridden on every bike, then for {seconds:F0} s of game on bike 0");
-        Console.WriteLine("  level       finish on bike 0 / 1 / 2     speed      µs/frame  bytes/riding frame");
+        Console.WriteLine("  level       finish on bike 0 / 1 / 2     flips   speed      µs/frame  bytes/riding frame");
         foreach (var (mode, index) in levels)
         {
-            var name = $"{(mode == 1 ? "Island" : "Desert")} {index + 1}";
+            var name = mode == 3 ? "Arena" : $"{(mode == 1 ? "Island" : "Desert")} {index + 1}";
             var times = new string[MotoFlip.Scenes.Prefabs.Bikes.Count];
+            var flips = 0;
             for (var bike = 0; bike < times.Length; bike++)
             {
                 var r = Ride(mode, index, bike, new Options { Trace = trace });
                 times[bike] = r.Finished ? $"{r.FinishTime,5:F1} s" : "  DNF  ";
+                if (bike == 0) flips = r.Flips;
                 if (!r.Finished)
                 {
                     failed++;
@@ -78,7 +80,7 @@ internal sealed class LevelRideBench : IBench
             }
             var speed = total.Frames / 60.0 / total.Wall;
             speeds.Add((name, speed));
-            Console.WriteLine($"  {name,-10}  {string.Join(" / ", times)}   {speed,5:F0}x   {total.Wall / total.Frames * 1e6,8:F0}  {(double)total.RidingBytes / Math.Max(1, total.RidingFrames),8:F1}");
+            Console.WriteLine($"  {name,-10}  {string.Join(" / ", times)}   {flips,3}   {speed,5:F0}x   {total.Wall / total.Frames * 1e6,8:F0}  {(double)total.RidingBytes / Math.Max(1, total.RidingFrames),8:F1}");
             if (options.Probe is not null) PrintAllocations(options.Probe, options.JitterBytes);
             if (profile)
             {
@@ -118,6 +120,7 @@ internal sealed class LevelRideBench : IBench
         public double[] Stages = new double[16];
         public bool Finished;
         public double FinishTime = double.NaN;
+        public int Flips;
         public string Story = "";
         public int Bodies, Proxies, Active;
         public string PairSet = "";
@@ -151,9 +154,9 @@ internal sealed class LevelRideBench : IBench
         SceneList.RegisterAll(runner.Game);
         var prefs = runner.Game.Prefs;
         prefs.SetInt(Keys.Mode, mode);
-        prefs.SetInt(Keys.LevelOfMode(mode)!, level);
+        prefs.SetInt(Keys.LevelOfMode(mode) ?? Keys.LevelMode3, level);
         prefs.SetInt(Keys.Bike, bike);
-        var scene = runner.Start(mode == 2 ? SceneList.GamePlay2 : SceneList.GamePlay1);
+        var scene = runner.Start(mode switch { 1 => SceneList.GamePlay1, 2 => SceneList.GamePlay2, _ => SceneList.GamePlay3 });
         var world = PhysicsWorld.Of(scene)!;
         if (options.Profile) world.StageTotals = new double[16];
         var run = GamePlay.instance!;
@@ -192,6 +195,7 @@ internal sealed class LevelRideBench : IBench
             if (run.LevelFailPannel is { ActiveSelf: true } || run.RetrivePannel is { ActiveSelf: true }) break;
         }
         sw.Stop();
+        r.Flips = (run.FrontFlip + run.BackFlip) / 30;
         var at = BikeController.Instance?.body.Position;
         r.Story = $"ended at x = {at?.X:F0}, y = {at?.Y:F1} after {r.Frames / 60.0:F1} s{(BikeController.crashed ? ", crashed" : "")}";
         r.Wall = sw.Elapsed.TotalSeconds;
