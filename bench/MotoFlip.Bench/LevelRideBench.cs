@@ -150,7 +150,7 @@ internal sealed class LevelRideBench : IBench
 
     private static Result Ride(int mode, int level, int bike, Options options)
     {
-        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Autopilot = true });
+        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Switches = [CommandLine.Autopilot] });
         SceneList.RegisterAll(runner.Game);
         var prefs = runner.Game.Prefs;
         prefs.SetInt(Keys.Mode, mode);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.Hosting;
@@ -10,8 +11,18 @@ namespace MotoFlip.Platform.Hosting;
 /// </summary>
 public static class WindowedHost
 {
+    public const string NoDisplayMessage = "no display: run on a desktop display or --headless";
+
     public static int Run(Game game, HostOptions options, SceneDefinition start, string title)
     {
+        // Without a display server raylib's window set-up dies inside native code (a segfault,
+        // nothing logged), so the check comes before any raylib call.
+        if (!HasDisplay(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable))
+        {
+            game.Log.Error(NoDisplayMessage);
+            Console.Error.WriteLine("MotoFlip: " + NoDisplayMessage);
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -45,14 +56,19 @@ public static class WindowedHost
                 var dt = now - last;
                 last = now;
                 frameTimes?.Add(dt);
-                HandleFullscreenKeys();
-                game.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                game.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                TrackWindowSize(game);
                 game.RunFrame(dt);
+                // After the frame so a scripted F11 works like the real key; the canvas then
+                // lays out for the size the window has now, not the one it had when input was read.
+                HandleFullscreenKeys(game);
+                TrackWindowSize(game);
                 game.PrepareDraw();
-                Raylib.BeginDrawing();
-                renderer.Draw(game);
-                Raylib.EndDrawing();
+                if (game.ReadyToDraw)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(game);
+                    Raylib.EndDrawing();
+                }
                 game.FlushPrefs();
                 frames++;
             }
@@ -69,11 +85,23 @@ public static class WindowedHost
         return 0;
     }
 
-    private static void HandleFullscreenKeys()
+    /// <summary>Whether a window can be opened: on X11/Wayland systems a display must be named; Windows and macOS always have one.</summary>
+    public static bool HasDisplay(bool needsDisplayServer, Func<string, string?> environment) =>
+        !needsDisplayServer ||
+        !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
+
+    private static void HandleFullscreenKeys(Game game)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        var input = game.Input;
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
             Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void TrackWindowSize(Game game)
+    {
+        game.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        game.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
     }
 
     /// <summary>Draws one more frame and saves it as PNG (raylib saves into the working folder, so it is moved).</summary>

@@ -119,7 +119,7 @@ public abstract class Joint : Component
 /// (this object's local space). With <see cref="UseLimits"/> the angle, measured from the pose at
 /// creation, stays between <see cref="MinAngle"/> and <see cref="MaxAngle"/> degrees. With a
 /// <see cref="Spring"/> or <see cref="Damper"/> the hinge is pulled towards
-/// <see cref="TargetAngle"/> (a ragdoll's muscle tone, a sprung arm); the pull is solved with the
+/// <see cref="TargetAngle"/> (a limp body's muscle tone, a sprung arm); the pull is solved with the
 /// joint, so it stays steady however light the bodies are.
 /// </summary>
 public sealed class HingeJoint : Joint
@@ -297,7 +297,7 @@ public sealed class HingeJoint : Joint
 /// with a damper (<see cref="Damper"/>, newton-seconds per metre), capped at
 /// <see cref="MaximumForce"/>. With neither spring nor damper the drive is off. Rotation is free
 /// but for the optional limits about <see cref="Axis"/>: a swing cone and a twist range, which keep
-/// a ragdoll's hips from spinning on the seat; and, with an <see cref="AngularSpring"/> or
+/// a seated body's hips from spinning on the seat; and, with an <see cref="AngularSpring"/> or
 /// <see cref="AngularDamper"/>, a pull back towards the orientation the joint was made in, which
 /// holds the hips upright without leaning on those limits.
 /// </summary>

@@ -78,8 +78,8 @@ public sealed class PhysicsWorld : SceneSystem
         {
             SolveMode = SolveMode.Deterministic,
             // Static colliders sleep, and so may bodies that ask to (Rigidbody.CanSleep); the
-            // others are kept awake. An awake static costs a bounding-box update and an island
-            // check every step, which on a level of a few hundred pieces was a third of the step.
+            // others are kept awake. An awake static costs a bounding-box update and a check
+            // of its contact group every step, which with a few hundred static pieces was a third of the step.
             AllowDeactivation = true,
         };
         _filter = new ContactFilter(this);
@@ -1071,14 +1071,14 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>
     /// The forces of a step, as velocity changes. An awake body's velocities are written in place:
     /// Jitter's velocity setters also refresh the body's broad-phase box, a tree update per call,
-    /// which the step does for every awake body anyway (a bike pushed every step paid it a few
+    /// which the step does for every awake body anyway (a body pushed every step paid it a few
     /// times a step). The axes the body is held on are cleared, as the setters would.
     /// </summary>
     private static void AddVelocities(JBody b, Vector3 linear, Vector3 angular)
     {
         if (!b.IsActive)
         {
-            // Asleep: the push wakes it (its island wakes at the start of the step).
+            // Asleep: the push wakes it (its contact group wakes at the start of the step).
             b.SetActivationState(true);
             if (linear != Vector3.Zero) b.Velocity = (b.Velocity.ToV() + linear).ToJ();
             if (angular != Vector3.Zero) b.AngularVelocity = (b.AngularVelocity.ToV() + angular).ToJ();

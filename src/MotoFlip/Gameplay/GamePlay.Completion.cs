@@ -2,6 +2,7 @@ using System.Collections;
 using MotoFlip.Bike;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Storage;
+using MotoFlip.Scenes;
 using MotoFlip.Platform.Services;
 
 namespace MotoFlip.Gameplay;
@@ -104,8 +105,8 @@ public sealed partial class GamePlay
     /// <summary>Adds to "totalcoins" and returns the new balance; a balance past the integer range stops at its top.</summary>
     private static int AddCoins(int amount)
     {
-        var balance = Clamp((long)Prefs.GetInt("totalcoins") + amount);
-        Prefs.SetInt("totalcoins", balance);
+        var balance = Clamp((long)Prefs.GetInt(Keys.TotalCoins) + amount);
+        Prefs.SetInt(Keys.TotalCoins, balance);
         return balance;
     }
 
@@ -134,13 +135,13 @@ public sealed partial class GamePlay
         if (next <= 9) Prefs.SetInt(key, next);
         _leaving = true;
         LoadingPannel?.SetActive(true);
-        SceneFlow.Load("MainMenu");
+        SceneFlow.Load(SceneList.MainMenu);
     }
 
     /// <summary>The level-skip bookkeeping of the skip offer (it unlocks nothing in the menu).</summary>
     public void LevelSkip()
     {
-        var level = Prefs.GetInt("level");
-        if (level == Prefs.GetInt("level_complete")) Prefs.SetInt("level_complete", level + 1);
+        var level = Prefs.GetInt(Keys.Level);
+        if (level == Prefs.GetInt(Keys.LevelComplete)) Prefs.SetInt(Keys.LevelComplete, level + 1);
     }
 }

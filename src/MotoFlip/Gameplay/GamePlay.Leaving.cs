@@ -1,6 +1,7 @@
 using System.Collections;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Storage;
+using MotoFlip.Scenes;
 
 namespace MotoFlip.Gameplay;
 
@@ -74,9 +75,9 @@ public sealed partial class GamePlay
         }
     }
 
-    private IEnumerator Gamplay1() => LoadAfterCountdown("GamePlay1");
+    private IEnumerator Gamplay1() => LoadAfterCountdown(SceneList.GamePlay1);
 
-    private IEnumerator Gamplay2() => LoadAfterCountdown("GamePlay2");
+    private IEnumerator Gamplay2() => LoadAfterCountdown(SceneList.GamePlay2);
 
     /// <summary>Back to the menu 3 seconds after an interstitial countdown.</summary>
     public void Home()
@@ -95,7 +96,7 @@ public sealed partial class GamePlay
         StartCoroutine(homeload());
     }
 
-    private IEnumerator homeload() => LoadAfterCountdown("MainMenu");
+    private IEnumerator homeload() => LoadAfterCountdown(SceneList.MainMenu);
 
     /// <summary>The shared steps of leaving: the interstitial countdown, 3 seconds, then a background load that switches as soon as it is built.</summary>
     private static IEnumerator LoadAfterCountdown(string scene)

@@ -165,7 +165,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         SettleModeAndLevel();
         if (!TestFlag) ShowChosenLevel();
 
-        _bikeIndex = ChosenIndex("bike", Math.Max(Bikes.Length, BikeInstentiate.Length), "bike");
+        _bikeIndex = ChosenIndex(Keys.Bike, Math.Max(Bikes.Length, BikeInstentiate.Length), "bike");
         var bike = Entry(Bikes, _bikeIndex);
         if (bike is null)
         {
@@ -179,8 +179,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
 
         Cam?.GetComponent<SmoothFollow>()?.SetTarget();
 
-        _FinishTransform = GameObject.FindWithTag("Finish")?.Transform;
-        var partical = GameObject.FindWithTag("partical");
+        _FinishTransform = GameObject.FindWithTag(Tags.Finish)?.Transform;
+        var partical = GameObject.FindWithTag(Tags.Particle);
         if (partical is not null && partical.Transform.ChildCount > 0) CompletePartical = partical.Transform.GetChild(0).GameObject;
         else Log.Warn("Run set-up: no object tagged \"partical\" with a child; the finish has no celebration effect.");
 

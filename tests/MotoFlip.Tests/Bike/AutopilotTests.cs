@@ -1,5 +1,8 @@
 using System.Numerics;
 using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Scenes;
 using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
@@ -84,5 +87,25 @@ public sealed class AutopilotTests
         rig.Seconds(2);
         Assert.True(bike.body.Position.X > x + 20f, "the new bike rides on");
         Assert.False(rig.Game.Input.GetKey(Key.Left), "never brakes on a clear track");
+    }
+
+    /// <summary>
+    /// Off a last kicker at full boost a bike can cross the finish line 10 m up: the line still
+    /// counts, or the bike lands past the end of the track and the run fails.
+    /// </summary>
+    [Fact]
+    public void A_bike_flying_high_over_the_finish_line_finishes()
+    {
+        var level = LevelFile.Parse("""
+            { "name": "Flyover", "theme": "island", "start": [0, 0], "pieces": [
+              { "type": "ground", "profile": [[-20, 0], [120, 0]] },
+              { "type": "finish", "x": 40 } ] }
+            """, "flyover.json");
+        using var rig = BikeRig.Start(_ => LevelBuilder.Build(level).SetActive(true), start: new Vector2(30f, 10f));
+        foreach (var part in rig.BikeBodies.Concat(rig.RiderBodies)) part.Velocity = new Vector3(18f, 0f, 0f);
+        Assert.True(rig.Run.Until(() => rig.Bike.frontWheel.Position.X > 41f, 2));
+        Assert.True(rig.Bike.frontWheel.Position.Y > 8f, $"crossed the line only {rig.Bike.frontWheel.Position.Y:F1} m up");
+        rig.Frames(2);
+        Assert.False(rig.Play.CanComplete, "the finish line did not count");
     }
 }

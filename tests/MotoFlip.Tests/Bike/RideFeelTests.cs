@@ -220,7 +220,7 @@ public sealed class RideFeelTests
     {
         using var rig = BikeRig.Flat(bike);
         rig.Seconds(1);
-        Physics.IgnoreLayerCollision(PhysicsLayers.Motorcycle, PhysicsLayers.Ragdoll, false);
+        Physics.IgnoreLayerCollision(GameLayers.Motorcycle, GameLayers.Ragdoll, false);
         var fastest = 0f;
         for (var i = 0; i < 30; i++)
         {

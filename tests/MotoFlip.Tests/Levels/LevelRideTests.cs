@@ -5,6 +5,7 @@ using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Services;
+using MotoFlip.Platform.Storage;
 using MotoFlip.Scenes;
 using MotoFlip.Scenes.Prefabs;
 
@@ -92,31 +93,56 @@ internal static class LevelRides
         return rides;
     }
 
-    /// <summary>One ride, as a player starts it: the menu has saved the mode, the level and the bike, and the mode's scene is loaded.</summary>
+    /// <summary>
+    /// One ride, started the way a player starts it: the mode, level and bike in a real
+    /// saved-keys file (the menu wrote them), and the game made by the host from the command line
+    /// "--headless --scene GamePlay1 --autopilot --data-dir ..." (GamePlay2, GamePlay), with the
+    /// run's own nitro lock and recharge.
+    /// </summary>
     public static Result Ride(int mode, int level, int bike)
     {
-        using var runner = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Autopilot = true });
-        SceneList.RegisterAll(runner.Game);
-        var prefs = runner.Game.Prefs;
-        prefs.SetInt(Keys.Mode, mode);
-        prefs.SetInt(Keys.LevelOfMode(mode) ?? Keys.LevelMode3, level);
-        if (Keys.ProgressOfMode(mode) is { } progress) prefs.SetInt(progress, level);
-        prefs.SetInt(Keys.Bike, bike);
-        var keysBefore = Snapshot(prefs);
-        runner.Start(mode switch { 1 => SceneList.GamePlay1, 2 => SceneList.GamePlay2, _ => SceneList.GamePlay3 });
-        runner.Frames(1);
-        var rodeSaved = BikeController.Instance?.GameObject == GamePlay.instance!.Bikes[bike];
-        var run = GamePlay.instance!;
-        var start = runner.Game.Time.Time;
-        var finishedAt = double.NaN;
-        runner.Until(() =>
+        var data = Directory.CreateTempSubdirectory("motoflip-ride-");
+        try
         {
-            if (double.IsNaN(finishedAt) && !run.CanComplete && !run.CanFail && !BikeController.crashed) finishedAt = runner.Game.Time.Time - start;
-            return run.LevelCompletePannel!.ActiveSelf || run.LevelFailPannel!.ActiveSelf || run.RetrivePannel!.ActiveSelf;
-        }, 130);
-        var events = runner.Game.Services.Get<AnalyticsService>()!.Recent;
+            var progress = Keys.ProgressOfMode(mode) is { } marker ? $", \"{marker}\": {level}" : "";
+            File.WriteAllText(Path.Combine(data.FullName, "prefs.json"),
+                $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{Keys.LevelOfMode(mode) ?? Keys.LevelMode3}}": {{level}}{{progress}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
+            var scene = mode switch { 1 => SceneList.GamePlay1, 2 => SceneList.GamePlay2, _ => SceneList.GamePlay3 };
+            var definition = new MotoFlipGame();
+            var options = HostOptions.Parse(["--headless", "--scene", scene, "--autopilot", "--data-dir", data.FullName], definition.Switches);
+            Result result;
+            using (var game = GameHost.CreateGame(definition, options, data.FullName))
+            {
+                game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(scene)!);
+                result = Ride(game, mode, bike);
+            }
+            var log = File.ReadAllLines(Path.Combine(data.FullName, "log.txt"));
+            return result with { Errors = [.. log.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("WARN", StringComparison.Ordinal))] };
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static Result Ride(Game game, int mode, int bike)
+    {
+        Step(game);
+        var prefs = game.Prefs;
+        var keysBefore = Snapshot(prefs);
+        var run = GamePlay.instance!;
+        var rodeSaved = BikeController.Instance?.GameObject == run.Bikes[bike];
+        var start = game.Time.Time;
+        var finishedAt = double.NaN;
+        for (var frame = 0; frame < 130 * 60; frame++)
+        {
+            if (double.IsNaN(finishedAt) && !run.CanComplete && !run.CanFail && !BikeController.crashed) finishedAt = game.Time.Time - start;
+            if (run.LevelCompletePannel!.ActiveSelf || run.LevelFailPannel!.ActiveSelf || run.RetrivePannel!.ActiveSelf) break;
+            Step(game);
+        }
+        var events = game.Services.Get<AnalyticsService>()!.Recent;
         var body = BikeController.Instance?.body;
-        var story = $"ended at x = {body?.Position.X:F0}, y = {body?.Position.Y:F1} after {runner.Game.Time.Time - start:F1} s"
+        var story = $"ended at x = {body?.Position.X:F0}, y = {body?.Position.Y:F1} after {game.Time.Time - start:F1} s"
                     + (BikeController.crashed ? ", crashed" : "") + (run.LevelFailPannel!.ActiveSelf || run.RetrivePannel!.ActiveSelf ? ", failed" : "");
         return new Result(
             run.LevelCompletePannel!.ActiveSelf,
@@ -125,10 +151,12 @@ internal static class LevelRides
             events.Count > 0 ? events[^1].Name : "",
             prefs.GetInt(Keys.TotalCoins),
             Keys.ProgressOfMode(mode) is { } marker ? prefs.GetInt(marker) : 0,
-            [.. runner.Game.Log.Lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("WARN", StringComparison.Ordinal))],
+            [],
             story, rodeSaved, keysBefore, Snapshot(prefs));
     }
 
-    private static string Snapshot(MotoFlip.Platform.Storage.PreferenceStore prefs) =>
+    private static void Step(Game game) => game.Step(HeadlessHost.FrameTime);
+
+    private static string Snapshot(PreferenceStore prefs) =>
         string.Join(", ", prefs.Ints.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"));
 }

@@ -74,8 +74,10 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         _frameNo++;
 
         Rlgl.DrawRenderBatchActive();
-        var fbW = Rlgl.GetFramebufferWidth();
-        var fbH = Rlgl.GetFramebufferHeight();
+        // The window's framebuffer as it is now: rlgl's own figure is the size the window opened
+        // with and is never updated on a resize or F11, which left the world in that first box.
+        var fbW = Raylib.GetRenderWidth();
+        var fbH = Raylib.GetRenderHeight();
         var shadows = frame.Shadows && _shadowsOk && frame.ShadowStrength > 0f && frame.ShadowCasterCount > 0;
         if (shadows) DrawShadowMap(frame);
         Rlgl.Viewport(0, 0, fbW, fbH);

@@ -25,9 +25,6 @@ public static class BikeGallery
 {
     public const string Name = "BikeGallery";
 
-    /// <summary>The key choosing a shipped level to ride here instead of the test track: 1, 2, ... through the island's levels, then the desert's; 0 the test track.</summary>
-    public const string LevelKey = "gallery-level";
-
     private static readonly Color Sand = Color.FromHex("#F2D49B");
     private static readonly Color WetSand = Color.FromHex("#D9B77A");
     private static readonly Color Wood = Color.FromHex("#C98B4B");
@@ -36,7 +33,7 @@ public static class BikeGallery
     public static IEnumerable Build(Scene scene)
     {
         var env = scene.GetOrAddSystem<SceneEnvironment>();
-        env.Skybox = Skies.Island();
+        env.Skybox = ThemeSkies.Island();
         env.FogDensity = 0.005f;
         env.FogStart = 30f;
 
@@ -55,7 +52,7 @@ public static class BikeGallery
 
         // A shipped level instead of the test track, to see the bike on the real thing.
         var shipped = LevelLibrary.Island.Concat(LevelLibrary.Desert).ToList();
-        var levelNumber = Prefs.GetInt(LevelKey);
+        var levelNumber = Prefs.GetInt(Keys.GalleryLevel);
         var level = levelNumber >= 1 && levelNumber <= shipped.Count ? LevelLibrary.TryBuild(shipped[levelNumber - 1]) : null;
         if (level is not null)
         {
@@ -104,7 +101,7 @@ public static class BikeGallery
         run.SliderDistance1 = new GameObject("SliderDistance1").AddComponent<Slider>();
         run.SlideImage0 = new GameObject("SlideImage0").AddComponent<Image>();
         run.SlideImage1 = new GameObject("SlideImage1").AddComponent<Image>();
-        if (scene.Game.Settings.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
+        if (scene.Game.Settings.HasSwitch(CommandLine.Autopilot)) new GameObject("Autopilot").AddComponent<Autopilot>();
     }
 
     /// <summary>A solid strip of ground whose top runs through <paramref name="top"/>: drawn as one piece, colliding as a box per segment.</summary>
@@ -126,7 +123,7 @@ public static class BikeGallery
         var d = b - a;
         var angle = MathF.Atan2(d.Y, d.X);
         var normal = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
-        var go = new GameObject("Ground") { Tag = BodyTrigger.GroundTag, Layer = PhysicsLayers.Ground };
+        var go = new GameObject("Ground") { Tag = Tags.Ground, Layer = PhysicsLayers.Ground };
         go.Transform.Position = new Vector3((a + b) * 0.5f - normal * 0.5f, 0f);
         go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
         go.AddComponent<BoxCollider>().Size = new Vector3(d.Length(), 1f, depth);

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using MotoFlip.Scenes.Prefabs;
+using MotoFlip.Scenes.Scenery;
 using MotoFlip.Platform.Audio;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Rendering;
@@ -31,7 +33,7 @@ public static class RenderGallery
     public static IEnumerable Build(Scene scene)
     {
         var env = scene.GetOrAddSystem<SceneEnvironment>();
-        env.Skybox = Skies.Island();
+        env.Skybox = ThemeSkies.Island();
         env.FogDensity = 0.006f;
         env.FogStart = 25f;
 
@@ -507,7 +509,7 @@ public sealed class BikeShowcase
         var flameObj = new GameObject("Nitro flame");
         flameObj.Transform.SetParent(root.Transform, false);
         flameObj.Transform.LocalPosition = new Vector3(-0.9f, 0.88f, 0.17f);
-        var flameSettings = ParticlePresets.NitroFlame(new Vector3(-1f, 0.5f, 0f));
+        var flameSettings = ParticlePresets.Flame(new Vector3(-1f, 0.5f, 0f));
         var flame = ParticlePresets.Add(flameObj, flameSettings, ParticleMaterials.Glow);
 
         var engineSound = bodyObj.AddComponent<AudioSource>();

@@ -116,7 +116,7 @@ public static class GameplayHud
         handle.ShadowBlur = 8;
         handle.ShadowOffset = new Vector2(0, 2);
         handle.RaycastTarget = false;
-        Ui.Icon(handle.GameObject, "Bike", UiIcon.Bike, Place.Fill(5), UiTheme.Dark);
+        Ui.Icon(handle.GameObject, "Bike", GameIcons.Bike, Place.Fill(5), UiTheme.Dark);
         slider.HandleRect = handle.GetComponent<UiRect>();
 
         var finish = Ui.Image(group, "FinishFlag", Place.At(Anchor.TopRight, 0, 0, flag, flag), UiTheme.Text);
@@ -139,7 +139,7 @@ public static class GameplayHud
     {
         var go = Ui.Node(bar, name, Place.Fill());
         var area = Ui.Node(go, "Handle Slide Area", Place.Fill());
-        var pin = Ui.Image(area, "Pin", Place.Center(20, 20), UiTheme.Checkpoint);
+        var pin = Ui.Image(area, "Pin", Place.Center(20, 20), UiTheme.Marker);
         pin.Shape = ImageShape.Circle;
         pin.BorderWidth = 3;
         pin.BorderColor = UiTheme.Dark;
@@ -206,7 +206,7 @@ public static class GameplayHud
         var text = Ui.Label(go, "Title", title, Place.Fill(26, 0, 130, 0), 34, Anchor.Center, bold: true, UiTheme.Gold);
         text.OutlineWidth = 2;
         text.OutlineColor = UiColor.Hex("#7A3B00");
-        Ui.Icon(go, "Coin", UiIcon.Coin, Place.At(Anchor.Right, 84, 0, 34, 34));
+        Ui.Icon(go, "Coin", GameIcons.Coin, Place.At(Anchor.Right, 84, 0, 34, 34));
         var bonus = Ui.Label(go, "Bonus", "+30", Place.At(Anchor.Right, 20, 0, 62, 40), 28, Anchor.Left, bold: true);
         bonus.ShadowColor = UiTheme.TextShadow;
         go.AddComponent<Disable>().timmer = FlipBannerSeconds;

@@ -174,7 +174,7 @@ public static class Bikes
     public static GameObject Build(BikeMake make)
     {
         var game = Game.Current;
-        var motorcycle = PhysicsLayers.NameToLayer(BikeController.MotorcycleLayer);
+        var motorcycle = GameLayers.Motorcycle;
         var root = new GameObject(make.Name);
         var art = BikeArt.For(game, make);
 

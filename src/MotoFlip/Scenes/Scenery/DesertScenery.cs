@@ -81,13 +81,13 @@ internal static class DesertScenery
     }
 
     /// <summary>What stands on a plateau, by the level's set: cacti, dunes, rocks, or the wrecks of earlier riders.</summary>
-    private static string PlateauKind(string set, float roll) => set switch
+    private static DecorationKind PlateauKind(string set, float roll) => set switch
     {
-        "cacti" => roll < 0.75f ? "cactus" : roll < 0.9f ? "rock" : "skull",
-        "dunes" => roll < 0.5f ? "dune" : roll < 0.8f ? "cactus" : "rock",
-        "wrecks" => roll < 0.3f ? "tyres" : roll < 0.5f ? "barrel" : roll < 0.65f ? "crate" : roll < 0.8f ? "skull" : "cactus",
-        "canyon" => roll < 0.6f ? "rock" : roll < 0.85f ? "cactus" : "skull",
-        _ => roll < 0.45f ? "cactus" : roll < 0.75f ? "rock" : roll < 0.9f ? "dune" : "skull",
+        "cacti" => roll < 0.75f ? DecorationKind.Cactus : roll < 0.9f ? DecorationKind.Rock : DecorationKind.Skull,
+        "dunes" => roll < 0.5f ? DecorationKind.Dune : roll < 0.8f ? DecorationKind.Cactus : DecorationKind.Rock,
+        "wrecks" => roll < 0.3f ? DecorationKind.Tyres : roll < 0.5f ? DecorationKind.Barrel : roll < 0.65f ? DecorationKind.Crate : roll < 0.8f ? DecorationKind.Skull : DecorationKind.Cactus,
+        "canyon" => roll < 0.6f ? DecorationKind.Rock : roll < 0.85f ? DecorationKind.Cactus : DecorationKind.Skull,
+        _ => roll < 0.45f ? DecorationKind.Cactus : roll < 0.75f ? DecorationKind.Rock : roll < 0.9f ? DecorationKind.Dune : DecorationKind.Skull,
     };
 
     private static void EndCliff(MeshBuilder b, Vector2 p, float front, Vector3 facing) =>
@@ -128,8 +128,8 @@ internal static class DesertScenery
         var set = new MeshSet();
         for (var x = plan.MinX - 80f; x < plan.MaxX + 80f; x += rng.Range(8f, 16f))
         {
-            var kind = rng.Value switch { < 0.4f => "rock", < 0.75f => "cactus", _ => "dune" };
-            var z = kind == "dune" ? -rng.Range(40f, 70f) : rng.Range(7f, 22f) * (rng.Value < 0.75f ? 1f : -3f);
+            var kind = rng.Value switch { < 0.4f => DecorationKind.Rock, < 0.75f => DecorationKind.Cactus, _ => DecorationKind.Dune };
+            var z = kind == DecorationKind.Dune ? -rng.Range(40f, 70f) : rng.Range(7f, 22f) * (rng.Value < 0.75f ? 1f : -3f);
             Models.Decoration(set, look, kind, Matrix4x4.CreateTranslation(x, FloorLevel, z), rng.Range(0.9f, 1.6f), rng);
         }
         set.Emit(group, isStatic: true, name: "Canyon floor dressing");

@@ -97,13 +97,13 @@ internal static class IslandScenery
             var z = -rng.Range(12.5f, 15f);
             var kind = plan.Set switch
             {
-                "village" => rng.Value < 0.6f ? "hut" : rng.Value < 0.6f ? "umbrella" : "boat",
-                "harbour" => rng.Value < 0.55f ? "boat" : rng.Value < 0.5f ? "crate" : "barrel",
-                _ => rng.Value < 0.5f ? "umbrella" : rng.Value < 0.5f ? "hut" : "boat",
+                "village" => rng.Value < 0.6f ? DecorationKind.Hut : rng.Value < 0.6f ? DecorationKind.Umbrella : DecorationKind.Boat,
+                "harbour" => rng.Value < 0.55f ? DecorationKind.Boat : rng.Value < 0.5f ? DecorationKind.Crate : DecorationKind.Barrel,
+                _ => rng.Value < 0.5f ? DecorationKind.Umbrella : rng.Value < 0.5f ? DecorationKind.Hut : DecorationKind.Boat,
             };
-            if (kind == "boat") z = -rng.Range(5.5f, 6.5f);
-            if (kind == "hut") z -= 5f;
-            var y = kind == "boat" ? SeaLevel + 0.1f : BeachHeight(-z) - 0.1f;
+            if (kind == DecorationKind.Boat) z = -rng.Range(5.5f, 6.5f);
+            if (kind == DecorationKind.Hut) z -= 5f;
+            var y = kind == DecorationKind.Boat ? SeaLevel + 0.1f : BeachHeight(-z) - 0.1f;
             Models.Decoration(set, look, kind, Matrix4x4.CreateTranslation(x, y, z), 1f, rng);
         }
         var grass = set[look.Foliage];
