@@ -64,7 +64,8 @@ public sealed class AutopilotTests
         rig.Frames(3); // past the run's start-of-ride lock, which would switch the control back on
         var image = rig.Play.NitroButton.GetComponent<Image>()!;
         image.RaycastTarget = false;
-        new GameObject("Autopilot").AddComponent<Autopilot>();
+        // No pace to keep: on the flat it would want the nitro at any speed.
+        new GameObject("Autopilot").AddComponent<Autopilot>().CruiseSpeed = 100f;
         rig.Seconds(2);
         Assert.True(rig.Bike.BoostFlag, "no boost while the control is off");
         image.RaycastTarget = true;
