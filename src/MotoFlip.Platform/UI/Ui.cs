@@ -249,6 +249,39 @@ public static class Ui
         return sv;
     }
 
+    /// <summary>
+    /// A display-only ring gauge: a full ring of <paramref name="trackColor"/> (named NAME Track)
+    /// under a radial sweep of <paramref name="color"/> that follows the returned slider from
+    /// <paramref name="min"/> to <paramref name="max"/>; with <paramref name="drain"/> a full
+    /// slider shows an empty ring. The slider sits on the sweep's object, named
+    /// <paramref name="name"/>; neither ring takes touches.
+    /// </summary>
+    public static Slider RingGauge(GameObject parent, string name, Place place, Vector4 color, Vector4 trackColor, float thickness,
+        float min, float max, float value, bool drain = false)
+    {
+        var track = Image(parent, name + " Track", place, trackColor);
+        track.Shape = ImageShape.Ring;
+        track.RingThickness = thickness;
+        track.RaycastTarget = false;
+        var ring = Image(parent, name, place, color);
+        ring.Shape = ImageShape.Ring;
+        ring.RingThickness = thickness;
+        ring.FillMethod = FillMethod.Radial;
+        ring.RaycastTarget = false;
+        var slider = ring.GameObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(value);
+        var n = Math.Clamp(slider.NormalizedValue, 0f, 1f);
+        ring.FillAmount = drain ? 1f - n : n;
+        var sweep = ring.GameObject.AddComponent<SliderRing>();
+        sweep.Source = slider;
+        sweep.Ring = ring;
+        sweep.Drain = drain;
+        return slider;
+    }
+
     /// <summary>A HUD chip: a semi-transparent dark pill to put text on.</summary>
     public static Image Chip(GameObject parent, string name, Place place)
     {

@@ -42,16 +42,7 @@ public sealed partial class GamePlay
         CompletePartical?.SetActive(true);
         yield return Wait.Seconds(1f);
 
-        ShowPanelAds();
-        LoadingPannel?.SetActive(true);
-        PlayPannel?.SetActive(false);
-        yield return Wait.Seconds(0.5f);
-
-        ShowInterstitialCountdown();
-        yield return Wait.Seconds(0.5f);
-
-        LoadingPannel?.SetActive(false);
-        LevelCompletePannel?.SetActive(true);
+        yield return PanelAfterCountdown(LevelCompletePannel);
     }
 
     private void OfferOneMultiplier()

@@ -32,16 +32,7 @@ public sealed partial class GamePlay
         if (_mode == 1) ReportFailure("LevelFailIsland");
         if (time > 0f) yield return Wait.Seconds(time);
 
-        ShowPanelAds();
-        PlayPannel?.SetActive(false);
-        LoadingPannel?.SetActive(true);
-        yield return Wait.Seconds(0.7f);
-
-        ShowInterstitialCountdown();
-        yield return Wait.Seconds(0.5f);
-
-        LoadingPannel?.SetActive(false);
-        LevelFailPannel?.SetActive(true);
+        yield return PanelAfterCountdown(LevelFailPannel, loading: 0.7f);
         ReleaseCamera();
     }
 
@@ -140,5 +131,6 @@ public sealed partial class GamePlay
         CompleteFlag = true;
         Time2R = 2f;
         RewardGiven = false;
+        Revives++;
     }
 }

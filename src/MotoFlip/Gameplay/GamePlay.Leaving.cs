@@ -26,19 +26,7 @@ public sealed partial class GamePlay
         _pausing = StartCoroutine(pauseload());
     }
 
-    private IEnumerator pauseload()
-    {
-        ShowPanelAds();
-        LoadingPannel?.SetActive(true);
-        PlayPannel?.SetActive(false);
-        yield return Wait.Seconds(0.5f);
-
-        ShowInterstitialCountdown();
-        yield return Wait.Seconds(0.5f);
-
-        LoadingPannel?.SetActive(false);
-        LevelPausePannel?.SetActive(true);
-    }
+    private IEnumerator pauseload() => PanelAfterCountdown(LevelPausePannel);
 
     /// <summary>Back to riding; also brings back normal speed if an advertisement had stopped time.</summary>
     public void Resume()

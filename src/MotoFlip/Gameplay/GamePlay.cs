@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MotoFlip.Ads;
@@ -79,6 +80,9 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     public Slider? RetriveFillSlider;
     public Image SlideImage1 = null!;
     public int FrontFlip;
+
+    /// <summary>Revives taken in this run (the completion panel's stars ask for none).</summary>
+    public int Revives { get; private set; }
     public int BackFlip;
     public float timmertest;
     public float speedTim = 1f;
@@ -127,6 +131,9 @@ public sealed partial class GamePlay : Component, IRunPauseMark
 
     /// <summary>Whether a completion may still start.</summary>
     public bool CanComplete => CompleteFlag;
+
+    /// <summary>The finish was reached: the completion sequence has begun (a failure also ends <see cref="CanComplete"/>).</summary>
+    public bool Completed => _completed;
 
     /// <summary>Whether the distance display is still live (it freezes within the last metres).</summary>
     public bool DistanceLive => S_flag;
@@ -406,6 +413,26 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     {
         var follow = SmoothFollow.ins.IsAlive() ? SmoothFollow.ins : Cam?.GetComponent<SmoothFollow>();
         if (follow is not null) follow.target = null;
+    }
+
+    /// <summary>
+    /// How the completion, failure and pause panels come up: the panel ads and the loading panel
+    /// over the riding screen at once, the interstitial countdown <paramref name="loading"/>
+    /// seconds later, and <paramref name="panel"/> in place of the loading panel half a second
+    /// after that.
+    /// </summary>
+    private IEnumerator PanelAfterCountdown(GameObject? panel, float loading = 0.5f)
+    {
+        ShowPanelAds();
+        LoadingPannel?.SetActive(true);
+        PlayPannel?.SetActive(false);
+        yield return Wait.Seconds(loading);
+
+        ShowInterstitialCountdown();
+        yield return Wait.Seconds(0.5f);
+
+        LoadingPannel?.SetActive(false);
+        panel?.SetActive(true);
     }
 
     private static void ShowPanelAds()

@@ -210,7 +210,7 @@ public sealed record LevelFile
             "water" => new Water(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height")),
             "checkpoint" => new Checkpoint(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.IntIn(el, at, "marker", -1, 1, -1),
                 r.Positive(el, at, "width", 1.5f), r.Positive(el, at, "height", 6f)),
-            "finish" => new Finish(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Positive(el, at, "width", 2f), r.Positive(el, at, "height", 20f)),
+            "finish" => new Finish(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Positive(el, at, "width", 2f), r.Positive(el, at, "height", 60f)),
             "trigger" => new Trigger(id, r.OneOf(el, at, "tag", TriggerTags), r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height"),
                 r.OptionalString(el, at, "target"), r.OptionalString(el, at, "path")),
             "path" => new PathRide(id, r.Points(el, at, "points", 2), r.Bool(el, at, "curved", true)),

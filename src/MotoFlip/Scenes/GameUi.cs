@@ -31,30 +31,32 @@ public static class GameUi
         b.TargetGraphic = img;
         if (onClick is not null) b.OnClick.Add(onClick);
         var badge = size * 0.32f;
-        var lockBadge = Ui.Image(go, "Lock", Place.At(Anchor.TopRight, -badge * 0.2f, -badge * 0.2f, badge, badge), UiTheme.Dark);
-        lockBadge.Shape = ImageShape.Circle;
-        lockBadge.BorderWidth = 2;
-        lockBadge.BorderColor = new Vector4(1, 1, 1, 0.35f);
-        lockBadge.RaycastTarget = false;
-        Ui.Icon(lockBadge.GameObject, "Padlock", UiIcon.Padlock, Place.Fill(badge * 0.2f), UiTheme.Text);
+        var lockBadge = Badge(go, "Lock", badge, UiTheme.Dark, 0.35f, "Padlock", UiIcon.Padlock, 0.2f);
         var next = Ui.Image(go, "Next", Place.Fill(-3), Vector4.Zero, UiTheme.ButtonRadius + 6);
         next.BorderWidth = 3;
         next.BorderColor = UiTheme.Gold;
         next.OuterGlow = 16;
         next.GlowColor = UiTheme.Glow with { W = 0.55f };
         next.RaycastTarget = false;
-        var done = Ui.Image(go, "Done", Place.At(Anchor.TopRight, -badge * 0.2f, -badge * 0.2f, badge, badge), UiTheme.SuccessLight);
-        done.Shape = ImageShape.Circle;
-        done.BorderWidth = 2;
-        done.BorderColor = new Vector4(1, 1, 1, 0.6f);
-        done.RaycastTarget = false;
-        Ui.Icon(done.GameObject, "Check", UiIcon.Check, Place.Fill(badge * 0.18f), UiTheme.Text);
+        var done = Badge(go, "Done", badge, UiTheme.SuccessLight, 0.6f, "Check", UiIcon.Check, 0.18f);
         lockBadge.GameObject.SetActive(false);
         next.GameObject.SetActive(false);
         done.GameObject.SetActive(false);
         var label = Ui.Label(go, "Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Place.Fill(), size * 0.4f, Anchor.Center, bold: true);
         label.ShadowColor = UiTheme.TextShadow;
         return b;
+    }
+
+    /// <summary>A round badge on a button's top-right corner with an icon inset by <paramref name="inset"/> of its size.</summary>
+    private static Image Badge(GameObject button, string name, float size, Vector4 fill, float rim, string iconName, UiIcon icon, float inset)
+    {
+        var badge = Ui.Image(button, name, Place.At(Anchor.TopRight, -size * 0.2f, -size * 0.2f, size, size), fill);
+        badge.Shape = ImageShape.Circle;
+        badge.BorderWidth = 2;
+        badge.BorderColor = new Vector4(1, 1, 1, rim);
+        badge.RaycastTarget = false;
+        Ui.Icon(badge.GameObject, iconName, icon, Place.Fill(size * inset), UiTheme.Text);
+        return badge;
     }
 
     /// <summary>A coin balance: a chip with a gold coin icon and a bold number. Returns the label.</summary>

@@ -37,6 +37,7 @@ public sealed class AutopilotTests
         }, 40);
         Assert.True(finished, $"stopped at x = {rig.Bike.body.Position.X:F0}");
         Assert.False(BikeController.crash, $"crashed at x = {rig.Bike.body.Position.X:F0}");
+        Assert.True(rig.Play.Completed, $"the run ended without the finish at x = {rig.Bike.body.Position.X:F0}");
         Assert.True(rig.Play.BackFlip >= 30, "threw a back flip on the way");
         Assert.True(pilot.FlipsStarted * 30 == rig.Play.BackFlip + rig.Play.FrontFlip, "every flip it started was finished");
         Assert.True(boosted, "used the nitro");
@@ -107,6 +108,6 @@ public sealed class AutopilotTests
         Assert.True(rig.Run.Until(() => rig.Bike.frontWheel.Position.X > 41f, 2));
         Assert.True(rig.Bike.frontWheel.Position.Y > 8f, $"crossed the line only {rig.Bike.frontWheel.Position.Y:F1} m up");
         rig.Frames(2);
-        Assert.False(rig.Play.CanComplete, "the finish line did not count");
+        Assert.True(rig.Play.Completed, "the finish line did not count");
     }
 }

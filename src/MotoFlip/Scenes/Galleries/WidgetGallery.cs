@@ -104,15 +104,9 @@ public static class WidgetGallery
         boost.GradientDirection = GradientDirection.Horizontal;
         boost.FillAmount = 0.45f;
 
-        var ring = Ui.Image(panel, "RetriveRing", Place.At(Anchor.TopLeft, 22, 258, 64, 64), UiTheme.Track);
-        ring.Shape = ImageShape.Ring;
-        ring.RingThickness = 7;
-        var fill = Ui.Image(ring.GameObject, "RetriveFill", Place.Fill(), UiTheme.PrimaryLight);
-        fill.Shape = ImageShape.Ring;
-        fill.RingThickness = 7;
-        fill.FillMethod = FillMethod.Radial;
-        fill.FillAmount = 0.7f;
-        Ui.Label(ring.GameObject, "RetriveTimmer", "3", Place.Fill(), 28, Anchor.Center, bold: true);
+        var ring = Ui.Node(panel, "RetriveRing", Place.At(Anchor.TopLeft, 22, 258, 64, 64));
+        Ui.RingGauge(ring, "RetriveFill", Place.Fill(), UiTheme.PrimaryLight, UiTheme.Track, 7, 0, 1, 0.7f);
+        Ui.Label(ring, "RetriveTimmer", "3", Place.Fill(), 28, Anchor.Center, bold: true);
         var pie = Ui.Image(panel, "Pie", Place.At(Anchor.TopLeft, 102, 262, 56, 56), UiTheme.Gold);
         pie.Shape = ImageShape.Circle;
         pie.FillMethod = FillMethod.Radial;

@@ -7,26 +7,6 @@ using MotoFlip.Platform.UI;
 namespace MotoFlip.Scenes.Hud;
 
 /// <summary>
-/// Shows a slider's value as a ring sweep (the boost gauge round the nitro button, the revive
-/// timer round its number). <see cref="Drain"/> turns it round: a full slider shows an empty ring.
-/// Follows the slider in the after-frame step, so every writer of the slider is seen, however it
-/// wrote.
-/// </summary>
-public sealed class SliderRing : Component
-{
-    public Slider? Source;
-    public Image? Ring;
-    public bool Drain;
-
-    protected override void LateUpdate()
-    {
-        if (Source is null || Ring is null) return;
-        var n = Math.Clamp(Source.NormalizedValue, 0f, 1f);
-        Ring.FillAmount = Drain ? 1f - n : n;
-    }
-}
-
-/// <summary>
 /// The nitro button's look: while it takes no touches (boosting or recharging) its icon and hint
 /// dim and its rim is plain; once it is ready again the rim lights up gold.
 /// </summary>
@@ -169,4 +149,40 @@ public sealed class KeyShortcut : Component
         if ((Key != Key.None && Input.GetKeyDown(Key)) || (Pad != GamepadButton.None && Game.Current.Input.GetGamepadButtonDown(Pad)))
             Target.Click();
     }
+}
+
+/// <summary>
+/// The completion panel's three stars, earned when the panel opens: one for reaching the finish,
+/// one for getting there without a revive, one for landing at least one flip on the way. Earned
+/// stars are gold, the others dim, and the line beneath says what the missing ones ask for.
+/// </summary>
+public sealed class StarRating : Component
+{
+    public GamePlay? Run;
+    public Image?[] Stars = [];
+    public Label? Hint;
+
+    /// <summary>Stars of a finished run: 1 to 3.</summary>
+    public static int Earned(int revives, int flipPoints) => 1 + (revives == 0 ? 1 : 0) + (flipPoints > 0 ? 1 : 0);
+
+    /// <summary>What the line beneath the stars says for a finished run.</summary>
+    public static string Says(int revives, int flipPoints) => (revives == 0, flipPoints > 0) switch
+    {
+        (true, true) => "Three stars: no revive, and a flip landed",
+        (true, false) => "Land a flip on the way for the third star",
+        (false, true) => "Finish without a revive for the third star",
+        _ => "Finish without a revive and land a flip for more stars",
+    };
+
+    protected override void OnEnable()
+    {
+        if (Run is null) return;
+        var flips = Run.FrontFlip + Run.BackFlip;
+        var earned = Earned(Run.Revives, flips);
+        for (var i = 0; i < Stars.Length; i++)
+            if (Stars[i] is { } star) star.Color = i < earned ? UiTheme.Gold : Dim;
+        if (Hint is not null) Hint.Text = Says(Run.Revives, flips);
+    }
+
+    private static readonly Vector4 Dim = UiColor.Hex("#5B5F6A") with { W = 0.85f };
 }
