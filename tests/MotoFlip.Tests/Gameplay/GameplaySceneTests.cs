@@ -74,15 +74,19 @@ public sealed class GameplaySceneTests
         Assert.Contains(runner.Game.Log.Lines, l => l.Contains($"saved \"mode\" = {saved} is not this scene's mode", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void An_offer_pressed_with_no_ad_to_be_had_tells_the_player_on_the_panel()
+    [Theory]
+    [InlineData(SceneList.GamePlay1)]
+    [InlineData(SceneList.MainMenu)]
+    public void An_offer_pressed_with_no_ad_to_be_had_tells_the_player_on_the_panel(string scene)
     {
         using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
         SceneList.RegisterAll(runner.Game);
         runner.Game.Services.Get<AdNetwork>()!.Behaviour.FillRate = 0;
-        runner.Start(SceneList.GamePlay1);
+        runner.Start(scene);
         runner.Frames(3);
-        MotoFlip.Ads.RewardedAdsButton.instance!.DoubleCoin();
+        var offers = MotoFlip.Ads.RewardedAdsButton.instance!;
+        if (scene == SceneList.MainMenu) offers.Coin100();
+        else offers.DoubleCoin();
         runner.Frames(1);
         var notice = runner.Game.Scenes.FindByName("NoAdNotice")!;
         Assert.True(notice.ActiveInHierarchy);
