@@ -41,7 +41,34 @@ public sealed class PreferenceStore
         _dir = dataDir;
         _info = info;
         _warn = warn;
-        if (_dir is not null) Load();
+        if (_dir is null) return;
+        Load();
+        IsSaving = CanWriteHere();
+    }
+
+    /// <summary>
+    /// False while the keys cannot reach the disk (a read-only folder, a full disk): the game goes
+    /// on with them in memory, and the menu tells the player once. Checked at start by making and
+    /// removing the flush's own temporary file, then kept true or false by each flush.
+    /// </summary>
+    public bool IsSaving { get; private set; } = true;
+
+    private bool CanWriteHere()
+    {
+        var tmp = Path.Combine(_dir!, FileName + ".tmp");
+        try
+        {
+            Directory.CreateDirectory(_dir!);
+            if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget is not null) File.Delete(tmp);
+            using (new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _warn($"Saved keys cannot be written to '{_dir}' ({ex.Message}); progress is kept for this run only.");
+            _writeFailedLogged = true;
+            return false;
+        }
     }
 
     public string? PathOnDisk => _dir is null ? null : Path.Combine(_dir, FileName);
@@ -142,7 +169,7 @@ public sealed class PreferenceStore
                 foreach (var p in ie.EnumerateObject())
                 {
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var iv)) ints[p.Name] = iv;
-                    else _warn($"Saved key '{Printable(p.Name)}' skipped: {Describe(p.Value)} is not a whole number.");
+                    else _warn($"Saved key '{p.Name}' skipped: {Describe(p.Value)} is not a whole number.");
                 }
             }
             if (root.TryGetProperty("floats", out var fe))
@@ -151,7 +178,7 @@ public sealed class PreferenceStore
                 foreach (var p in fe.EnumerateObject())
                 {
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var fv) && float.IsFinite(fv)) floats[p.Name] = fv;
-                    else _warn($"Saved key '{Printable(p.Name)}' skipped: {Describe(p.Value)} is not a number.");
+                    else _warn($"Saved key '{p.Name}' skipped: {Describe(p.Value)} is not a number.");
                 }
             }
         }
@@ -171,10 +198,8 @@ public sealed class PreferenceStore
     private static string Describe(JsonElement e)
     {
         var raw = e.GetRawText();
-        return Printable(raw.Length > 40 ? raw[..40] + "…" : raw);
+        return raw.Length > 40 ? raw[..40] + "…" : raw;
     }
-
-    private static string Printable(string s) => s.Any(char.IsControl) ? new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray()) : s;
 
     private void SetAside(string path)
     {
@@ -235,6 +260,7 @@ public sealed class PreferenceStore
             WriteAtomically(Path.Combine(_dir, FileName), bytes);
             _lastGood = bytes;
             _dirty = false;
+            IsSaving = true;
             FlushCount++;
             if (_writeFailedLogged) _info("Saved keys are being written again.");
             _writeFailedLogged = false;
@@ -244,6 +270,7 @@ public sealed class PreferenceStore
         {
             if (!_writeFailedLogged) _warn($"Saved keys could not be written to '{_dir}' ({ex.Message}); they are kept in memory and retried.");
             _writeFailedLogged = true;
+            IsSaving = false;
             return false;
         }
     }

@@ -171,6 +171,11 @@ public sealed partial class GamePlay : Component, IRunPauseMark
 
         SettleModeAndLevel();
         if (!TestFlag) ShowChosenLevel();
+        if (_noLevel)
+        {
+            ShowLevelError();
+            return;
+        }
 
         _bikeIndex = ChosenIndex(Keys.Bike, Math.Max(Bikes.Length, BikeInstentiate.Length), "bike");
         var bike = Entry(Bikes, _bikeIndex);
@@ -260,7 +265,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         var level = _levelIndex < levels.Count ? levels[_levelIndex] : null;
         if (level is null)
         {
-            Log.Error($"Run set-up: mode {_mode} has no level {_levelIndex} in this scene; nothing to ride.");
+            Log.Error($"Run set-up: mode {_mode} has no level {_levelIndex} in this scene (its file is missing or broken); the player is told and sent home.");
+            _noLevel = true;
         }
         else
         {

@@ -36,14 +36,16 @@ public static class MenuBackdrop
         env.FogDensity = 0.004f;
 
         var cam = new GameObject("Main Camera");
-        cam.Transform.Position = Stage + new Vector3(-2.6f, 1.3f, 6.2f);
-        cam.Transform.LookAt(Stage + new Vector3(0.6f, 0.2f, 0));
+        // The bike stands right of the middle, clear of the main panel's column on the left.
+        var target = Stage + new Vector3(-1.5f, 0.5f, 0);
+        cam.Transform.Position = Stage + new Vector3(-3.2f, 1.7f, 7.8f);
+        cam.Transform.LookAt(target);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42f;
         camera.FarClipPlane = 800f;
         cam.AddComponent<AudioListener>();
         var drift = cam.AddComponent<MenuCameraAnimation>();
-        drift.Target = Stage + new Vector3(0.6f, 0.2f, 0);
+        drift.Target = target;
         menu.MainCamera = cam;
 
         // Shown from the start: the menu opens on the main panel or goes on from it.
@@ -82,30 +84,16 @@ public static class MenuBackdrop
         }
         set.Emit(root, isStatic: true);
 
-        var bike = BikeOnShow(0);
-        bike.Transform.SetParent(root.Transform, false);
-        bike.Transform.LocalPosition = new Vector3(0, 0.72f, 0);
-        bike.Transform.LocalEulerAngles = new Vector3(0, -25f, 0);
-    }
-
-    /// <summary>Bike <paramref name="index"/> as a model: its dressed parts where its bodies sit on the track, no physics.</summary>
-    private static GameObject BikeOnShow(int index)
-    {
-        var make = Bikes.Make(index);
-        var art = BikeArt.For(Game.Current, make);
-        var root = new GameObject("BikeOnShow");
-        GameObject Part(string name, Vector2 at)
+        var stand = root.AddComponent<BikeStand>();
+        stand.Bikes = new GameObject[Bikes.Count];
+        for (var i = 0; i < Bikes.Count; i++)
         {
-            var part = new GameObject(name);
-            part.Transform.SetParent(root.Transform, false);
-            part.Transform.LocalPosition = new Vector3(at, 0f);
-            return part;
+            var bike = ShowroomModels.Bike(i); // the garage's model: the ridden bike's parts, no physics
+            bike.Transform.SetParent(root.Transform, false);
+            bike.Transform.LocalPosition = new Vector3(0, 0.72f, 0);
+            bike.Transform.LocalEulerAngles = new Vector3(0, -25f, 0);
+            bike.SetActive(false);
+            stand.Bikes[i] = bike;
         }
-        art.DressFrame(Part("body", make.BodyCentre));
-        art.DressSwingarm(Part("rearFork", make.RearAxle));
-        art.DressFork(Part("frontFork", make.FrontAxle));
-        art.DressWheel(Part("rearWheel", make.RearAxle), front: false);
-        art.DressWheel(Part("frontWheel", make.FrontAxle), front: true);
-        return root;
     }
 }
