@@ -48,6 +48,8 @@ public sealed partial class UiSystem
     private void Navigate(InputState input)
     {
         if (!NavigationEnabled) return;
+        // While the player is choosing a key for an action, the arrows and Enter are that choice.
+        if (ActionBindings.For(_game).IsCapturing) return;
         if (input.TouchCount > 0) FocusVisible = false;
         if (Focused is { } f && !Focusable(f)) Focused = null;
 
