@@ -12,7 +12,7 @@ public sealed class SettingsTabs : Component
 {
     public Button?[] Tabs = [];
     public GameObject?[] Pages = [];
-    public int Shown;
+    public int Shown = 1;
 
     protected override void OnEnable() => Show(Shown);
 
