@@ -17,7 +17,7 @@ public static class WindowedHost
     {
         // Without a display server raylib's window set-up dies inside native code (a segfault,
         // nothing logged), so the check comes before any raylib call.
-        if (!HasDisplay(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable))
+        if (!HasDisplay(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable, CanOpenX11Display))
         {
             game.Log.Error(NoDisplayMessage);
             Console.Error.WriteLine("MotoFlip: " + NoDisplayMessage);
@@ -90,10 +90,40 @@ public static class WindowedHost
         return 0;
     }
 
-    /// <summary>Whether a window can be opened: on X11/Wayland systems a display must be named; Windows and macOS always have one.</summary>
-    public static bool HasDisplay(bool needsDisplayServer, Func<string, string?> environment) =>
-        !needsDisplayServer ||
-        !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Whether a window can be opened. Windows and macOS always have a display. Elsewhere one must
+    /// be named, and a named X display must answer: one that is gone (a closed session, a wrong
+    /// number) crashes raylib just as no display does.
+    /// </summary>
+    public static bool HasDisplay(bool needsDisplayServer, Func<string, string?> environment, Func<bool> x11Answers)
+    {
+        if (!needsDisplayServer) return true;
+        if (!string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"))) return true;
+        return !string.IsNullOrWhiteSpace(environment("DISPLAY")) && x11Answers();
+    }
+
+    /// <summary>Opens and closes a connection to the X display named in DISPLAY, as the window library will.</summary>
+    private static bool CanOpenX11Display()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return false;
+            unsafe
+            {
+                var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+                if (display == IntPtr.Zero) return false;
+                ((delegate* unmanaged<IntPtr, int>)close)(display);
+                return true;
+            }
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(x11);
+        }
+    }
 
     private static void TrackWindowSize(Game game)
     {

@@ -169,7 +169,7 @@ public sealed class PreferenceStore
                 foreach (var p in ie.EnumerateObject())
                 {
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var iv)) ints[p.Name] = iv;
-                    else _warn($"Saved key '{Printable(p.Name)}' skipped: {Describe(p.Value)} is not a whole number.");
+                    else _warn($"Saved key '{p.Name}' skipped: {Describe(p.Value)} is not a whole number.");
                 }
             }
             if (root.TryGetProperty("floats", out var fe))
@@ -178,7 +178,7 @@ public sealed class PreferenceStore
                 foreach (var p in fe.EnumerateObject())
                 {
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var fv) && float.IsFinite(fv)) floats[p.Name] = fv;
-                    else _warn($"Saved key '{Printable(p.Name)}' skipped: {Describe(p.Value)} is not a number.");
+                    else _warn($"Saved key '{p.Name}' skipped: {Describe(p.Value)} is not a number.");
                 }
             }
         }
@@ -198,10 +198,8 @@ public sealed class PreferenceStore
     private static string Describe(JsonElement e)
     {
         var raw = e.GetRawText();
-        return Printable(raw.Length > 40 ? raw[..40] + "…" : raw);
+        return raw.Length > 40 ? raw[..40] + "…" : raw;
     }
-
-    private static string Printable(string s) => s.Any(char.IsControl) ? new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray()) : s;
 
     private void SetAside(string path) => SafeFile.SetAside(path, _info, _warn);
 
