@@ -72,7 +72,8 @@ public sealed class GameplaySceneTests
         var levels = mode == 1 ? run.Mode1Levels : run.Mode2Levels;
         Assert.True(levels[0]!.ActiveSelf, "level 1 is not shown");
         Assert.Equal(mode, runner.Game.Prefs.GetInt("mode"));
-        Assert.Contains(runner.Game.Log.Lines, l => l.Contains($"saved \"mode\" = {saved} is not this scene's mode", StringComparison.Ordinal));
+        Assert.Contains(runner.Game.Log.Lines, l => l.Contains($"saved \"mode\" = {saved} ", StringComparison.Ordinal)
+            && l.Contains($"this scene's mode {mode} is played and saved", StringComparison.Ordinal));
     }
 
     [Theory]
