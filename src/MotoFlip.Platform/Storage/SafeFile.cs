@@ -3,8 +3,8 @@ using System.Globalization;
 namespace MotoFlip.Platform.Storage;
 
 /// <summary>
-/// Writing and setting aside the small files the game keeps in its data folder, so that a kill
-/// at any moment leaves the old or the new contents, never a torn file.
+/// Writing and setting aside the player's own files so that a kill at any moment leaves the old
+/// or the new contents, never a torn file: the saved keys, the settings and every backed-up file share these.
 /// </summary>
 public static class SafeFile
 {
@@ -23,7 +23,7 @@ public static class SafeFile
         File.Move(tmp, path, overwrite: true);
     }
 
-    /// <summary>Moves an unusable file out of the way as <c>NAME.bad-N</c>, so the player can still hand it in.</summary>
+    /// <summary>Moves an unusable file out of the way as NAME.bad-N (the first free N), so the player can still look at it.</summary>
     public static void SetAside(string path, Action<string> info, Action<string> warn)
     {
         try
