@@ -1,6 +1,8 @@
 using System.Numerics;
 using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Physics;
+using MotoFlip.Platform.Storage;
 using MotoFlip.Platform.UI;
 using MotoFlip.Records;
 using MotoFlip.Scenes;
@@ -31,6 +33,17 @@ public sealed partial class GamePlay
     private int _recordMode, _recordLevel = -1;
     private float _trackLength;
 
+    // The poses of this run, for the ghost of the next runs if it becomes the best; and the ghost of the best so far.
+    private GhostTape? _tape;
+    private List<Rigidbody> _tapeBodies = [];
+    private GameObject? _tapeBike;
+
+    /// <summary>The best run's ghost riding beside this one, if the level has one (and ghosts are on).</summary>
+    public GhostRider? Ghost { get; private set; }
+
+    /// <summary>Physics steps ridden so far (the clock stops at the finish).</summary>
+    public int RunSteps => _runSteps;
+
     /// <summary>Time ridden so far, hundredths of a second (the clock stops at the finish).</summary>
     public int RunCentis => _runSteps * 2;
 
@@ -54,7 +67,45 @@ public sealed partial class GamePlay
 
     private void TickRunClock()
     {
-        if (!_completed) _runSteps++;
+        if (_completed) return;
+        _runSteps++;
+        RecordPose();
+    }
+
+    /// <summary>First frame of the run: the tape starts, and the best run's ghost (if any) lines up beside the bike.</summary>
+    private void StartRecords()
+    {
+        if (!KeepsRecords || PlayerBike is not { } bike) return;
+        _tapeBodies = bike.GetComponentsInChildren<Rigidbody>(includeInactive: true);
+        _tapeBike = bike;
+        _tape = new GhostTape(_tapeBodies.Count);
+        if (GameObject.Game.Settings.DataDir is { } dir && GhostsOn)
+        {
+            var best = GhostTape.Load(GhostTape.PathOf(dir, RecordBook.LevelId(_recordMode, _recordLevel)), Log.Warn);
+            if (best is not null) Ghost = GhostRider.Build(bike, best, this);
+        }
+    }
+
+    /// <summary>Whether the player rides with the ghost of the best run (the setting; on unless switched off).</summary>
+    public static bool GhostsOn => Prefs.GetInt(Keys.GhostOff) == 0;
+
+    /// <summary>Every body's pose before each step (after the last): a revived bike is the same make, so its bodies line up.</summary>
+    private void RecordPose()
+    {
+        if (_tape is null) return;
+        if (PlayerBike != _tapeBike && PlayerBike is { } revived)
+        {
+            _tapeBike = revived;
+            _tapeBodies = revived.GetComponentsInChildren<Rigidbody>(includeInactive: true);
+            if (_tapeBodies.Count != _tape.Parts) { Log.Warn("Ghost: the revived bike has other bodies; this run leaves no ghost."); _tape = null; return; }
+        }
+        for (var i = 0; i < _tapeBodies.Count; i++) _tape.Add(i, _tapeBodies[i].Position, _tapeBodies[i].Rotation);
+    }
+
+    private void SaveGhost()
+    {
+        if (_tape is null || _tape.Steps < 2 || GameObject.Game.Settings.DataDir is not { } dir) return;
+        _tape.Save(GhostTape.PathOf(dir, RecordBook.LevelId(_recordMode, _recordLevel)), Log.Warn);
     }
 
     /// <summary>The front wheel passed a checkpoint (each counts once): its time, and against the best run's at the same checkpoint.</summary>
@@ -92,6 +143,7 @@ public sealed partial class GamePlay
         }
         var result = RecordBook.Current.Finish(_recordMode, _recordLevel, time, Medals, _splits);
         LastFinish = result;
+        if (result.NewBest) SaveGhost();
         Log.Info($"Records: level {RecordBook.LevelId(_recordMode, _recordLevel)} finished in {RecordBook.Format(time)} ({result.Medal}{(result.NewBest ? ", a new best" : "")}).");
         ShowFinishLine(result, time);
     }

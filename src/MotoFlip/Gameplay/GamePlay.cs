@@ -208,8 +208,12 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         if (SliderDistance is not null) SliderDistance.MaxValue = d;
     }
 
-    /// <summary>First frame: the run plays at normal speed whatever the last scene left.</summary>
-    protected override void Start() => Time.TimeScale = 1f;
+    /// <summary>First frame: the run plays at normal speed whatever the last scene left, and its records start.</summary>
+    protected override void Start()
+    {
+        Time.TimeScale = 1f;
+        StartRecords();
+    }
 
     protected override void OnDestroy()
     {

@@ -99,6 +99,25 @@ public sealed class RecordsView : Component
     }
 }
 
+/// <summary>The ghost switch of the settings: whether the best run of a level rides beside the player (saved as "ghost_off"; on unless switched off).</summary>
+public sealed class GhostSettingView : Component
+{
+    public Label? State;
+
+    protected override void OnEnable() => Show();
+
+    public void Toggle()
+    {
+        Prefs.SetInt(Keys.GhostOff, Prefs.GetInt(Keys.GhostOff) == 0 ? 1 : 0);
+        Show();
+    }
+
+    private void Show()
+    {
+        if (State is not null) State.Text = Prefs.GetInt(Keys.GhostOff) == 0 ? "On" : "Off";
+    }
+}
+
 /// <summary>A slider's value as a whole percentage on a label.</summary>
 public sealed class PercentLabel : Component
 {
