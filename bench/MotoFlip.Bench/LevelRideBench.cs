@@ -24,9 +24,10 @@ internal sealed class LevelRideBench : IBench
 
     public int Run(string[] args)
     {
-        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60.0;
-        var mode = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
-        var profile = args.Contains("--profile");
+        var a = new BenchArgs(args);
+        var seconds = a.Number(0, 60.0);
+        var mode = a.Whole(1, 1);
+        var profile = a.Has("--profile");
 
         // Warm up on whole rides, long enough on the wall clock for the runtime to recompile the
         // hot code with its profile.
@@ -37,8 +38,8 @@ internal sealed class LevelRideBench : IBench
         var options = new Options
         {
             Profile = profile,
-            Bodies = args.Contains("--bodies"),
-            Probe = args.Contains("--allocations") ? new AllocationProbe() : null,
+            Bodies = a.Has("--bodies"),
+            Probe = a.Has("--allocations") ? new AllocationProbe() : null,
         };
         var total = new Result();
         while (total.Frames < seconds * 60.0)

@@ -1,6 +1,10 @@
 using System.Globalization;
+using MotoFlip.Platform.Rendering;
 
 namespace MotoFlip.Platform.Hosting;
+
+/// <summary>Which draw layers the window draws: the 3D world (layers below 100), the UI and overlays (100 and up).</summary>
+public enum DrawLayers { All, World, Ui }
 
 /// <summary>The command line, the same for the windowed and the headless host.</summary>
 public sealed record HostOptions
@@ -19,6 +23,10 @@ public sealed record HostOptions
     public bool Uncapped { get; init; }
     public bool Autopilot { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>This run's graphics quality; null keeps the saved choice (or the renderer's suggestion).</summary>
+    public GraphicsQuality? Quality { get; init; }
+    /// <summary>Which draw layers the window draws; anything but all is for measuring what each costs.</summary>
+    public DrawLayers Draw { get; init; } = DrawLayers.All;
 
     public const string Usage = """
         Usage: MotoFlip [options]
@@ -35,6 +43,8 @@ public sealed record HostOptions
           --size WxH         window (or headless screen) size, default 1280x720
           --uncapped         no vsync and no frame cap; frame-time statistics go to the log at exit
           --autopilot        the bike rides itself in gameplay scenes
+          --quality Q        graphics quality for this run: low, medium, high or auto (default: the saved choice, else chosen from the renderer)
+          --draw LAYERS      draw only the 3D world (world) or only the UI (ui), for measuring; default all
           --help             this text
         """;
 
@@ -88,6 +98,25 @@ public sealed record HostOptions
                     break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--quality":
+                    var qv = Value();
+                    if (!GraphicsSettings.TryParse(qv, out var quality))
+                        throw new ArgumentException($"--quality takes low, medium, high or auto, not '{qv}'.");
+                    o = o with { Quality = quality };
+                    break;
+                case "--draw":
+                    var dv = Value();
+                    o = o with
+                    {
+                        Draw = dv switch
+                        {
+                            "all" => DrawLayers.All,
+                            "world" => DrawLayers.World,
+                            "ui" => DrawLayers.Ui,
+                            _ => throw new ArgumentException($"--draw takes all, world or ui, not '{dv}'."),
+                        },
+                    };
+                    break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 default:
                     throw new ArgumentException($"Unknown option '{a}'. Try --help.");

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.Hosting;
@@ -12,26 +14,19 @@ public static class WindowedHost
 {
     public static int Run(Game game, HostOptions options, SceneDefinition start, string title)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, title);
-        if (!Raylib.IsWindowReady())
-        {
-            game.Log.Error("No window could be opened (is there a display?). Try --headless.");
-            return 1;
-        }
+        if (!OpenWindow(game, options, title)) return 1;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         game.Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
-        var renderer = WindowModules.CreateRenderer(game);
+        var renderer = WindowModules.CreateRenderer(game, options.Draw);
         var services = WindowModules.CreateServices(game);
         game.InputSources.InsertRange(0, WindowModules.CreateInputSources(game));
         var frameTimes = options.Uncapped ? new List<double>(4096) : null;
+        var cpuAtStart = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
@@ -45,6 +40,8 @@ public static class WindowedHost
                 var dt = now - last;
                 last = now;
                 frameTimes?.Add(dt);
+                // The processor time of the frames measured (after the first five, as the statistics).
+                if (frameTimes?.Count == 6) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 HandleFullscreenKeys();
                 game.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 game.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -62,11 +59,47 @@ public static class WindowedHost
         {
             renderer.Dispose();
             foreach (var s in services) s.Dispose();
-            if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes);
+            if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes, (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds);
             Raylib.CloseWindow();
         }
         game.Log.Info($"Window closed after {frames} frames.");
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the window, hidden at first, to learn which renderer drives it: that decides the
+    /// automatic graphics quality, and multisampling (high quality) can only be asked for when a
+    /// window is made, so a window that should have it is made again with it before it is shown.
+    /// </summary>
+    private static bool OpenWindow(Game game, HostOptions options, string title)
+    {
+        var graphics = GraphicsSettings.Of(game);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(options.Width, options.Height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            game.Log.Error("No window could be opened (is there a display?). Try --headless.");
+            return false;
+        }
+        var renderer = GlInfo.Renderer();
+        graphics.SetRenderer(renderer ?? "");
+        var profile = graphics.Profile;
+        game.Log.Info($"Renderer: {renderer ?? "unknown"}; graphics quality {profile.Level.ToString().ToLowerInvariant()} ({(graphics.RunOverride is { } o && o != GraphicsQuality.Automatic ? "--quality" : graphics.Choice != GraphicsQuality.Automatic ? "saved choice" : "chosen for this renderer")}).");
+        if (profile.Multisampling)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.Width, options.Height, title);
+            if (!Raylib.IsWindowReady())
+            {
+                game.Log.Error("No window could be opened (is there a display?). Try --headless.");
+                return false;
+            }
+        }
+        else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
     }
 
     private static void HandleFullscreenKeys()
@@ -97,11 +130,13 @@ public static class WindowedHost
         }
     }
 
-    private static void LogFrameStats(Game game, List<double> times)
+    private static void LogFrameStats(Game game, List<double> times, double cpuMs)
     {
         var sorted = times.Skip(5).Select(t => t * 1000).OrderBy(t => t).ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median).");
+        // Processor time counts every thread of the process (the software renderer's too), and
+        // unlike the wall clock it hardly moves when other programs share the machine.
+        game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median); processor {cpuMs / sorted.Length:F2} ms a frame.");
     }
 
 }

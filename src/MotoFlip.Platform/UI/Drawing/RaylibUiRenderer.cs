@@ -115,6 +115,14 @@ internal sealed class RaylibUiRenderer : IDisposable
 
     private static int Segments(float r) => Math.Clamp((int)(r * 0.45f), 2, 14);
 
+    /// <summary>
+    /// Sides enough for a circle of radius <paramref name="r"/> to stray under a third of a pixel
+    /// from the true curve (the feathered rim hides the rest): about 40 for a 64 px button. Each
+    /// side is two rim triangles and a sliver of fill, and a software rasteriser pays for every
+    /// triangle it sets up.
+    /// </summary>
+    private static int CircleSegments(float r) => r <= 0.34f ? 8 : (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.33f / r));
+
     /// <summary>The outline of a rounded box into <see cref="_pts"/>, clockwise on screen; returns the count.</summary>
     private int RoundedOutline(UiBox b, float r)
     {
@@ -289,7 +297,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         var r0 = c.Radius;
         var span = c.A1 - c.A0;
         var full = span >= MathF.PI * 2 - 1e-4f;
-        var seg = Math.Clamp((int)(r1 * span * 0.35f), 8, 160);
+        var seg = Math.Clamp((int)MathF.Ceiling(CircleSegments(r1) * span / (MathF.PI * 2)), 8, 160);
         Ensure(seg + 2);
         if (r0 <= 0.5f)
         {
@@ -342,7 +350,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 
     private void Disc(Vector2 centre, float r, Vector4 color)
     {
-        var seg = Math.Clamp((int)(r * 1.2f), 8, 48);
+        var seg = Math.Clamp(CircleSegments(r), 8, 48);
         Ensure(seg);
         for (var i = 0; i < seg; i++)
         {
