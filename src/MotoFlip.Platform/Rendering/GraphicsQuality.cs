@@ -132,7 +132,7 @@ public sealed class GraphicsSettings
     public static GraphicsQuality Suggest(string? renderer)
     {
         if (string.IsNullOrWhiteSpace(renderer)) return GraphicsQuality.High;
-        string[] software = ["llvmpipe", "softpipe", "swiftshader", "software rasterizer", "swrast", "gdi generic", "microsoft basic render"];
+        string[] software = ["llvmpipe", "softpipe", "swiftshader", "software", "swrast", "gdi generic", "basic render"];
         foreach (var s in software)
             if (renderer.Contains(s, StringComparison.OrdinalIgnoreCase)) return GraphicsQuality.Low;
         return GraphicsQuality.High;

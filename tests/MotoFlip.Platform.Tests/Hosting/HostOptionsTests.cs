@@ -1,5 +1,6 @@
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering;
 
 namespace MotoFlip.Platform.Tests.Hosting;
 
@@ -9,11 +10,13 @@ public sealed class HostOptionsTests
     public void Every_option_is_read()
     {
         var o = HostOptions.Parse(["--data-dir", "D", "--headless", "--frames", "10", "--seconds", "2.5", "--scene", "GamePlay1",
-            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--autopilot"]);
+            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--autopilot",
+            "--quality", "Medium", "--draw", "world"]);
         Assert.Equal(new HostOptions
         {
             DataDir = "D", Headless = true, Frames = 10, Seconds = 2.5, Scene = "GamePlay1", InputFile = "in.txt",
             ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true, Autopilot = true,
+            Quality = GraphicsQuality.Medium, Draw = DrawLayers.World,
         }, o);
     }
 
@@ -28,6 +31,8 @@ public sealed class HostOptionsTests
     [InlineData("--size big", "WIDTHxHEIGHT")]
     [InlineData("--seed x", "whole number")]
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
+    [InlineData("--quality ultra", "low, medium, high or auto")]
+    [InlineData("--draw hud", "all, world or ui")]
     public void Bad_options_are_a_clear_error(string args, string message)
     {
         var ex = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args.Split(' ')));
