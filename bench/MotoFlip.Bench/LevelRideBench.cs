@@ -112,11 +112,11 @@ internal sealed class LevelRideBench : IBench
 
     private static Result Ride(int mode, Options options)
     {
-        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Autopilot = true });
+        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Switches = [CommandLine.Autopilot] });
         SceneList.RegisterAll(runner.Game);
         var prefs = runner.Game.Prefs;
-        prefs.SetInt("mode", mode);
-        prefs.SetInt("levelmode" + mode, 0);
+        prefs.SetInt(Keys.Mode, mode);
+        prefs.SetInt(Keys.LevelOfMode(mode) ?? Keys.LevelMode3, 0);
         var scene = runner.Start(mode == 2 ? SceneList.GamePlay2 : SceneList.GamePlay1);
         var world = PhysicsWorld.Of(scene)!;
         if (options.Profile) world.StageTotals = new double[16];

@@ -122,22 +122,22 @@ internal sealed class PhysicsBench : IBench
 
     private static readonly Part[] Parts =
     [
-        new("Frame", Shape.Box, new(1.2f, 0.3f, 0.3f), new(0, 0.9f, 0), 40f, PhysicsLayers.Motorcycle, Planar: true),
-        new("FrontFork", Shape.Box, new(0.1f, 0.5f, 0.1f), new(0.65f, 0.6f, 0), 4f, PhysicsLayers.Motorcycle),
-        new("RearFork", Shape.Box, new(0.5f, 0.1f, 0.1f), new(-0.45f, 0.55f, 0), 4f, PhysicsLayers.Motorcycle),
-        new("FrontWheel", Shape.Sphere, new(0.35f, 0, 0), new(0.7f, 0.36f, 0), 6f, PhysicsLayers.Motorcycle, MaxSpin: WheelSpeed),
-        new("RearWheel", Shape.Sphere, new(0.35f, 0, 0), new(-0.7f, 0.36f, 0), 6f, PhysicsLayers.Motorcycle, MaxSpin: WheelSpeed),
-        new("Hips", Shape.Box, new(0.3f, 0.2f, 0.25f), new(-0.1f, 1.2f, 0), 10f, PhysicsLayers.Ragdoll),
-        new("Spine", Shape.Box, new(0.25f, 0.45f, 0.25f), new(-0.05f, 1.55f, 0), 12f, PhysicsLayers.Ragdoll),
-        new("Head", Shape.Sphere, new(0.12f, 0, 0), new(0, 1.92f, 0), 4f, PhysicsLayers.Ragdoll),
-        new("UpperArmL", Shape.Capsule, new(0.05f, 0.3f, 0), new(0.1f, 1.6f, 0.18f), 2f, PhysicsLayers.Ragdoll),
-        new("UpperArmR", Shape.Capsule, new(0.05f, 0.3f, 0), new(0.1f, 1.6f, -0.18f), 2f, PhysicsLayers.Ragdoll),
-        new("ForearmL", Shape.Capsule, new(0.045f, 0.3f, 0), new(0.3f, 1.35f, 0.18f), 1.5f, PhysicsLayers.Ragdoll),
-        new("ForearmR", Shape.Capsule, new(0.045f, 0.3f, 0), new(0.3f, 1.35f, -0.18f), 1.5f, PhysicsLayers.Ragdoll),
-        new("ThighL", Shape.Capsule, new(0.07f, 0.4f, 0), new(0.1f, 1.1f, 0.13f), 6f, PhysicsLayers.Ragdoll),
-        new("ThighR", Shape.Capsule, new(0.07f, 0.4f, 0), new(0.1f, 1.1f, -0.13f), 6f, PhysicsLayers.Ragdoll),
-        new("ShinL", Shape.Capsule, new(0.055f, 0.4f, 0), new(0.25f, 0.8f, 0.13f), 4f, PhysicsLayers.Ragdoll),
-        new("ShinR", Shape.Capsule, new(0.055f, 0.4f, 0), new(0.25f, 0.8f, -0.13f), 4f, PhysicsLayers.Ragdoll),
+        new("Frame", Shape.Box, new(1.2f, 0.3f, 0.3f), new(0, 0.9f, 0), 40f, GameLayers.Motorcycle, Planar: true),
+        new("FrontFork", Shape.Box, new(0.1f, 0.5f, 0.1f), new(0.65f, 0.6f, 0), 4f, GameLayers.Motorcycle),
+        new("RearFork", Shape.Box, new(0.5f, 0.1f, 0.1f), new(-0.45f, 0.55f, 0), 4f, GameLayers.Motorcycle),
+        new("FrontWheel", Shape.Sphere, new(0.35f, 0, 0), new(0.7f, 0.36f, 0), 6f, GameLayers.Motorcycle, MaxSpin: WheelSpeed),
+        new("RearWheel", Shape.Sphere, new(0.35f, 0, 0), new(-0.7f, 0.36f, 0), 6f, GameLayers.Motorcycle, MaxSpin: WheelSpeed),
+        new("Hips", Shape.Box, new(0.3f, 0.2f, 0.25f), new(-0.1f, 1.2f, 0), 10f, GameLayers.Ragdoll),
+        new("Spine", Shape.Box, new(0.25f, 0.45f, 0.25f), new(-0.05f, 1.55f, 0), 12f, GameLayers.Ragdoll),
+        new("Head", Shape.Sphere, new(0.12f, 0, 0), new(0, 1.92f, 0), 4f, GameLayers.Ragdoll),
+        new("UpperArmL", Shape.Capsule, new(0.05f, 0.3f, 0), new(0.1f, 1.6f, 0.18f), 2f, GameLayers.Ragdoll),
+        new("UpperArmR", Shape.Capsule, new(0.05f, 0.3f, 0), new(0.1f, 1.6f, -0.18f), 2f, GameLayers.Ragdoll),
+        new("ForearmL", Shape.Capsule, new(0.045f, 0.3f, 0), new(0.3f, 1.35f, 0.18f), 1.5f, GameLayers.Ragdoll),
+        new("ForearmR", Shape.Capsule, new(0.045f, 0.3f, 0), new(0.3f, 1.35f, -0.18f), 1.5f, GameLayers.Ragdoll),
+        new("ThighL", Shape.Capsule, new(0.07f, 0.4f, 0), new(0.1f, 1.1f, 0.13f), 6f, GameLayers.Ragdoll),
+        new("ThighR", Shape.Capsule, new(0.07f, 0.4f, 0), new(0.1f, 1.1f, -0.13f), 6f, GameLayers.Ragdoll),
+        new("ShinL", Shape.Capsule, new(0.055f, 0.4f, 0), new(0.25f, 0.8f, 0.13f), 4f, GameLayers.Ragdoll),
+        new("ShinR", Shape.Capsule, new(0.055f, 0.4f, 0), new(0.25f, 0.8f, -0.13f), 4f, GameLayers.Ragdoll),
     ];
 
     private static readonly Hinge[] Hinges =
@@ -257,8 +257,8 @@ internal sealed class PhysicsBench : IBench
             var driver = _bodies[Frame].AddComponent<Driver>();
             driver.Bodies = _bodies;
             driver.Hips = hips;
-            PhysicsWorld.Of(scene)!.IgnoreLayerCollision(PhysicsLayers.Motorcycle, PhysicsLayers.Motorcycle);
-            PhysicsWorld.Of(scene)!.IgnoreLayerCollision(PhysicsLayers.Motorcycle, PhysicsLayers.Ragdoll);
+            PhysicsWorld.Of(scene)!.IgnoreLayerCollision(GameLayers.Motorcycle, GameLayers.Motorcycle);
+            PhysicsWorld.Of(scene)!.IgnoreLayerCollision(GameLayers.Motorcycle, GameLayers.Ragdoll);
         }
 
         /// <summary>One physics step as the frame loop runs it: the components' physics step, then the world's.</summary>
@@ -443,8 +443,8 @@ internal sealed class PhysicsBench : IBench
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
             var ta = (RawTag)a.RigidBody.Tag!;
             var tb = (RawTag)b.RigidBody.Tag!;
-            if (ta.Layer == PhysicsLayers.Motorcycle && tb.Layer is PhysicsLayers.Motorcycle or PhysicsLayers.Ragdoll) return false;
-            if (tb.Layer == PhysicsLayers.Motorcycle && ta.Layer == PhysicsLayers.Ragdoll) return false;
+            if (ta.Layer == GameLayers.Motorcycle && tb.Layer is GameLayers.Motorcycle or GameLayers.Ragdoll) return false;
+            if (tb.Layer == GameLayers.Motorcycle && ta.Layer == GameLayers.Ragdoll) return false;
             return ta.Part < 0 || tb.Part < 0 || !Jointed.Contains(Key(ta.Part, tb.Part));
         }
     }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using MotoFlip.Scenes.Prefabs;
+using MotoFlip.Scenes.Scenery;
 using MotoFlip.Platform.Audio;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
@@ -86,7 +88,7 @@ internal sealed class RenderBench : IBench
     private static Transform BuildLevel()
     {
         var env = SceneEnvironment.Current;
-        env.Skybox = Skies.Island();
+        env.Skybox = ThemeSkies.Island();
         var camObj = new GameObject("Camera");
         camObj.Transform.Position = new Vector3(3, 4, 12);
         camObj.Transform.LookAt(new Vector3(0, 1, 0));
@@ -146,7 +148,7 @@ internal sealed class RenderBench : IBench
         ParticlePresets.Add(dust, ParticlePresets.Dust());
         var flame = new GameObject("Flame");
         flame.Transform.SetParent(bike.Transform, false);
-        ParticlePresets.Add(flame, ParticlePresets.NitroFlame(), ParticleMaterials.Glow);
+        ParticlePresets.Add(flame, ParticlePresets.Flame(), ParticleMaterials.Glow);
         var engine = bike.AddComponent<AudioSource>();
         engine.Clip = ClipLibrary.EngineLoop;
         engine.Loop = true;

@@ -190,7 +190,7 @@ internal sealed class RideBench : IBench
         var d = new Vector2(x1 - x0, y1 - y0);
         var angle = MathF.Atan2(d.Y, d.X);
         var normal = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
-        var go = new GameObject("Ground") { Tag = BodyTrigger.GroundTag, Layer = PhysicsLayers.Ground };
+        var go = new GameObject("Ground") { Tag = Tags.Ground, Layer = PhysicsLayers.Ground };
         go.Transform.SetPositionAndRotation(new Vector3(new Vector2(x0 + x1, y0 + y1) * 0.5f - normal * 0.5f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
         go.AddComponent<BoxCollider>().Size = new Vector3(d.Length(), 1f, 6f);
     }

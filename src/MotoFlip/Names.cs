@@ -31,12 +31,21 @@ public static class Keys
     public const string Facebook = "fb", Twitter = "tw", YouTube = "yt", Share = "shar";
     /// <summary>Level-skip bookkeeping.</summary>
     public const string Level = "level", LevelComplete = "level_complete";
+    /// <summary>The bike gallery's choice of a shipped level to ride instead of its test track: 1, 2, ... through the island's levels, then the desert's; 0 the test track.</summary>
+    public const string GalleryLevel = "gallery-level";
 
     /// <summary>The level key of mode 1 or 2 (null for the other modes).</summary>
     public static string? LevelOfMode(int mode) => mode switch { 1 => LevelMode1, 2 => LevelMode2, _ => null };
 
     /// <summary>The progress marker of mode 1 or 2 (null for the other modes).</summary>
     public static string? ProgressOfMode(int mode) => mode switch { 1 => LevelCompleteMode1, 2 => LevelCompleteMode2, _ => null };
+}
+
+/// <summary>The game's own command-line switches.</summary>
+public static class CommandLine
+{
+    /// <summary>The bike rides itself in gameplay scenes (and the bike gallery).</summary>
+    public const string Autopilot = "--autopilot";
 }
 
 /// <summary>The tags of track pieces and bike parts that the bike's sensors and the run look for.</summary>
@@ -46,8 +55,24 @@ public static class Tags
         Bomb = "bomb", Container = "container", Anim = "anim", BikePath = "BikePath", Particle = "partical";
 }
 
-/// <summary>The game's physics layers by name (the indices are the platform's).</summary>
+/// <summary>The names of the game's own physics layers.</summary>
 public static class LayerNames
 {
     public const string Motorcycle = "Motorcycle", Ragdoll = "Ragdoll";
+}
+
+/// <summary>The game's own physics layers, on the platform's free layers; <see cref="Register"/> names them.</summary>
+public static class GameLayers
+{
+    /// <summary>The bike's colliders.</summary>
+    public const int Motorcycle = Platform.Physics.PhysicsLayers.FirstFree;
+    /// <summary>The rider's ragdoll parts.</summary>
+    public const int Ragdoll = Motorcycle + 1;
+
+    /// <summary>Names the layers with the platform (at start-up; again is harmless).</summary>
+    public static void Register()
+    {
+        Platform.Physics.PhysicsLayers.SetName(Motorcycle, LayerNames.Motorcycle);
+        Platform.Physics.PhysicsLayers.SetName(Ragdoll, LayerNames.Ragdoll);
+    }
 }

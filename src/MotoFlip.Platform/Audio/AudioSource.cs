@@ -4,7 +4,7 @@ namespace MotoFlip.Platform.Audio;
 
 public enum AudioRolloff
 {
-    /// <summary>The same loudness wherever the listener is (music, the UI, the rider's own bike).</summary>
+    /// <summary>The same loudness wherever the listener is (music, the UI, the player's own engine).</summary>
     None,
     /// <summary>Full up to <see cref="AudioSource.MinDistance"/>, fading in a straight line to silence at <see cref="AudioSource.MaxDistance"/>.</summary>
     Linear,

@@ -4,7 +4,7 @@ namespace MotoFlip.Platform.Audio;
 /// The small synthesiser the game's sounds are made with: oscillators, noise, filters and
 /// envelopes over plain sample buffers. Everything is deterministic (seeded noise).
 /// </summary>
-internal static class Synth
+public static class Synth
 {
     public const int Rate = 44100;
     private const float TwoPi = MathF.PI * 2f;

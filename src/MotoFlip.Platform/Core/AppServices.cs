@@ -88,12 +88,26 @@ public sealed class AppServices(Game game)
         uri = null!;
         if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
         foreach (var ch in url)
-            if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return false;
+            if (!IsVisible(ch)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed)) return false;
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(parsed.Host)) return false;
+        // "https://shop.example@evil.example/" leads somewhere other than it reads: the part
+        // before '@' is a user name, and the host is what follows.
+        if (parsed.UserInfo.Length > 0) return false;
         uri = parsed;
         return true;
+    }
+
+    /// <summary>
+    /// A character a player can see in a link. Zero-width spaces, direction marks and other
+    /// format characters (and unassigned or private ones) make a host look like one it is not.
+    /// </summary>
+    private static bool IsVisible(char ch)
+    {
+        if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return false;
+        return char.GetUnicodeCategory(ch) is not (System.Globalization.UnicodeCategory.Format or
+            System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned);
     }
 
     private static string Sanitize(string? s)

@@ -57,10 +57,10 @@ public sealed class EngineLog : IDisposable
         Write("ERROR", message);
     }
 
-    private void Write(string? level, string message)
+    private void Write(string? severity, string message)
     {
         var text = message.Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ');
-        var line = string.Create(CultureInfo.InvariantCulture, $"[{_clock(),9:F3}] {(level is null ? "" : level + ": ")}{text}");
+        var line = string.Create(CultureInfo.InvariantCulture, $"[{_clock(),9:F3}] {(severity is null ? "" : severity + ": ")}{text}");
         lock (this)
         {
             _memory?.Add(line);

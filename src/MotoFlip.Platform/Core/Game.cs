@@ -14,7 +14,9 @@ public sealed record GameSettings
     public bool EchoLogToConsole { get; init; } = true;
     public bool KeepLogInMemory { get; init; }
     public bool Headless { get; init; }
-    public bool Autopilot { get; init; }
+    /// <summary>The game's own command-line switches that were given.</summary>
+    public IReadOnlyList<string> Switches { get; init; } = [];
+    public bool HasSwitch(string name) => Switches.Contains(name);
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }
@@ -92,6 +94,14 @@ public sealed class Game : IDisposable
     /// <summary>Raised at the end of each frame's hook work, before destroys (for per-frame services).</summary>
     public event Action<Game>? FrameEnding;
 
+    /// <summary>
+    /// False after a frame that ended in a scene switch-over: the new scene's objects are awake but
+    /// have not started, updated or placed the camera yet (that is the next frame), so a host that
+    /// drew now would show a camera at its build pose and HUD values before their first update. The
+    /// window keeps the previous picture on screen for that one frame instead.
+    /// </summary>
+    public bool ReadyToDraw { get; private set; }
+
     public void MakeCurrent() => _current = this;
 
     /// <summary>For the benchmarks: when set, bytes allocated by each hook and each stage of the frame are summed here.</summary>
@@ -146,8 +156,10 @@ public sealed class Game : IDisposable
         AllocationProbe?.Mark("frame end (audio, services)");
 
         Lifecycle.FlushDestroys();
+        var scene = Scenes.Active;
         Scenes.EndOfFrame();
         Lifecycle.FlushDestroys();
+        ReadyToDraw = ReferenceEquals(scene, Scenes.Active);
         AllocationProbe?.Mark("destroys and scene loads");
     }
 

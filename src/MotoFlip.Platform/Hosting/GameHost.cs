@@ -9,7 +9,13 @@ public interface IGameDefinition
 {
     string Title { get; }
 
-    /// <summary>Registers the scenes of the build and the run-wide services. Called once per game.</summary>
+    /// <summary>The game's own command-line switches (none unless it has some).</summary>
+    IReadOnlyList<GameSwitch> Switches => [];
+
+    /// <summary>
+    /// Registers the scenes of the build and the run-wide services, and hands the platform the
+    /// game's content (layer names, house ads, icons ...). Called once per game.
+    /// </summary>
     void Setup(Game game, HostOptions options);
 }
 
@@ -27,7 +33,7 @@ public static class GameHost
         HostOptions options;
         try
         {
-            options = HostOptions.Parse(args);
+            options = HostOptions.Parse(args, definition.Switches);
         }
         catch (ArgumentException ex)
         {
@@ -36,7 +42,7 @@ public static class GameHost
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(HostOptions.UsageWith(definition.Switches));
             return 0;
         }
         InputScript? script = null;
@@ -68,7 +74,9 @@ public static class GameHost
                 if (script is not null)
                 {
                     script.Warn = game.Log.Warn;
-                    game.InputSources.Add(script);
+                    // Before the ad screen, as the devices are: it must see the script's presses in
+                    // their frame to close a full-screen ad, and swallow them for the game beneath.
+                    game.InputSources.Insert(0, script);
                     game.Services.Add(script);
                 }
                 var start = ResolveStartScene(game, options);
@@ -90,7 +98,7 @@ public static class GameHost
             DataDir = dataDir,
             Seed = options.Seed,
             Headless = options.Headless,
-            Autopilot = options.Autopilot,
+            Switches = options.Switches,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });

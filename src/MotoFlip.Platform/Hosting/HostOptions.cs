@@ -6,6 +6,9 @@ namespace MotoFlip.Platform.Hosting;
 /// <summary>Which draw layers the window draws: the 3D world (layers below 100), the UI and overlays (100 and up).</summary>
 public enum DrawLayers { All, World, Ui }
 
+/// <summary>A command-line switch of the game's own (it takes no value), listed by --help.</summary>
+public sealed record GameSwitch(string Name, string Help);
+
 /// <summary>The command line, the same for the windowed and the headless host.</summary>
 public sealed record HostOptions
 {
@@ -21,7 +24,8 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Uncapped { get; init; }
-    public bool Autopilot { get; init; }
+    /// <summary>The game's own switches that were given (see <see cref="GameSwitch"/>).</summary>
+    public IReadOnlyList<string> Switches { get; init; } = [];
     public bool ShowHelp { get; init; }
     /// <summary>This run's graphics quality; null keeps the saved choice (or the renderer's suggestion).</summary>
     public GraphicsQuality? Quality { get; init; }
@@ -42,14 +46,20 @@ public sealed record HostOptions
           --fullscreen       start in full screen
           --size WxH         window (or headless screen) size, default 1280x720
           --uncapped         no vsync and no frame cap; frame-time statistics go to the log at exit
-          --autopilot        the bike rides itself in gameplay scenes
           --quality Q        graphics quality for this run: low, medium, high or auto (default: the saved choice, else chosen from the renderer)
           --draw LAYERS      draw only the 3D world (world) or only the UI (ui), for measuring; default all
           --help             this text
         """;
 
-    /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a clear message on bad options.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The help text with the game's own switches after the platform's options.</summary>
+    public static string UsageWith(IEnumerable<GameSwitch> switches) =>
+        Usage + string.Concat(switches.Select(s => $"\n  {s.Name,-18} {s.Help}"));
+
+    /// <summary>
+    /// Parses the command line; a switch of <paramref name="gameSwitches"/> is collected in
+    /// <see cref="Switches"/>. Throws <see cref="ArgumentException"/> with a clear message on bad options.
+    /// </summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, IReadOnlyCollection<GameSwitch>? gameSwitches = null)
     {
         var o = new HostOptions();
         for (var i = 0; i < args.Count; i++)
@@ -59,7 +69,10 @@ public sealed record HostOptions
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"Option {a} needs a value.");
-                return args[++i];
+                var value = args[++i];
+                // An empty path or name (an unset shell variable) is no value: it would name the working folder or nothing.
+                if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"Option {a} needs a value, not an empty one.");
+                return value;
             }
             switch (a)
             {
@@ -97,7 +110,6 @@ public sealed record HostOptions
                     o = o with { Width = w, Height = h };
                     break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
-                case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--quality":
                     var qv = Value();
                     if (!GraphicsSettings.TryParse(qv, out var quality))
@@ -119,7 +131,9 @@ public sealed record HostOptions
                     break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 default:
-                    throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+                    if (gameSwitches?.Any(s => s.Name == a) != true) throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+                    if (!o.Switches.Contains(a)) o = o with { Switches = [.. o.Switches, a] };
+                    break;
             }
         }
         return o;

@@ -9,8 +9,5 @@ internal static partial class WindowModules
     static partial void AddDrawLayers(Game game, List<IDrawLayer> layers) => layers.Add(new WorldDrawLayer(game));
 
     static partial void AddServices(Game game, List<IDisposable> services)
-    {
-        ClipLibrary.Warm();
-        services.Add(RaylibAudioOutput.Open(game));
-    }
+        => services.Add(RaylibAudioOutput.Open(game));
 }

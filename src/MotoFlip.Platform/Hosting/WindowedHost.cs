@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
 using MotoFlip.Platform.Rendering;
 using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
@@ -12,8 +13,18 @@ namespace MotoFlip.Platform.Hosting;
 /// </summary>
 public static class WindowedHost
 {
+    public const string NoDisplayMessage = "no display: run on a desktop display or --headless";
+
     public static int Run(Game game, HostOptions options, SceneDefinition start, string title)
     {
+        // Without a display server raylib's window set-up dies inside native code (a segfault,
+        // nothing logged), so the check comes before any raylib call.
+        if (!HasDisplay(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable))
+        {
+            game.Log.Error(NoDisplayMessage);
+            Console.Error.WriteLine("MotoFlip: " + NoDisplayMessage);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow(game, options, title)) return 1;
         Raylib.SetWindowMinSize(320, 180);
@@ -42,14 +53,19 @@ public static class WindowedHost
                 frameTimes?.Add(dt);
                 // The processor time of the frames measured (after the first five, as the statistics).
                 if (frameTimes?.Count == 6) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
-                HandleFullscreenKeys();
-                game.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                game.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                TrackWindowSize(game);
                 game.RunFrame(dt);
+                // After the frame so a scripted F11 works like the real key; the canvas then
+                // lays out for the size the window has now, not the one it had when input was read.
+                HandleFullscreenKeys(game);
+                TrackWindowSize(game);
                 game.PrepareDraw();
-                Raylib.BeginDrawing();
-                renderer.Draw(game);
-                Raylib.EndDrawing();
+                if (game.ReadyToDraw)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(game);
+                    Raylib.EndDrawing();
+                }
                 game.FlushPrefs();
                 frames++;
             }
@@ -86,7 +102,7 @@ public static class WindowedHost
         var renderer = GlInfo.Renderer();
         graphics.SetRenderer(renderer ?? "");
         var profile = graphics.Profile;
-        game.Log.Info($"Renderer: {renderer ?? "unknown"}; graphics quality {profile.Level.ToString().ToLowerInvariant()} ({(graphics.RunOverride is { } o && o != GraphicsQuality.Automatic ? "--quality" : graphics.Choice != GraphicsQuality.Automatic ? "saved choice" : "chosen for this renderer")}).");
+        game.Log.Info($"Renderer: {renderer ?? "unknown"}; graphics quality {profile.Quality.ToString().ToLowerInvariant()} ({(graphics.RunOverride is { } o && o != GraphicsQuality.Automatic ? "--quality" : graphics.Choice != GraphicsQuality.Automatic ? "saved choice" : "chosen for this renderer")}).");
         if (profile.Multisampling)
         {
             Raylib.CloseWindow();
@@ -102,11 +118,23 @@ public static class WindowedHost
         return true;
     }
 
-    private static void HandleFullscreenKeys()
+    /// <summary>Whether a window can be opened: on X11/Wayland systems a display must be named; Windows and macOS always have one.</summary>
+    public static bool HasDisplay(bool needsDisplayServer, Func<string, string?> environment) =>
+        !needsDisplayServer ||
+        !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
+
+    private static void HandleFullscreenKeys(Game game)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        var input = game.Input;
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
             Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void TrackWindowSize(Game game)
+    {
+        game.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        game.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
     }
 
     /// <summary>Draws one more frame and saves it as PNG (raylib saves into the working folder, so it is moved).</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Storage;
 
 namespace MotoFlip.Platform.Input;
 
@@ -49,6 +50,7 @@ public sealed class InputScript : IInputSource
 
     private readonly List<Event> _events;
     private readonly Dictionary<int, Vector2> _fingerAt = [];
+    private readonly HashSet<string> _warnedWidgets = new(StringComparer.Ordinal);
     private int _next;
     private bool _releaseTapNextFrame;
 
@@ -67,13 +69,28 @@ public sealed class InputScript : IInputSource
 
     public static InputScript Load(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        if (!DataFile.TryReadBytes(path, MaxFileBytes, out var bytes, out var problem))
+            throw new FormatException($"Input script '{path}' cannot be read: {problem ?? "it does not exist"}.");
+        var text = DataFile.DecodeUtf8(bytes, out problem) ?? throw new FormatException($"Input script '{path}' cannot be read: it is {problem}.");
+        return Parse(text.Split('\n'), path);
+    }
+
+    /// <summary>The largest script read (hours of scripted play fit in a few megabytes).</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>A line as an error message quotes it: cut short, with control characters written as escapes.</summary>
+    internal static string Quote(string line, int max = 80)
+    {
+        var sb = new System.Text.StringBuilder(max + 32);
+        var i = 0;
+        for (; i < line.Length && sb.Length < max; i++)
         {
-            throw new FormatException($"Input script '{path}' cannot be read: {ex.Message}");
+            var c = line[i];
+            if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else sb.Append(c);
         }
-        return Parse(lines, path);
+        if (i < line.Length) sb.Append(CultureInfo.InvariantCulture, $"… ({line.Length} characters)");
+        return sb.ToString();
     }
 
     public static InputScript Parse(IEnumerable<string> lines, string source = "input script")
@@ -87,7 +104,7 @@ public sealed class InputScript : IInputSource
             var line = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            string Fail(string why) => throw new FormatException($"{source}, line {n}: {why} (\"{line}\").");
+            string Fail(string why) => throw new FormatException($"{source}, line {n}: {why} (\"{Quote(line)}\").");
             if (parts.Length < 2) Fail("expected TIME EVENT ARGS");
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
                 Fail("the time must be a number of seconds at or above 0");
@@ -103,7 +120,7 @@ public sealed class InputScript : IInputSource
             {
                 case "key":
                     if (parts.Length != 4 || (parts[2] != "down" && parts[2] != "up")) Fail("expected 'key down NAME' or 'key up NAME'");
-                    if (!TryParseKey(parts[3], out var key)) Fail($"unknown key '{parts[3]}'");
+                    if (!TryParseKey(parts[3], out var key)) Fail($"unknown key '{Quote(parts[3], 40)}'");
                     events.Add(new KeyEvent(time, n, key, parts[2] == "down"));
                     break;
                 case "touch":
@@ -139,13 +156,13 @@ public sealed class InputScript : IInputSource
                     if (parts.Length == 3 && parts[2] == "unplug") { events.Add(new PadEvent(time, n, "unplug", default, default, 0)); break; }
                     if (parts.Length == 4 && parts[2] is "down" or "up")
                     {
-                        if (!TryParsePadButton(parts[3], out var button)) Fail($"unknown gamepad button '{parts[3]}'");
+                        if (!TryParsePadButton(parts[3], out var button)) Fail($"unknown gamepad button '{Quote(parts[3], 40)}'");
                         events.Add(new PadEvent(time, n, parts[2], button, default, 0));
                         break;
                     }
                     if (parts.Length == 5 && parts[2] == "axis")
                     {
-                        if (!Enum.TryParse<GamepadAxis>(parts[3], ignoreCase: true, out var axis) || !Enum.IsDefined(axis)) Fail($"unknown gamepad axis '{parts[3]}'");
+                        if (!Enum.TryParse<GamepadAxis>(parts[3], ignoreCase: true, out var axis) || !Enum.IsDefined(axis)) Fail($"unknown gamepad axis '{Quote(parts[3], 40)}'");
                         if (!float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < -1 || v > 1)
                             Fail("an axis value runs from -1 to 1");
                         events.Add(new PadEvent(time, n, "axis", default, axis, v));
@@ -159,7 +176,7 @@ public sealed class InputScript : IInputSource
                     events.Add(new TiltEvent(time, n, tilt));
                     break;
                 default:
-                    Fail($"unknown event '{parts[1]}'");
+                    Fail($"unknown event '{Quote(parts[1], 40)}'");
                     break;
             }
         }
@@ -223,7 +240,9 @@ public sealed class InputScript : IInputSource
                     var centre = locator?.Invoke(tap.Widget);
                     if (centre is null)
                     {
-                        Warn?.Invoke($"Input script line {tap.Line}: no active widget named '{tap.Widget}' to tap.");
+                        // Said once per name: a script tapping a missing button a million times is one mistake.
+                        if (_warnedWidgets.Add(tap.Widget))
+                            Warn?.Invoke($"Input script line {tap.Line}: no active widget named '{Quote(tap.Widget, 60)}' to tap (said once for this name).");
                         break;
                     }
                     var spot = state.FromReference(centre.Value);

@@ -77,6 +77,10 @@ public sealed class InputState
     private readonly bool[] _mouseUp = new bool[MouseButtonCount];
     private readonly bool[] _padUp = new bool[GamepadButtonCount];
     private readonly List<Touch> _touches = [];
+    // Finger changes that would have hidden an edge of this frame (a lift in the frame the finger
+    // came down, a press in the frame it lifted), played at the start of the next frame, in order.
+    private List<(int Finger, Vector2 Position, bool Down)> _deferredTouches = [];
+    private List<(int Finger, Vector2 Position, bool Down)> _replaying = [];
 
     /// <summary>Window size in pixels (the headless host uses its --size).</summary>
     public int ScreenWidth { get; set; } = 1280;
@@ -197,6 +201,10 @@ public sealed class InputState
             t.DeltaPosition = Vector2.Zero;
             _touches[i] = t;
         }
+        if (_deferredTouches.Count == 0) return;
+        (_replaying, _deferredTouches) = (_deferredTouches, _replaying);
+        foreach (var (finger, position, down) in _replaying) SetTouch(finger, position, down);
+        _replaying.Clear();
     }
 
     public void SetKey(Key key, bool held)
@@ -223,7 +231,7 @@ public sealed class InputState
 
     public void SetGamepadButton(GamepadButton button, bool held) => SetGamepadButton((int)button, held);
 
-    /// <summary>Sets an axis; a value that is not a number reads as 0 (a bad driver must not steer the bike).</summary>
+    /// <summary>Sets an axis; a value that is not a number reads as 0 (a bad driver must not steer anything).</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value)
     {
         if ((uint)axis >= GamepadAxisCount) return;
@@ -239,7 +247,12 @@ public sealed class InputState
         // Triggers rest at -1 on a real pad; released is what matters, and 0 reads released too.
     }
 
-    /// <summary>A finger touches, moves or lifts. Only one finger is kept when multi-touch is off.</summary>
+    /// <summary>
+    /// A finger touches, moves or lifts. Only one finger is kept when multi-touch is off. Every press
+    /// counts: a finger lifted in the frame it came down is seen down for this frame and lifted in
+    /// the next (a quick click still clicks), and a press in the frame the finger lifted waits for
+    /// the next frame too.
+    /// </summary>
     public void SetTouch(int fingerId, Vector2 position, bool down)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return;
@@ -248,6 +261,11 @@ public sealed class InputState
         var index = -1;
         for (var i = 0; i < _touches.Count; i++)
             if (_touches[i].FingerId == fingerId) { index = i; break; }
+        if (IsDeferred(fingerId) || (index >= 0 && (down ? _touches[index].Phase == TouchPhase.Ended : _touches[index].Phase == TouchPhase.Began)))
+        {
+            _deferredTouches.Add((fingerId, position, down));
+            return;
+        }
         if (index < 0)
         {
             if (!down) return;
@@ -272,6 +290,13 @@ public sealed class InputState
         _touches[index] = t;
     }
 
+    private bool IsDeferred(int fingerId)
+    {
+        foreach (var d in _deferredTouches)
+            if (d.Finger == fingerId) return true;
+        return false;
+    }
+
     /// <summary>Lifts one finger where it is, if it is down.</summary>
     public void ReleaseTouch(int fingerId)
     {
@@ -281,6 +306,7 @@ public sealed class InputState
     /// <summary>The system took one finger away (a call, a gesture): it ends without a click.</summary>
     public void CancelTouch(int fingerId)
     {
+        _deferredTouches.RemoveAll(d => d.Finger == fingerId);
         for (var i = 0; i < _touches.Count; i++)
         {
             var t = _touches[i];
@@ -292,6 +318,7 @@ public sealed class InputState
 
     public void CancelAllTouches()
     {
+        _deferredTouches.Clear();
         for (var i = 0; i < _touches.Count; i++)
         {
             var t = _touches[i];

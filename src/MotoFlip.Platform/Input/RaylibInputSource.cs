@@ -35,6 +35,14 @@ internal sealed class RaylibInputSource : IInputSource
             _keys[(int)k] = down;
             state.SetKey(k, down);
         }
+        // A key pressed and let go between two polls is down in neither, but raylib queues every
+        // press: it still counts as a press (and a release) this frame.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key <= 0 || key >= InputState.KeyCount || _keys[key]) continue;
+            state.SetKey((Key)key, true);
+            state.SetKey((Key)key, false);
+        }
 
         var pos = Raylib.GetMousePosition();
         var moved = pos != _mousePos && float.IsFinite(pos.X) && float.IsFinite(pos.Y);

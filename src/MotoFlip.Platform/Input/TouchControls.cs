@@ -9,7 +9,7 @@ public readonly record struct ControlBinding(string Axis, int Sign, int Joystick
 /// <summary>
 /// The touch-controls layer: the named axes "Horizontal" and "Vertical" (raw values -1, 0 or 1),
 /// fed at once by the on-screen hold buttons, the keyboard and a gamepad, plus the keys and the
-/// joystick buttons the bike reads. Worked out once per frame, right after the UI has routed the
+/// joystick buttons a vehicle reads. Worked out once per frame, right after the UI has routed the
 /// frame's touches (so a hold button pressed this frame counts this frame).
 /// <para>The table, each row a "source held" test; an axis is +1 when only its positive side is
 /// held, -1 when only its negative side is, 0 when neither or both are:</para>
@@ -21,7 +21,7 @@ public readonly record struct ControlBinding(string Axis, int Sign, int Joystick
 /// </code>
 /// <para>Joystick button 2 is held while anything of the throttle column is held and joystick
 /// button 1 while anything of the brake column is: holding throttle and brake together gives a
-/// Vertical of 0 with both buttons held, so the bike still sees both. A hold button bound to
+/// Vertical of 0 with both buttons held, so a vehicle still sees both. A hold button bound to
 /// another joystick button number reports that one. Sticks count past half way, triggers past
 /// 60 % of their travel.</para>
 /// <para>Without a tilt sensor the desktop tilt is made here too: Q tilts +0.5 g (lean back), E
@@ -149,7 +149,7 @@ public sealed class ControlAxes
     }
 }
 
-/// <summary>The touch-controls layer of the current game, for components (the bike reads its input here).</summary>
+/// <summary>The touch-controls layer of the current game, for components (a vehicle reads its input here).</summary>
 public static class TouchControls
 {
     private static ControlAxes C => ControlAxes.For(Game.Current);

@@ -12,8 +12,8 @@ namespace MotoFlip.Platform.Packages;
 /// its height and its view of the centre.
 ///
 /// The pose it turns is the one the camera has when the turntable takes over, and again whenever
-/// something else has moved the camera since its last frame (the menu places the camera at the
-/// garage marker right after switching the turntable on): it notices the move and carries on
+/// something else has moved the camera since its last frame (a menu may place the camera at a
+/// showroom marker right after switching the turntable on): it notices the move and carries on
 /// from there without a jump. If the centre moves, the camera moves with it.
 /// </summary>
 public sealed class CameraTurntable : Component

@@ -100,7 +100,20 @@ public abstract class Joint : Component
     internal abstract void RemoveConstraints(JWorld world);
 
     /// <summary>Runs once the constraints are in the world (settings that only apply to live constraints).</summary>
-    internal virtual void AfterCreate() { }
+    internal void AfterCreate() => ApplyDrive();
+
+    /// <summary>Puts the drives' settings on the live constraints (nothing while the joint is not in the world).</summary>
+    private protected virtual void ApplyDrive() { }
+
+    /// <summary>
+    /// A drive's spring or damper changed: a drive that came or went needs the joint made again
+    /// (its constraint exists only with a drive); a changed one is applied in place.
+    /// </summary>
+    private protected void DriveChanged(bool wasOn, bool isOn)
+    {
+        if (wasOn != isOn) Reconfigure();
+        else ApplyDrive();
+    }
 
     protected internal override void OnEnable() => PhysicsWorld.Changed(this);
     protected internal override void OnDisable() => PhysicsWorld.Changed(this);
@@ -119,7 +132,7 @@ public abstract class Joint : Component
 /// (this object's local space). With <see cref="UseLimits"/> the angle, measured from the pose at
 /// creation, stays between <see cref="MinAngle"/> and <see cref="MaxAngle"/> degrees. With a
 /// <see cref="Spring"/> or <see cref="Damper"/> the hinge is pulled towards
-/// <see cref="TargetAngle"/> (a ragdoll's muscle tone, a sprung arm); the pull is solved with the
+/// <see cref="TargetAngle"/> (a limp body's muscle tone, a sprung arm); the pull is solved with the
 /// joint, so it stays steady however light the bodies are.
 /// </summary>
 public sealed class HingeJoint : Joint
@@ -128,51 +141,41 @@ public sealed class HingeJoint : Joint
     private bool _useLimits;
     private float _minAngle = -180f;
     private float _maxAngle = 180f;
-    private float _spring;
-    private float _damper;
-    private float _maximumTorque = float.PositiveInfinity;
+    private readonly DriveSettings _drive;
     private float _targetAngle;
     private JHinge? _hinge;
+
+    public HingeJoint() => _drive = new DriveSettings(this, "hinge spring", "hinge damper", "maximum torque");
 
     /// <summary>Stiffness of the pull towards <see cref="TargetAngle"/>, newton-metres per radian. Settable at any time.</summary>
     public float Spring
     {
-        get => _spring;
+        get => _drive.Spring;
         set
         {
-            if (!PhysicsErrors.CheckSize(this, value, "hinge spring", _spring)) return;
-            var hadDrive = HasDrive;
-            _spring = value;
-            DriveChanged(hadDrive);
+            var was = _drive.IsOn;
+            if (_drive.SetSpring(value)) DriveChanged(was, _drive.IsOn);
         }
     }
 
     /// <summary>Damping of the hinge's turning, newton-metre-seconds per radian. Settable at any time.</summary>
     public float Damper
     {
-        get => _damper;
+        get => _drive.Damper;
         set
         {
-            if (!PhysicsErrors.CheckSize(this, value, "hinge damper", _damper)) return;
-            var hadDrive = HasDrive;
-            _damper = value;
-            DriveChanged(hadDrive);
+            var was = _drive.IsOn;
+            if (_drive.SetDamper(value)) DriveChanged(was, _drive.IsOn);
         }
     }
 
     /// <summary>The most torque the spring may use, newton-metres (no cap unless set).</summary>
     public float MaximumTorque
     {
-        get => _maximumTorque;
+        get => _drive.Maximum;
         set
         {
-            if (float.IsNaN(value) || value < 0f)
-            {
-                PhysicsErrors.Refuse(this, $"maximum torque must be zero or more, got {value}; kept {_maximumTorque}");
-                return;
-            }
-            _maximumTorque = value;
-            ApplyDrive();
+            if (_drive.SetMaximum(value)) ApplyDrive();
         }
     }
 
@@ -186,15 +189,6 @@ public sealed class HingeJoint : Joint
             _targetAngle = value;
             ApplyDrive();
         }
-    }
-
-    private bool HasDrive => _spring > 0f || _damper > 0f;
-
-    /// <summary>A drive that comes or goes needs the joint made again; a changed one is applied in place.</summary>
-    private void DriveChanged(bool hadDrive)
-    {
-        if (hadDrive != HasDrive) Reconfigure();
-        else ApplyDrive();
     }
 
     public Vector3 Axis
@@ -259,26 +253,21 @@ public sealed class HingeJoint : Joint
         var limit = _useLimits
             ? AngularLimit.FromDegree(MathF.Min(_minAngle, _maxAngle), MathF.Max(_minAngle, _maxAngle))
             : AngularLimit.Full;
-        _hinge = new JHinge(world, own, other, worldAnchor.ToJ(), WorldAxis(_axis).ToJ(), limit, HasDrive ? JointDrive.Servo : JointDrive.None);
+        _hinge = new JHinge(world, own, other, worldAnchor.ToJ(), WorldAxis(_axis).ToJ(), limit, _drive.IsOn ? JointDrive.Servo : JointDrive.None);
     }
 
-    internal override void AfterCreate() => ApplyDrive();
-
-    /// <summary>Spring k and damper c over one step h: softness 1/(c + h·k), bias h·k/(c + h·k).</summary>
-    private void ApplyDrive()
+    private protected override void ApplyDrive()
     {
         var servo = _hinge?.Servo;
         if (servo is null || !Created) return;
-        var h = GameTime.FixedStep;
-        var denominator = _damper + h * _spring;
-        if (denominator <= 0f || _maximumTorque <= 0f)
+        if (!_drive.Solve(out var softness, out var bias))
         {
             servo.MaximumTorque = 0f;
             return;
         }
-        servo.Softness = 1f / denominator;
-        servo.Bias = h * _spring / denominator;
-        servo.MaximumTorque = _maximumTorque;
+        servo.Softness = softness;
+        servo.Bias = bias;
+        servo.MaximumTorque = _drive.Maximum;
         servo.TargetAngle = JAngle.FromDegree(_targetAngle);
     }
 
@@ -297,76 +286,60 @@ public sealed class HingeJoint : Joint
 /// with a damper (<see cref="Damper"/>, newton-seconds per metre), capped at
 /// <see cref="MaximumForce"/>. With neither spring nor damper the drive is off. Rotation is free
 /// but for the optional limits about <see cref="Axis"/>: a swing cone and a twist range, which keep
-/// a ragdoll's hips from spinning on the seat; and, with an <see cref="AngularSpring"/> or
+/// a seated body's hips from spinning on the seat; and, with an <see cref="AngularSpring"/> or
 /// <see cref="AngularDamper"/>, a pull back towards the orientation the joint was made in, which
 /// holds the hips upright without leaning on those limits.
 /// </summary>
 public sealed class ConfigurableJoint : Joint
 {
     private Vector3 _targetPosition;
-    private float _spring;
-    private float _damper;
-    private float _maximumForce = float.PositiveInfinity;
+    private readonly DriveSettings _linear;
     private Vector3 _axis = Vector3.UnitY;
     private float _swingLimit = 180f;
     private float _minTwist = -180f;
     private float _maxTwist = 180f;
-    private float _angularSpring;
-    private float _angularDamper;
-    private float _maximumTorque = float.PositiveInfinity;
+    private readonly DriveSettings _turning;
     private LinearServo? _servo;
     private ConeLimit? _cone;
     private TwistAngle? _twist;
     private AngularServo? _angular;
 
+    public ConfigurableJoint()
+    {
+        _linear = new DriveSettings(this, "spring", "damper", "maximum force");
+        _turning = new DriveSettings(this, "angular spring", "angular damper", "maximum torque");
+    }
+
     /// <summary>Stiffness of the pull back to the joint's first orientation, newton-metres per radian.</summary>
     public float AngularSpring
     {
-        get => _angularSpring;
+        get => _turning.Spring;
         set
         {
-            if (!PhysicsErrors.CheckSize(this, value, "angular spring", _angularSpring)) return;
-            var had = HasAngularDrive;
-            _angularSpring = value;
-            AngularDriveChanged(had);
+            var was = _turning.IsOn;
+            if (_turning.SetSpring(value)) DriveChanged(was, _turning.IsOn);
         }
     }
 
     /// <summary>Damping of the relative turning, newton-metre-seconds per radian.</summary>
     public float AngularDamper
     {
-        get => _angularDamper;
+        get => _turning.Damper;
         set
         {
-            if (!PhysicsErrors.CheckSize(this, value, "angular damper", _angularDamper)) return;
-            var had = HasAngularDrive;
-            _angularDamper = value;
-            AngularDriveChanged(had);
+            var was = _turning.IsOn;
+            if (_turning.SetDamper(value)) DriveChanged(was, _turning.IsOn);
         }
     }
 
     /// <summary>The most torque the angular pull may use, newton-metres (no cap unless set).</summary>
     public float MaximumTorque
     {
-        get => _maximumTorque;
+        get => _turning.Maximum;
         set
         {
-            if (float.IsNaN(value) || value < 0f)
-            {
-                PhysicsErrors.Refuse(this, $"maximum torque must be zero or more, got {value}; kept {_maximumTorque}");
-                return;
-            }
-            _maximumTorque = value;
-            ApplyDrive();
+            if (_turning.SetMaximum(value)) ApplyDrive();
         }
-    }
-
-    private bool HasAngularDrive => _angularSpring > 0f || _angularDamper > 0f;
-
-    private void AngularDriveChanged(bool had)
-    {
-        if (had != HasAngularDrive) Reconfigure();
-        else ApplyDrive();
     }
 
     /// <summary>Settable every frame; the drive pulls towards it from the next step.</summary>
@@ -381,41 +354,32 @@ public sealed class ConfigurableJoint : Joint
         }
     }
 
+    // The linear servo is always made (switched off without a drive): its settings apply in place.
     public float Spring
     {
-        get => _spring;
+        get => _linear.Spring;
         set
         {
-            if (!PhysicsErrors.CheckSize(this, value, "spring", _spring)) return;
-            _spring = value;
-            ApplyDrive();
+            if (_linear.SetSpring(value)) ApplyDrive();
         }
     }
 
     public float Damper
     {
-        get => _damper;
+        get => _linear.Damper;
         set
         {
-            if (!PhysicsErrors.CheckSize(this, value, "damper", _damper)) return;
-            _damper = value;
-            ApplyDrive();
+            if (_linear.SetDamper(value)) ApplyDrive();
         }
     }
 
     /// <summary>The most force the drive may use, in newtons (no cap unless set).</summary>
     public float MaximumForce
     {
-        get => _maximumForce;
+        get => _linear.Maximum;
         set
         {
-            if (float.IsNaN(value) || value < 0f)
-            {
-                PhysicsErrors.Refuse(this, $"maximum force must be zero or more, got {value}; kept {_maximumForce}");
-                return;
-            }
-            _maximumForce = value;
-            ApplyDrive();
+            if (_linear.SetMaximum(value)) ApplyDrive();
         }
     }
 
@@ -503,7 +467,7 @@ public sealed class ConfigurableJoint : Joint
             _twist = world.CreateConstraint<TwistAngle>(other, own);
             _twist.Initialize(axis, axis, AngularLimit.FromDegree(low, high));
         }
-        if (HasAngularDrive)
+        if (_turning.IsOn)
         {
             _angular = world.CreateConstraint<AngularServo>(other, own);
             _angular.Initialize();
@@ -522,37 +486,79 @@ public sealed class ConfigurableJoint : Joint
         _angular = null;
     }
 
-    /// <summary>Spring k and damper c over one step h: softness 1/(c + h·k), bias h·k/(c + h·k).</summary>
-    private void ApplyDrive()
+    private protected override void ApplyDrive()
     {
         if (_servo is null || !Created) return;
-        var h = GameTime.FixedStep;
-        ApplyAngularDrive(h);
-        var denominator = _damper + h * _spring;
-        if (denominator <= 0f || _maximumForce <= 0f)
+        if (_angular is not null)
         {
-            _servo.IsEnabled = false;
-            return;
+            if (_turning.Solve(out var turnSoftness, out var turnBias))
+            {
+                _angular.Softness = turnSoftness;
+                _angular.Bias = turnBias;
+                _angular.MaximumTorque = _turning.Maximum;
+            }
+            else _angular.MaximumTorque = 0f;
         }
-        _servo.IsEnabled = true;
-        _servo.Softness = 1f / denominator;
-        _servo.Bias = h * _spring / denominator;
-        _servo.MaximumForce = _maximumForce;
+        _servo.IsEnabled = _linear.Solve(out var softness, out var bias);
+        if (!_servo.IsEnabled) return;
+        _servo.Softness = softness;
+        _servo.Bias = bias;
+        _servo.MaximumForce = _linear.Maximum;
     }
+}
 
-    private void ApplyAngularDrive(float h)
+/// <summary>
+/// The settings every joint drive shares, checked in one place: a spring with a damper, capped at
+/// a most force or torque. A bad value is refused with a log line naming the setting, and the old
+/// value kept. Spring k and damper c over one physics step h solve as softness 1/(c + h·k) and
+/// bias h·k/(c + h·k).
+/// </summary>
+internal sealed class DriveSettings(Joint owner, string springName, string damperName, string maximumName)
+{
+    public float Spring { get; private set; }
+    public float Damper { get; private set; }
+    public float Maximum { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>The drive pulls at all (a spring or a damper is set).</summary>
+    public bool IsOn => Spring > 0f || Damper > 0f;
+
+    public bool SetSpring(float value)
     {
-        if (_angular is null) return;
-        var denominator = _angularDamper + h * _angularSpring;
-        if (denominator <= 0f || _maximumTorque <= 0f)
-        {
-            _angular.MaximumTorque = 0f;
-            return;
-        }
-        _angular.Softness = 1f / denominator;
-        _angular.Bias = h * _angularSpring / denominator;
-        _angular.MaximumTorque = _maximumTorque;
+        if (!PhysicsErrors.CheckSize(owner, value, springName, Spring)) return false;
+        Spring = value;
+        return true;
     }
 
-    internal override void AfterCreate() => ApplyDrive();
+    public bool SetDamper(float value)
+    {
+        if (!PhysicsErrors.CheckSize(owner, value, damperName, Damper)) return false;
+        Damper = value;
+        return true;
+    }
+
+    public bool SetMaximum(float value)
+    {
+        if (float.IsNaN(value) || value < 0f)
+        {
+            PhysicsErrors.Refuse(owner, $"{maximumName} must be zero or more, got {value}; kept {Maximum}");
+            return false;
+        }
+        Maximum = value;
+        return true;
+    }
+
+    /// <summary>The solver settings for one physics step; false when the drive holds nothing (no spring or damper, or no force allowed).</summary>
+    public bool Solve(out float softness, out float bias)
+    {
+        var h = GameTime.FixedStep;
+        var denominator = Damper + h * Spring;
+        if (denominator <= 0f || Maximum <= 0f)
+        {
+            softness = bias = 0f;
+            return false;
+        }
+        softness = 1f / denominator;
+        bias = h * Spring / denominator;
+        return true;
+    }
 }

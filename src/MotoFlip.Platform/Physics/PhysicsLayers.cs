@@ -1,9 +1,10 @@
 namespace MotoFlip.Platform.Physics;
 
 /// <summary>
-/// The game's physics layers by name. An object's <see cref="Core.GameObject.Layer"/> is one of
-/// these indices; which layers collide is set per scene with
-/// <see cref="Physics.IgnoreLayerCollision"/>.
+/// The physics layers: 32 numbered layers, the first six named here and the rest free for the
+/// game, which names its own with <see cref="SetName"/> at start-up. An object's
+/// <see cref="Core.GameObject.Layer"/> is one of these indices; which layers collide is set per
+/// scene with <see cref="Physics.IgnoreLayerCollision"/>.
 /// </summary>
 public static class PhysicsLayers
 {
@@ -16,10 +17,8 @@ public static class PhysicsLayers
     public const int UI = 3;
     public const int Ground = 4;
     public const int Trigger = 5;
-    /// <summary>The bike's colliders.</summary>
-    public const int Motorcycle = 6;
-    /// <summary>The rider's ragdoll parts.</summary>
-    public const int Ragdoll = 7;
+    /// <summary>The first layer a game may name for itself.</summary>
+    public const int FirstFree = 6;
 
     private static readonly string[] Names = Build();
 
@@ -33,9 +32,27 @@ public static class PhysicsLayers
         names[UI] = "UI";
         names[Ground] = "Ground";
         names[Trigger] = "Trigger";
-        names[Motorcycle] = "Motorcycle";
-        names[Ragdoll] = "Ragdoll";
         return names;
+    }
+
+    private static readonly Lock NamesLock = new();
+
+    /// <summary>
+    /// Names one of the free layers (the names are shared by every game in the process). Naming a
+    /// layer again with the same name does nothing; another name for a named layer, or a name
+    /// another layer holds, is a mistake in the caller and throws.
+    /// </summary>
+    public static void SetName(int layer, string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (layer is < FirstFree or >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, $"Layers {FirstFree} to {Count - 1} are free to name.");
+        lock (NamesLock)
+        {
+            if (Names[layer] == name) return;
+            if (Names[layer].Length > 0) throw new InvalidOperationException($"Layer {layer} is already named '{Names[layer]}'.");
+            if (Array.IndexOf(Names, name) is var other and >= 0) throw new InvalidOperationException($"Layer {other} is already named '{name}'.");
+            Names[layer] = name;
+        }
     }
 
     /// <summary>The index of a named layer, or -1 when there is no such layer.</summary>

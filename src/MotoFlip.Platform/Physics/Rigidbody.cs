@@ -210,7 +210,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
-    /// Continuous collision detection: a fast body (a wheel landing hard, a bike at full boost)
+    /// Continuous collision detection: a fast body (a wheel landing hard, a vehicle at full speed)
     /// meets what lies in its path during the step instead of sinking into it or passing
     /// through a thin piece. Costs a little more; off unless set.
     /// </summary>
@@ -286,7 +286,7 @@ public sealed class Rigidbody : Component
     /// <summary>
     /// The body's turning inertia about its own x, y and z axes (through the centre of mass),
     /// kilogram square metres; zero (the default) takes it from the colliders' shapes and the
-    /// mass. Set it when the shapes that collide are not the mass that turns (a bike's frame
+    /// mass. Set it when the shapes that collide are not the mass that turns (a vehicle's frame
     /// carrying the engine's weight far from its small collision boxes).
     /// </summary>
     public Vector3 InertiaTensor

@@ -12,7 +12,7 @@ public enum GraphicsQuality
 }
 
 /// <summary>
-/// What one quality level draws. High is the full look (multisampled edges, a fine shadow map
+/// What one graphics quality draws. High is the full look (multisampled edges, a fine shadow map
 /// sampled nine times, rippled water, every piece of scenery). Low is what a software renderer
 /// or a weak integrated GPU can draw at full frame rate: the same scene drawn at three quarters
 /// of the window's size and scaled up softly (which smooths its edges too), a coarser shadow map
@@ -21,7 +21,7 @@ public enum GraphicsQuality
 /// </summary>
 public sealed record QualityProfile
 {
-    public required GraphicsQuality Level { get; init; }
+    public required GraphicsQuality Quality { get; init; }
     /// <summary>Four samples a pixel on the window itself (read when the window opens).</summary>
     public required bool Multisampling { get; init; }
     /// <summary>A screen pass that finds stair-stepped edges and blends along them, where there is no multisampling.</summary>
@@ -31,26 +31,26 @@ public sealed record QualityProfile
     public required int ShadowTaps { get; init; }
     /// <summary>Two layers of ripples bending the water's normal (else one, from two taps).</summary>
     public required bool WaterRipples { get; init; }
-    /// <summary>Share of optional scenery (grass tufts, far props) a level builds, 0 to 1.</summary>
+    /// <summary>Share of optional scenery (grass tufts, far props) a scene builds, 0 to 1.</summary>
     public required float SceneryDensity { get; init; }
     /// <summary>The world's pixels per window pixel along each side (the UI is always drawn at full size).</summary>
     public float RenderScale { get; init; } = 1f;
 
     public static readonly QualityProfile High = new()
     {
-        Level = GraphicsQuality.High, Multisampling = true, EdgeSmoothing = false,
+        Quality = GraphicsQuality.High, Multisampling = true, EdgeSmoothing = false,
         ShadowMapSize = 2048, ShadowTaps = 9, WaterRipples = true, SceneryDensity = 1f,
     };
 
     public static readonly QualityProfile Medium = new()
     {
-        Level = GraphicsQuality.Medium, Multisampling = false, EdgeSmoothing = true,
+        Quality = GraphicsQuality.Medium, Multisampling = false, EdgeSmoothing = true,
         ShadowMapSize = 2048, ShadowTaps = 4, WaterRipples = true, SceneryDensity = 1f,
     };
 
     public static readonly QualityProfile Low = new()
     {
-        Level = GraphicsQuality.Low, Multisampling = false,
+        Quality = GraphicsQuality.Low, Multisampling = false,
         ShadowMapSize = 1024, ShadowTaps = 4, WaterRipples = false, SceneryDensity = 0.5f, RenderScale = 0.75f,
         EdgeSmoothing = false,
     };
@@ -110,7 +110,7 @@ public sealed class GraphicsSettings
     /// <summary>What the renderer suggests: low for a software renderer, else high (high until a window has opened).</summary>
     public GraphicsQuality Suggested { get; private set; } = GraphicsQuality.High;
 
-    /// <summary>The level in force: this run's choice, else the saved one, else the suggestion.</summary>
+    /// <summary>The quality in force: this run's choice, else the saved one, else the suggestion.</summary>
     public GraphicsQuality Quality =>
         RunOverride is { } q && q != GraphicsQuality.Automatic ? q
         : Choice != GraphicsQuality.Automatic ? Choice

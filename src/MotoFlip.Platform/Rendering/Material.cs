@@ -98,8 +98,8 @@ public enum BlendMode
 
 /// <summary>
 /// How a surface looks: a shader and its named properties. A material is shared: every renderer
-/// that uses it changes with it (the garage recolours the one helmet material of every rider by
-/// setting "_Color", and the rider's suit by setting "_MainTex"). A property the shader lacks is
+/// that uses it changes with it (recolouring one shared paint by setting "_Color" recolours everything
+/// painted with it, and so does a new "_MainTex"). A property the shader lacks is
 /// reported once in the log and otherwise ignored; reading one gives the type's empty value.
 /// </summary>
 public sealed class Material

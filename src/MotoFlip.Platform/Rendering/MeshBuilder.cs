@@ -6,7 +6,7 @@ namespace MotoFlip.Platform.Rendering;
 /// Builds a <see cref="Mesh"/> piece by piece: vertices, triangles (counter-clockwise seen from
 /// the front), whole primitives placed with a matrix (see <see cref="Primitives"/>) and other
 /// meshes. Vertices take <see cref="CurrentColor"/> as their colour, so one mesh can carry several
-/// paints under one material (a bike frame with its trim, a ground strip with a darker side).
+/// paints under one material (a frame with its trim, a ground strip with a darker side).
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -97,7 +97,7 @@ public sealed class MeshBuilder
         ArgumentNullException.ThrowIfNull(mesh);
         var baseIndex = _positions.Count;
         var normalMatrix = NormalMatrix(transform);
-        var flip = transform.GetDeterminant() < 0;
+        var mirrored = transform.GetDeterminant() < 0;
         var pos = mesh.Positions;
         var nor = mesh.Normals;
         var uv = mesh.Uvs;
@@ -113,7 +113,7 @@ public sealed class MeshBuilder
         var idx = mesh.Indices;
         for (var i = 0; i < idx.Length; i += 3)
         {
-            if (flip) AddTriangle(baseIndex + idx[i], baseIndex + idx[i + 2], baseIndex + idx[i + 1]);
+            if (mirrored) AddTriangle(baseIndex + idx[i], baseIndex + idx[i + 2], baseIndex + idx[i + 1]);
             else AddTriangle(baseIndex + idx[i], baseIndex + idx[i + 1], baseIndex + idx[i + 2]);
         }
     }
@@ -159,7 +159,7 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// The geometry as one mesh, or as several of whole triangles when it holds more vertices
-    /// than one mesh may (a sea or a beach along a long level), each with the vertices it uses.
+    /// than one mesh may (a sea or a beach a few kilometres long), each with the vertices it uses.
     /// </summary>
     public List<Mesh> ToMeshes(string name = "Mesh", int maxVertices = Mesh.MaxVertices)
     {

@@ -6,7 +6,7 @@ namespace MotoFlip.Platform.Rendering;
 /// Draws a <see cref="Mesh"/> with a shared <see cref="Material"/> at its object's transform
 /// (the interpolated pose for physics bodies). Renderers marked <see cref="IsStatic"/> (ground,
 /// ramps, scenery) are merged with their neighbours of the same material into a few large meshes,
-/// so a level of hundreds of pieces costs a handful of draw calls; a static renderer that moves
+/// so a scene of hundreds of pieces costs a handful of draw calls; a static renderer that moves
 /// anyway is taken out of its batch and drawn on its own from then on.
 /// </summary>
 public sealed class MeshRenderer : Component

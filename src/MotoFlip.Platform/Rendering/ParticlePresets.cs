@@ -4,14 +4,14 @@ using MotoFlip.Platform.Core;
 namespace MotoFlip.Platform.Rendering;
 
 /// <summary>
-/// The game's effects, ready to put on an object: dust from the rear wheel, the nitro flame, the
-/// finish confetti, the explosion of a track piece and the splash of a fall into water. Each
+/// Ready effects to put on an object: dust kicked up from the ground, an exhaust flame,
+/// confetti, an explosion and the splash of a fall into water. Each
 /// returns fresh settings (change them freely); <see cref="Add(GameObject, ParticleSettings, Material)"/>
 /// puts a system with them on an object. Directions are in the emitter's own space.
 /// </summary>
 public static class ParticlePresets
 {
-    /// <summary>Sandy puffs kicked up behind and above the emitter; world space, so they hang in the air behind the bike.</summary>
+    /// <summary>Sandy puffs kicked up behind and above the emitter; world space, so they hang in the air behind a moving emitter.</summary>
     public static ParticleSettings Dust(Color? tint = null)
     {
         var c = tint ?? Color.FromHex("#DDBF88");
@@ -42,7 +42,7 @@ public static class ParticlePresets
     }
 
     /// <summary>A hot jet along the emitter's direction (set it to point out of the exhaust), drawn additively and stretched by speed.</summary>
-    public static ParticleSettings NitroFlame(Vector3? direction = null) => new()
+    public static ParticleSettings Flame(Vector3? direction = null) => new()
     {
         Looping = true,
         Duration = 1f,

@@ -21,7 +21,7 @@ public sealed record ExtrudeStyle
 
 /// <summary>
 /// Primitive shapes, each as a ready <see cref="Mesh"/> or added into a <see cref="MeshBuilder"/>
-/// under a placement matrix (so one mesh can hold a whole bike part). Shapes are centred on the
+/// under a placement matrix (so one mesh can hold a whole machine part). Shapes are centred on the
 /// origin; round shapes stand along +y. Faces wind counter-clockwise seen from outside and carry
 /// outward normals. Placement matrices must not mirror (use <see cref="MeshBuilder.Append"/> for that).
 /// </summary>

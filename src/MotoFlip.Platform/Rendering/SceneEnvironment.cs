@@ -5,8 +5,8 @@ namespace MotoFlip.Platform.Rendering;
 
 /// <summary>
 /// The light and air of one scene: the sun, the ambient light from sky and ground, the fog and
-/// the sky material (swappable at any time; a gameplay scene picks its level's sky at set-up).
-/// The defaults are a warm afternoon: the sun high on the upper left of the gameplay view,
+/// the sky material (swappable at any time; a scene may pick its sky while it sets up).
+/// The defaults are a warm afternoon: the sun high on the upper left of a side-on view,
 /// soft blue fill from above, warm bounce from below, and fog that melts the distance into the
 /// sky's horizon colour.
 /// </summary>
@@ -78,7 +78,7 @@ public sealed class SceneEnvironment : SceneSystem
     internal static SceneEnvironment? Of(Scene scene) => scene.GetSystem<SceneEnvironment>();
 }
 
-/// <summary>The current scene's environment for components (the sky swap at a level's set-up).</summary>
+/// <summary>The current scene's environment for components (a sky swapped while a scene sets up).</summary>
 public static class RenderSettings
 {
     public static Material? Skybox
@@ -120,13 +120,10 @@ public static class RenderSettings
     public static SceneEnvironment Environment => SceneEnvironment.Current;
 }
 
-/// <summary>Ready sky materials in the palettes of the three modes.</summary>
+/// <summary>Sky materials of the procedural sky shader.</summary>
 public static class Skies
 {
-    public static Material Island() => Make("Island sky", "#5BC0F8", "#1E6FD9", "#A8E3F7", 0.35f, new Color(1f, 0.97f, 0.88f));
-    public static Material Desert() => Make("Desert sky", "#FFB46B", "#6A4C93", "#F2C38B", 0.2f, new Color(1f, 0.78f, 0.5f));
-    public static Material Arena() => Make("Arena sky", "#8D99AE", "#2B2D42", "#5C6478", 0.1f, new Color(0.9f, 0.9f, 1f));
-
+    /// <summary>A sky from its horizon, zenith and below-horizon colours (hex), cloud cover (0 to 1) and sun colour.</summary>
     public static Material Make(string name, string horizon, string zenith, string ground, float clouds, Color sun)
     {
         var m = new Material(Shader.Sky, name);

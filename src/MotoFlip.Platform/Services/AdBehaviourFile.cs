@@ -1,12 +1,13 @@
 using System.Text.Json;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Storage;
 
 namespace MotoFlip.Platform.Services;
 
 /// <summary>
 /// A player's (or tester's) ad options: an optional <c>ads.json</c> in the data folder, e.g.
 /// <code>{ "loadDelaySeconds": 1.5, "fillRate": 0.5, "failLoads": false, "failShows": false,
-///   "fullScreenSeconds": 3, "autoClose": true }</code>
+///   "fullScreenSeconds": 3, "interstitialSeconds": 0, "autoClose": true }</code>
 /// Any subset of the keys; unknown keys and bad values are reported in the log and ignored.
 /// </summary>
 public static class AdBehaviourFile
@@ -17,14 +18,25 @@ public static class AdBehaviourFile
     {
         if (dataDir is null) return;
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return;
+        if (!DataFile.TryReadBytes(path, DataFile.SmallFileCap, out var bytes, out var problem))
+        {
+            if (problem is not null) log.Warn($"Ad options in '{path}' ignored: the file is {problem}.");
+            return;
+        }
+        var text = DataFile.DecodeUtf8(bytes, out problem);
+        if (text is null)
+        {
+            log.Warn($"Ad options in '{path}' ignored: the file is {problem}.");
+            return;
+        }
         try
         {
-            Apply(File.ReadAllText(path), behaviour, log);
+            Apply(text, behaviour, log);
             log.Info($"Ad options read from {FileName}.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception ex) when (DataFile.IsBadContent(ex))
         {
+            // Also a key written as an escape that names no character ("\uDFAA").
             log.Warn($"Ad options in '{path}' ignored: {ex.Message}");
         }
     }
@@ -40,6 +52,7 @@ public static class AdBehaviourFile
             {
                 case "loadDelaySeconds" when Seconds(p.Value) is { } d: behaviour.LoadDelaySeconds = d; break;
                 case "fullScreenSeconds" when Seconds(p.Value) is { } d: behaviour.FullScreenSeconds = d; break;
+                case "interstitialSeconds" when Seconds(p.Value) is { } d: behaviour.InterstitialSeconds = d; break;
                 case "fillRate" when p.Value.ValueKind == JsonValueKind.Number && p.Value.GetDouble() is >= 0 and <= 1:
                     behaviour.FillRate = p.Value.GetDouble();
                     break;

@@ -200,15 +200,13 @@ public sealed class InterstitialAd : LoadableFullScreenAd
 /// <summary>A rewarded ad: pays through <see cref="UserEarnedReward"/> once, when watched to its end.</summary>
 public sealed class RewardedAd : LoadableFullScreenAd
 {
-    public static readonly AdReward HouseReward = new("coins", 1);
-
     internal RewardedAd(AdNetwork network, string adUnit) : base(network, adUnit, "rewarded ad", FullScreenKind.Rewarded) { }
 
     public event Action<AdReward>? UserEarnedReward;
 
     private protected override void OnFinished()
     {
-        if (!IsDestroyed) UserEarnedReward?.Invoke(HouseReward);
+        if (!IsDestroyed) UserEarnedReward?.Invoke(Network.Screen.HouseAds.Reward);
     }
 }
 
@@ -274,7 +272,7 @@ public sealed class RewardedInterstitialAd : PresentedFullScreenAd
         : base(network, adUnit, creative, FullScreenKind.RewardedInterstitial) { }
 
     public void Show(Action<AdReward>? userEarnedReward) =>
-        ShowCore(() => userEarnedReward?.Invoke(RewardedAd.HouseReward));
+        ShowCore(() => userEarnedReward?.Invoke(Network.Screen.HouseAds.Reward));
 }
 
 /// <summary>An app-open ad, loaded for one screen orientation.</summary>

@@ -141,7 +141,7 @@ public sealed class AdNetwork
         }, Behaviour.LoadDelaySeconds);
     }
 
-    private AdCreative NextCreative() => HouseAds.All[_creativeTurn++ % HouseAds.All.Count];
+    private AdCreative NextCreative() => Screen.HouseAds.Next(ref _creativeTurn);
 
     /// <summary>Puts a full-screen ad up unless the behaviour fails shows or another ad is on screen.</summary>
     internal AdError? Present(FullScreenAd ad)
@@ -158,7 +158,7 @@ public sealed class AdNetwork
             Kind = kind,
             Creative = creative,
             IsTest = TestAdUnits.IsTest(adUnit),
-            Duration = Math.Max(0, double.IsFinite(Behaviour.FullScreenSeconds) ? Behaviour.FullScreenSeconds : 0),
+            Duration = Behaviour.DurationFor(rewarded),
             AutoClose = Behaviour.AutoClose,
             Rewarded = rewarded,
             Presented = presented,

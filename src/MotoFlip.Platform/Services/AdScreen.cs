@@ -4,15 +4,12 @@ using MotoFlip.Platform.Input;
 
 namespace MotoFlip.Platform.Services;
 
-/// <summary>What an ad shows: a headline, a line of copy, a call to action and a picture theme.</summary>
-public sealed record AdCreative(string Advertiser, string Title, string Line, string CallToAction, AdTheme Theme, int Bike)
+/// <summary>What an ad shows: a headline, a line of copy, a call to action and the picture the house ads' art knows by <see cref="Picture"/>.</summary>
+public sealed record AdCreative(string Advertiser, string Title, string Line, string CallToAction, int Picture)
 {
     /// <summary>The copy followed by the advertiser, as the full-screen frame shows it.</summary>
     public string Byline { get; } = Line + "  -  " + Advertiser;
 }
-
-/// <summary>The picture of a house ad, painted from the game's own palettes.</summary>
-public enum AdTheme { Island, Desert, Arena, Coins, Garage }
 
 /// <summary>A banner as the screen sees it: something with a size and a place that may be visible.</summary>
 public interface IScreenBanner
@@ -78,12 +75,18 @@ public sealed class AdScreen : IInputSource
         queue.AddTicker(Tick);
     }
 
+    /// <summary>What the networks serve and how their pictures are painted (the game hands in its own).</summary>
+    public HouseAds HouseAds { get; } = new();
+
     public IReadOnlyList<IScreenBanner> Banners => _banners;
 
     /// <summary>The full-screen ad on screen, or null.</summary>
     public FullScreenAd? Current { get; private set; }
 
     public bool IsShowingFullScreen => Current is not null;
+
+    /// <summary>How many full-screen ads have been put up so far (a panel can tell whether one came since it opened).</summary>
+    public int Presentations { get; private set; }
 
     internal void AddBanner(IScreenBanner banner)
     {
@@ -97,6 +100,7 @@ public sealed class AdScreen : IInputSource
     {
         if (Current is not null) return false;
         Current = ad;
+        Presentations++;
         ad.StartedAt = _queue.Now;
         ad.Elapsed = 0;
         if (ad.Presented is { } presented) _queue.Post(ad.Kind + " presented", presented);
@@ -206,8 +210,8 @@ public sealed class AdScreen : IInputSource
     {
         foreach (var p in PanelPainters) p(list, width, height);
         foreach (var b in _banners)
-            if (b.IsOnScreen) AdPainter.Banner(list, b, BannerRect(b.Size, b.Position, width, height));
-        if (Current is { } ad) AdPainter.FullScreen(list, ad, width, height);
+            if (b.IsOnScreen) AdPainter.Banner(list, HouseAds, b, BannerRect(b.Size, b.Position, width, height));
+        if (Current is { } ad) AdPainter.FullScreen(list, HouseAds.Art, ad, width, height);
     }
 
     // ---- input ------------------------------------------------------------------------------

@@ -110,12 +110,29 @@ public sealed class AdBehaviour
     /// <summary>How long a full-screen ad plays before it can be closed (and before a rewarded ad pays).</summary>
     public double FullScreenSeconds { get; set; } = 5;
 
+    /// <summary>
+    /// How long an ad that pays nothing (interstitial, app-open, the partner's interstitial) holds
+    /// its close cross back; null: as long as <see cref="FullScreenSeconds"/>. Rewarded ads always
+    /// run their full countdown.
+    /// </summary>
+    public double? InterstitialSeconds { get; set; }
+
     /// <summary>A full-screen ad closes by itself when its time is up (headless runs have no one to close it).</summary>
     public bool AutoClose { get; set; }
+
+    /// <summary>How long a full-screen ad of this kind plays before it may be closed (never negative or NaN).</summary>
+    internal double DurationFor(bool rewarded)
+    {
+        var seconds = rewarded ? FullScreenSeconds : InterstitialSeconds ?? FullScreenSeconds;
+        return double.IsFinite(seconds) ? Math.Max(0, seconds) : 0;
+    }
 
     /// <summary>What the headless host and tests start with: answers at once, ads play for no time and close themselves.</summary>
     public static AdBehaviour Instant() => new() { LoadDelaySeconds = 0, FullScreenSeconds = 0, AutoClose = true };
 
-    /// <summary>What a player sees in the window: loads take a moment, full-screen ads run a five-second countdown.</summary>
-    public static AdBehaviour Windowed() => new() { LoadDelaySeconds = 0.6, FullScreenSeconds = 5, AutoClose = false };
+    /// <summary>
+    /// What a player sees in the window: loads take a moment, an interstitial can be closed from
+    /// the start (its cross shows at once) and a rewarded ad runs a five-second countdown.
+    /// </summary>
+    public static AdBehaviour Windowed() => new() { LoadDelaySeconds = 0.6, FullScreenSeconds = 5, InterstitialSeconds = 0, AutoClose = false };
 }

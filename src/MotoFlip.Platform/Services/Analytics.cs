@@ -10,11 +10,16 @@ namespace MotoFlip.Platform.Services;
 /// parameters. Each event is one JSON line <c>{"time":..., "name":..., "parameters":{...}}</c>
 /// appended to <c>analytics.jsonl</c> in the data folder (kept in memory when there is none) and
 /// one line in the log. A bad name is refused with a warning; a file that cannot be written is
-/// reported once and the events stay in memory.
+/// reported once and the events stay in memory. A file past 4 MB becomes <c>analytics.prev.jsonl</c>
+/// (replacing the older one) and a new file is started, so the folder does not grow without bound.
 /// </summary>
 public sealed class AnalyticsService
 {
     public const string FileName = "analytics.jsonl";
+    /// <summary>The file before the last rotation; only one older file is kept.</summary>
+    public const string OlderFileName = "analytics.prev.jsonl";
+    /// <summary>Above this size the file is rotated before the next event (a year of play is far less).</summary>
+    public const long RotateAtBytes = 4 << 20;
     public const string GameStartEvent = "game_start";
     public const int MaxNameLength = 100;
     private const int KeptInMemory = 1000;
@@ -23,6 +28,7 @@ public sealed class AnalyticsService
     private readonly string? _path;
     private readonly List<AnalyticsEvent> _recent = [];
     private bool _fileBroken;
+    private long _fileBytes = -1;
 
     public AnalyticsService(string? dataDir, EngineLog log)
     {
@@ -73,10 +79,19 @@ public sealed class AnalyticsService
         if (_path is null || _fileBroken) return;
         try
         {
-            using var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            if (_fileBytes < 0) _fileBytes = File.Exists(_path) ? new FileInfo(_path).Length : 0;
+            if (_fileBytes + bytes.Length > RotateAtBytes)
+            {
+                // The events are for looking back over recent play, not an archive: one older file is kept.
+                File.Move(_path, Path.Combine(Path.GetDirectoryName(_path)!, OlderFileName), overwrite: true);
+                _fileBytes = 0;
+                _log.Info($"Analytics events: {FileName} was full and is now {OlderFileName}; a new one is started.");
+            }
+            using var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
+            _fileBytes += bytes.Length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

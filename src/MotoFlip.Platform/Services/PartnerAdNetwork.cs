@@ -138,9 +138,9 @@ public sealed class PartnerAdNetwork
             var ad = new FullScreenAd
             {
                 Kind = rewarded ? FullScreenKind.PartnerRewarded : FullScreenKind.PartnerInterstitial,
-                Creative = HouseAds.All[_creativeTurn++ % HouseAds.All.Count],
+                Creative = Screen.HouseAds.Next(ref _creativeTurn),
                 IsTest = TestMode,
-                Duration = Math.Max(0, double.IsFinite(Behaviour.FullScreenSeconds) ? Behaviour.FullScreenSeconds : 0),
+                Duration = Behaviour.DurationFor(rewarded),
                 AutoClose = Behaviour.AutoClose,
                 Rewarded = rewarded,
                 Presented = () => listener?.OnPartnerAdsShowStart(id),
@@ -159,7 +159,7 @@ public sealed class PartnerAdNetwork
         Queue.Post("partner show failure", () => listener?.OnPartnerAdsShowFailure(id, error, message));
     }
 
-    internal AdCreative NextBannerCreative() => HouseAds.All[_creativeTurn++ % HouseAds.All.Count];
+    internal AdCreative NextBannerCreative() => Screen.HouseAds.Next(ref _creativeTurn);
 }
 
 /// <summary>Where the partner banner sits.</summary>

@@ -14,7 +14,8 @@ namespace MotoFlip.Platform.Storage;
 /// <c>prefs.bak.json</c> the same way, so a kill at any moment leaves the old or the new state.
 /// A file that cannot be read is moved aside (<c>prefs.json.bad-N</c>), the backup (else nothing)
 /// is loaded, and the log says so. Single values of the wrong type are skipped and logged; every
-/// other key is kept.
+/// other key is kept. Only small regular files are read (<see cref="DataFile"/>), and a UTF-8
+/// byte-order mark is accepted.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -30,6 +31,7 @@ public sealed class PreferenceStore
     private byte[]? _lastGood;
     private bool _dirty;
     private bool _writeFailedLogged;
+    private bool _backupFailedLogged;
 
     /// <summary>An in-memory store (nothing on disk).</summary>
     public PreferenceStore() : this(null, _ => { }, _ => { }) { }
@@ -89,11 +91,15 @@ public sealed class PreferenceStore
         if (problem is null)
         {
             // No main file. A kill between the two renames of a flush can leave only the backup.
-            if (File.Exists(backup) && TryRead(backup, out bytes, out _))
+            if (TryRead(backup, out bytes, out var onlyBackupProblem))
             {
                 _info($"Saved keys restored from {BackupName} ({_ints.Count + _floats.Count} keys).");
                 _lastGood = bytes;
                 _dirty = true;
+            }
+            else if (onlyBackupProblem is not null)
+            {
+                _warn($"Saved keys file {FileName} is missing and the backup {BackupName} is unusable ({onlyBackupProblem}); starting from fresh keys.");
             }
             return;
         }
@@ -118,24 +124,13 @@ public sealed class PreferenceStore
     /// <summary>Reads and parses a file into the maps. problem is null when the file does not exist.</summary>
     private bool TryRead(string path, out byte[] bytes, out string? problem)
     {
-        bytes = [];
-        problem = null;
-        try
-        {
-            if (!File.Exists(path)) return false;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = "cannot be read: " + ex.Message;
-            return false;
-        }
-        if (bytes.Length == 0) { problem = "empty file"; return false; }
+        if (!DataFile.TryReadBytes(path, DataFile.SmallFileCap, out bytes, out problem)) return false;
+        if (DataFile.DecodeUtf8(bytes, out problem) is null) return false;
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         var floats = new Dictionary<string, float>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = DataFile.ParseJson(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
             if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out var v))
@@ -147,7 +142,7 @@ public sealed class PreferenceStore
                 foreach (var p in ie.EnumerateObject())
                 {
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var iv)) ints[p.Name] = iv;
-                    else _warn($"Saved key '{p.Name}' skipped: {Describe(p.Value)} is not a whole number.");
+                    else _warn($"Saved key '{Printable(p.Name)}' skipped: {Describe(p.Value)} is not a whole number.");
                 }
             }
             if (root.TryGetProperty("floats", out var fe))
@@ -156,12 +151,13 @@ public sealed class PreferenceStore
                 foreach (var p in fe.EnumerateObject())
                 {
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var fv) && float.IsFinite(fv)) floats[p.Name] = fv;
-                    else _warn($"Saved key '{p.Name}' skipped: {Describe(p.Value)} is not a number.");
+                    else _warn($"Saved key '{Printable(p.Name)}' skipped: {Describe(p.Value)} is not a number.");
                 }
             }
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (DataFile.IsBadContent(ex))
         {
+            // A key written as an escape that names no character ("\uDFAA") cannot become a string.
             problem = "not valid JSON: " + ex.Message;
             return false;
         }
@@ -175,8 +171,10 @@ public sealed class PreferenceStore
     private static string Describe(JsonElement e)
     {
         var raw = e.GetRawText();
-        return raw.Length > 40 ? raw[..40] + "…" : raw;
+        return Printable(raw.Length > 40 ? raw[..40] + "…" : raw);
     }
+
+    private static string Printable(string s) => s.Any(char.IsControl) ? new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray()) : s;
 
     private void SetAside(string path)
     {
@@ -233,7 +231,7 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(_dir);
-            if (_lastGood is not null) WriteAtomically(Path.Combine(_dir, BackupName), _lastGood);
+            if (_lastGood is not null) WriteBackup(_lastGood);
             WriteAtomically(Path.Combine(_dir, FileName), bytes);
             _lastGood = bytes;
             _dirty = false;
@@ -250,10 +248,31 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// The backup is a second copy, not the saved keys themselves: one that cannot be written (a
+    /// folder or a locked file in its place) is said once and the keys are still saved.
+    /// </summary>
+    private void WriteBackup(byte[] lastGood)
+    {
+        try
+        {
+            WriteAtomically(Path.Combine(_dir!, BackupName), lastGood);
+            _backupFailedLogged = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_backupFailedLogged) _warn($"The backup {BackupName} could not be written ({ex.Message}); the saved keys are still written.");
+            _backupFailedLogged = true;
+        }
+    }
+
     private static void WriteAtomically(string path, byte[] bytes)
     {
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Whatever stands at the temporary name goes first, and the file is made new: a link left
+        // there (by anyone) is removed, never followed, so its target is not overwritten.
+        if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget is not null) File.Delete(tmp);
+        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);

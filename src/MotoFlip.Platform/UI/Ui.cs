@@ -13,9 +13,9 @@ public sealed record RidingControls(HoldButton Throttle, HoldButton Brake, HoldB
 /// (containers) or the widget (controls and labels, whose <c>GameObject</c> is one step away).
 /// <code>
 /// var canvas = Ui.Canvas();
-/// var panel = Ui.Panel(canvas, "LevelCompletePannel", Place.Center(560, 440), "Level Complete");
-/// Ui.Button(panel, "NextButton", "Next", ButtonStyle.Primary, gamePlay.Next, Place.At(Anchor.Bottom, 0, 32, 240, 64));
-/// var coins = Ui.CoinLabel(canvas, "TotalCoins", "0", Place.At(Anchor.TopRight, 24, 24, 180, 48));
+/// var panel = Ui.Panel(canvas, "DonePanel", Place.Center(560, 440), "Well Done");
+/// Ui.Button(panel, "NextButton", "Next", ButtonStyle.Primary, screen.Next, Place.At(Anchor.Bottom, 0, 32, 240, 64));
+/// var score = Ui.Label(Ui.Chip(canvas, "ScoreChip", Place.At(Anchor.TopRight, 24, 24, 180, 48)).GameObject, "Score", "0", Place.Fill(12, 0, 12, 0));
 /// </code>
 /// </summary>
 public static class Ui
@@ -87,11 +87,11 @@ public static class Ui
         return l;
     }
 
-    /// <summary>An icon drawn from primitives; it takes no touches.</summary>
-    public static Image Icon(GameObject parent, string name, UiIcon icon, Place place, Vector4? color = null)
+    /// <summary>An icon drawn from primitives (a built-in <see cref="UiIcon"/> or the game's own sprite); it takes no touches.</summary>
+    public static Image Icon(GameObject parent, string name, UiSprite icon, Place place, Vector4? color = null)
     {
         var img = Image(parent, name, place, color ?? UiTheme.Text);
-        img.Sprite = UiSprite.Icon(icon);
+        img.Sprite = icon;
         img.RaycastTarget = false;
         return img;
     }
@@ -100,7 +100,7 @@ public static class Ui
     /// A themed button with a bold label (and an icon left of it when given); <paramref name="onClick"/>
     /// is its first click handler (more go into <see cref="Button.OnClick"/>).
     /// </summary>
-    public static Button Button(GameObject parent, string name, string text, ButtonStyle style, Action? onClick, Place place, UiIcon? icon = null)
+    public static Button Button(GameObject parent, string name, string text, ButtonStyle style, Action? onClick, Place place, UiSprite? icon = null)
     {
         var go = Node(parent, name, place);
         var img = go.AddComponent<Image>();
@@ -126,11 +126,11 @@ public static class Ui
         if (onClick is not null) b.OnClick.Add(onClick);
         var h = place.Size.Y > 0 ? place.Size.Y : UiTheme.ButtonHeight;
         var size = Math.Clamp(h * 0.42f, 16f, 30f);
-        if (icon is { } ic)
+        if (icon is not null)
         {
             var iconSize = h * 0.52f;
             if (string.IsNullOrEmpty(text))
-                Icon(go, "Icon", ic, Place.Center(iconSize, iconSize));
+                Icon(go, "Icon", icon, Place.Center(iconSize, iconSize));
             else
             {
                 // Icon and text centred together; the row follows the text's width when it changes.
@@ -139,7 +139,7 @@ public static class Ui
                 layout.Spacing = MathF.Round(h * 0.16f);
                 layout.FitContent = true;
                 layout.SizeLabelsToText = true;
-                Icon(row, "Icon", ic, Place.Center(iconSize, iconSize));
+                Icon(row, "Icon", icon, Place.Center(iconSize, iconSize));
                 var l = Label(row, "Label", text, Place.Center(0, h), size, Anchor.Center, bold: true);
                 l.ShadowColor = UiTheme.TextShadow;
             }
@@ -154,7 +154,7 @@ public static class Ui
     }
 
     /// <summary>A round button with only an icon (pause, home, settings ...).</summary>
-    public static Button IconButton(GameObject parent, string name, UiIcon icon, ButtonStyle style, Action? onClick, Place place)
+    public static Button IconButton(GameObject parent, string name, UiSprite icon, ButtonStyle style, Action? onClick, Place place)
     {
         var b = Button(parent, name, "", style, onClick, place, icon);
         b.TargetGraphic!.CornerRadius = MathF.Min(place.Size.X, place.Size.Y) * 0.5f;
@@ -250,53 +250,36 @@ public static class Ui
     }
 
     /// <summary>
-    /// A level button: a square dark button with the level number, and the three markers as its
-    /// children 0, 1 and 2: a padlock badge (locked), a golden glow (the next level to play) and a
-    /// green check badge (done). All three start hidden; the menu shows one of them.
+    /// A display-only ring gauge: a full ring of <paramref name="trackColor"/> (named NAME Track)
+    /// under a radial sweep of <paramref name="color"/> that follows the returned slider from
+    /// <paramref name="min"/> to <paramref name="max"/>; with <paramref name="drain"/> a full
+    /// slider shows an empty ring. The slider sits on the sweep's object, named
+    /// <paramref name="name"/>; neither ring takes touches.
     /// </summary>
-    public static Button LevelButton(GameObject parent, string name, int number, Action? onClick, Place place)
+    public static Slider RingGauge(GameObject parent, string name, Place place, Vector4 color, Vector4 trackColor, float thickness,
+        float min, float max, float value, bool drain = false)
     {
-        var go = Node(parent, name, place);
-        var size = MathF.Min(place.Size.X, place.Size.Y);
-        var img = go.AddComponent<Image>();
-        var (top, bottom) = UiTheme.ButtonColors(ButtonStyle.Dark);
-        img.Color = top;
-        img.GradientColor = bottom;
-        img.CornerRadius = UiTheme.ButtonRadius + 4;
-        img.BorderWidth = 2;
-        img.BorderColor = new Vector4(1, 1, 1, 0.18f);
-        img.Lip = UiTheme.ButtonLip;
-        img.ShadowBlur = 12;
-        img.ShadowOffset = new Vector2(0, 4);
-        var b = go.AddComponent<Button>();
-        b.Style = ButtonStyle.Dark;
-        b.TargetGraphic = img;
-        if (onClick is not null) b.OnClick.Add(onClick);
-        var badge = size * 0.32f;
-        var lockBadge = Image(go, "Lock", Place.At(Anchor.TopRight, -badge * 0.2f, -badge * 0.2f, badge, badge), UiTheme.Dark);
-        lockBadge.Shape = ImageShape.Circle;
-        lockBadge.BorderWidth = 2;
-        lockBadge.BorderColor = new Vector4(1, 1, 1, 0.35f);
-        lockBadge.RaycastTarget = false;
-        Icon(lockBadge.GameObject, "Padlock", UiIcon.Padlock, Place.Fill(badge * 0.2f), UiTheme.Text);
-        var next = Image(go, "Next", Place.Fill(-3), Vector4.Zero, UiTheme.ButtonRadius + 6);
-        next.BorderWidth = 3;
-        next.BorderColor = UiTheme.Gold;
-        next.OuterGlow = 16;
-        next.GlowColor = UiTheme.Glow with { W = 0.55f };
-        next.RaycastTarget = false;
-        var done = Image(go, "Done", Place.At(Anchor.TopRight, -badge * 0.2f, -badge * 0.2f, badge, badge), UiTheme.SuccessLight);
-        done.Shape = ImageShape.Circle;
-        done.BorderWidth = 2;
-        done.BorderColor = new Vector4(1, 1, 1, 0.6f);
-        done.RaycastTarget = false;
-        Icon(done.GameObject, "Check", UiIcon.Check, Place.Fill(badge * 0.18f), UiTheme.Text);
-        lockBadge.GameObject.SetActive(false);
-        next.GameObject.SetActive(false);
-        done.GameObject.SetActive(false);
-        var label = Label(go, "Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Place.Fill(), size * 0.4f, Anchor.Center, bold: true);
-        label.ShadowColor = UiTheme.TextShadow;
-        return b;
+        var track = Image(parent, name + " Track", place, trackColor);
+        track.Shape = ImageShape.Ring;
+        track.RingThickness = thickness;
+        track.RaycastTarget = false;
+        var ring = Image(parent, name, place, color);
+        ring.Shape = ImageShape.Ring;
+        ring.RingThickness = thickness;
+        ring.FillMethod = FillMethod.Radial;
+        ring.RaycastTarget = false;
+        var slider = ring.GameObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(value);
+        var n = Math.Clamp(slider.NormalizedValue, 0f, 1f);
+        ring.FillAmount = drain ? 1f - n : n;
+        var sweep = ring.GameObject.AddComponent<SliderRing>();
+        sweep.Source = slider;
+        sweep.Ring = ring;
+        sweep.Drain = drain;
+        return slider;
     }
 
     /// <summary>A HUD chip: a semi-transparent dark pill to put text on.</summary>
@@ -310,24 +293,12 @@ public static class Ui
         return chip;
     }
 
-    /// <summary>A coin balance: a chip with a gold coin icon and a bold number. Returns the label.</summary>
-    public static Label CoinLabel(GameObject parent, string name, string text, Place place, float size = UiTheme.BodySize)
-    {
-        var chip = Chip(parent, name + " Chip", place);
-        var h = place.Size.Y > 0 ? place.Size.Y : UiTheme.ChipHeight;
-        Icon(chip.GameObject, "Coin", UiIcon.Coin, Place.At(Anchor.Left, h * 0.14f, 0, h * 0.76f, h * 0.76f));
-        var l = Label(chip.GameObject, name, text, Place.Fill(h * 1.05f, 0, h * 0.4f, 0), size, Anchor.Right, bold: true);
-        l.ShadowColor = UiTheme.TextShadow;
-        l.ShrinkToFit = true;
-        return l;
-    }
-
     /// <summary>
     /// An on-screen hold control: a round glass button with an icon and a small key hint under it;
     /// while held it lights in <paramref name="accent"/>. Its binding comes from its name
     /// (ThrottleButton, BrakeButton, LeanBackButton, LeanForwardButton) unless set on it.
     /// </summary>
-    public static HoldButton HoldButton(GameObject parent, string name, UiIcon icon, Place place, string? hint = null,
+    public static HoldButton HoldButton(GameObject parent, string name, UiSprite icon, Place place, string? hint = null,
         Key key = Key.None, Key altKey = Key.None, GamepadButton pad = GamepadButton.None, Vector4? accent = null)
     {
         var go = Node(parent, name, place);

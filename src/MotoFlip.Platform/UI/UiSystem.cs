@@ -12,7 +12,7 @@ namespace MotoFlip.Platform.UI;
 /// the touch-controls axes. Click handlers therefore run before the frame's <c>Update</c>s.
 /// Drawing lays out again so that what components changed during the frame is what is drawn.</para>
 /// </summary>
-public sealed class UiSystem : IWidgetLocator
+public sealed partial class UiSystem : IWidgetLocator
 {
     /// <summary>Most fingers tracked at once.</summary>
     public const int MaxPointers = 10;
@@ -412,6 +412,7 @@ public sealed class UiSystem : IWidgetLocator
 
         Wheel(input);
         HoldControls(input, touches);
+        Navigate(input);
     }
 
     private void Flag(Selectable s, bool pressed)
@@ -572,6 +573,7 @@ public sealed class UiSystem : IWidgetLocator
             var depth = owner is { PressedNow: true } ? owner.PressDepth : 0f;
             g.Paint(_painter, n.Box, state, depth);
         }
+        PaintFocus();
         _painter.End();
         return DrawList;
     }

@@ -43,8 +43,8 @@ public static class UiTheme
     public static readonly Vector4 TextShadow = new(0, 0, 0, 0.35f);
     public static readonly Vector4 Gold = UiColor.Hex("#FFD23F");
     public static readonly Vector4 GoldRim = UiColor.Hex("#E0B422");
-    public static readonly Vector4 Checkpoint = UiColor.Hex("#FFD23F");
-    public static readonly Vector4 CheckpointPassed = UiColor.Hex("#2ECC71");
+    public static readonly Vector4 Marker = UiColor.Hex("#FFD23F");
+    public static readonly Vector4 MarkerPassed = UiColor.Hex("#2ECC71");
     public static readonly Vector4 Glow = UiColor.Hex("#FFD23F", 0.75f);
 
     /// <summary>HUD chips: semi-transparent dark pills behind text.</summary>

@@ -56,7 +56,7 @@ public sealed class Image : Graphic
     public Vector2 ShadowOffset { get; set; } = new(0, 6);
     public Vector4 ShadowColor { get; set; } = new(0, 0, 0, 0.35f);
 
-    /// <summary>A glow around the box, outside it only (0 for none): the next level's marker.</summary>
+    /// <summary>A glow around the box, outside it only (0 for none): a highlight such as the next thing to play.</summary>
     public float OuterGlow { get; set; }
     public Vector4 GlowColor { get; set; } = new(1f, 0.82f, 0.25f, 0.8f);
 
@@ -67,7 +67,7 @@ public sealed class Image : Graphic
     /// <summary>The colour while its control is pressed (null: 15 % darker).</summary>
     public Vector4? PressedColor { get; set; }
 
-    /// <summary>A procedural picture drawn instead of the shape (icons: <c>UiSprite.Icon(UiIcon.Coin)</c>).</summary>
+    /// <summary>A procedural picture drawn instead of the shape (icons: <c>UiSprite.Icon(UiIcon.Star)</c>, or the game's own sprite).</summary>
     public UiSprite? Sprite { get; set; }
 
     internal override void Paint(UiPainter p, UiBox box, SelectionState state, float pressDepth)

@@ -5,9 +5,10 @@ using MotoFlip.Platform.Services;
 namespace MotoFlip.Ads;
 
 /// <summary>
-/// How the interstitial countdown panel looks while its object is shown: the screen dimmed, a
-/// rounded dark panel in the middle with "Advertisement" over the label's figure in a ring. It is
-/// painted on the ad screen beneath the ads (see <see cref="AdScreen.PanelPainters"/>).
+/// How the interstitial countdown panel looks while it counts: the screen covered in the loading
+/// colours, a rounded dark panel in the middle with "Advertisement" over the label's figure in a
+/// ring. It is painted on the ad screen beneath the ads (see <see cref="AdScreen.PanelPainters"/>)
+/// and goes once the ad has been asked for.
 /// </summary>
 internal static class CountdownPanelView
 {
@@ -16,7 +17,7 @@ internal static class CountdownPanelView
     {
         void Painter(AdDrawList list, float w, float h)
         {
-            if (countdown.IsDestroyed || countdown.adspanel is not { } panel || !panel.ActiveInHierarchy) return;
+            if (countdown.IsDestroyed || !countdown.Counting || countdown.adspanel is not { } panel || !panel.ActiveInHierarchy) return;
             Paint(list, w, h, countdown.tex?.Text ?? "");
         }
         screen.PanelPainters.Add(Painter);
@@ -31,7 +32,9 @@ internal static class CountdownPanelView
     internal static void Paint(AdDrawList list, float width, float height, string figure)
     {
         var u = MathF.Min(width / 1280f, height / 720f);
-        list.Box(new AdRect(0, 0, width, height), 0, AdColor.Black.WithAlpha(120));
+        // Opaque, in the run's loading colours: whatever panel lies beneath (the loading spinner,
+        // a pause or failure panel on its way) must not read through the count.
+        list.Gradient(new AdRect(0, 0, width, height), 0, AdColor.Hex(0x15163A), AdColor.Hex(0x2E1F4F));
         var panel = new AdRect(width / 2 - 230 * u, height / 2 - 170 * u, 460 * u, 340 * u);
         list.Box(new AdRect(panel.X + 4 * u, panel.Y + 8 * u, panel.Width, panel.Height), 16 * u, AdColor.Black.WithAlpha(70));
         list.Box(panel, 16 * u, AdColor.Hex(0x1B1B2F, 225));

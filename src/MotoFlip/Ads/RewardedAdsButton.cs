@@ -1,5 +1,5 @@
-using System.Reflection;
 using MotoFlip.Gameplay;
+using MotoFlip.Menu;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.UI;
 
@@ -95,15 +95,8 @@ public sealed class RewardedAdsButton : Component, IRewardedOffer
     /// <summary>Code 4: 100 coins through the menu's controller on this same object.</summary>
     public void Coin_100()
     {
-        foreach (var c in GameObject.Components)
-        {
-            if (c.IsDestroyed || c.GetType().Name != "MainMenu") continue;
-            var add = c.GetType().GetMethod("UpdtaeCoinsTex", BindingFlags.Instance | BindingFlags.Public, null, [typeof(int)], null);
-            if (add is null) break;
-            add.Invoke(c, [100]);
-            return;
-        }
-        Log.Warn("100-coin reward: no menu on the rewarded-offer button's object; nothing is paid.");
+        if (GetComponent<MainMenu>() is { IsDestroyed: false } menu) menu.UpdtaeCoinsTex(100);
+        else Log.Warn("100-coin reward: no menu on the rewarded-offer button's object; nothing is paid.");
     }
 
     /// <summary>Pays the reward of the code stored now. Runs once per earned reward; the code is kept.</summary>

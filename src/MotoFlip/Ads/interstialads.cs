@@ -1,4 +1,5 @@
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Services;
 using MotoFlip.Platform.UI;
 
 namespace MotoFlip.Ads;
@@ -18,8 +19,24 @@ public sealed class interstialads : Component
     public GameObject? adspanel;
     public Label? tex;
 
+    /// <summary>
+    /// The count is on its way to the advertisement. Once the ad has been asked for, the panel's
+    /// object stays up until its close, but nothing of it is shown: a "0" left standing would sit
+    /// over the pause panel (or whichever panel the run has opened beneath) for seconds.
+    /// An ad that comes up during the count (the paused run's partner ad) ends it too: the count
+    /// must not come back after the ad.
+    /// </summary>
+    public bool Counting => _counting && (Screen?.Presentations ?? 0) == _presentationsAtStart;
+
+    private bool _counting;
+    private int _presentationsAtStart;
+
+    private AdScreen? Screen => GameObject.Game.Services.Get<AdScreen>();
+
     protected override void OnEnable()
     {
+        _counting = true;
+        _presentationsAtStart = Screen?.Presentations ?? 0;
         adspanel?.SetActive(true);
         Invoke(nameof(c), 0.4f);
     }
@@ -45,6 +62,7 @@ public sealed class interstialads : Component
 
     public void Ads()
     {
+        _counting = false;
         if (PausedInGameplay(out var run))
         {
             Invoke(nameof(Adsend), 2f);
@@ -55,7 +73,11 @@ public sealed class interstialads : Component
         Invoke(nameof(Adsend), 0.3f);
     }
 
-    public void Adsend() => adspanel?.SetActive(false);
+    public void Adsend()
+    {
+        _counting = false;
+        adspanel?.SetActive(false);
+    }
 
     private void Show(string text)
     {

@@ -48,8 +48,8 @@ public sealed class Autopilot : Component
 
     protected override void Awake()
     {
-        _groundMask = ~((1 << PhysicsLayers.NameToLayer(BikeController.MotorcycleLayer))
-                        | (1 << PhysicsLayers.NameToLayer(BikeController.RagdollLayer))
+        _groundMask = ~((1 << GameLayers.Motorcycle)
+                        | (1 << GameLayers.Ragdoll)
                         | (1 << PhysicsLayers.IgnoreRaycast));
     }
 

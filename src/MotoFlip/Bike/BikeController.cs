@@ -25,9 +25,6 @@ namespace MotoFlip.Bike;
 /// </summary>
 public sealed class BikeController : Component
 {
-    public const string MotorcycleLayer = "Motorcycle";
-    public const string RagdollLayer = "Ragdoll";
-
     /// <summary>Rear-wheel drive relative to the front wheel's, with and without front contact.</summary>
     public const float RearShareGrounded = 0.8f, RearShareAirborne = 0.4f;
     public const float LeanTorqueFactor = 100f;
@@ -132,8 +129,8 @@ public sealed class BikeController : Component
         IgnoreBodyAgainst(frontWheel);
         IgnoreBodyAgainst(rearWheel);
 
-        var motorcycle = PhysicsLayers.NameToLayer(MotorcycleLayer);
-        var ragdoll = PhysicsLayers.NameToLayer(RagdollLayer);
+        var motorcycle = GameLayers.Motorcycle;
+        var ragdoll = GameLayers.Ragdoll;
         Physics.IgnoreLayerCollision(motorcycle, ragdoll, true);
         Physics.IgnoreLayerCollision(motorcycle, motorcycle, true);
 
@@ -344,7 +341,7 @@ public sealed class BikeController : Component
         GameObject.Destroy(rightFoot);
         GameObject.Destroy(hips);
 
-        Physics.IgnoreLayerCollision(PhysicsLayers.NameToLayer(MotorcycleLayer), PhysicsLayers.NameToLayer(RagdollLayer), false);
+        Physics.IgnoreLayerCollision(GameLayers.Motorcycle, GameLayers.Ragdoll, false);
 
         body.Constraints = RigidbodyConstraints.None;
         frontFork.Constraints = RigidbodyConstraints.None;

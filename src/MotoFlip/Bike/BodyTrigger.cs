@@ -21,9 +21,6 @@ namespace MotoFlip.Bike;
 /// </summary>
 public sealed class BodyTrigger : Component
 {
-    public const string GroundTag = "Ground";
-    public const string FinishTag = "Finish";
-
     [ThreadStatic] private static bool _finish;
 
     /// <summary>The rider's body has entered the finish volume (reset on each rider's first frame).</summary>
@@ -59,7 +56,7 @@ public sealed class BodyTrigger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var tag = other.GameObject.Tag;
-        if (tag == FinishTag && !BikeController.crash)
+        if (tag == Tags.Finish && !BikeController.crash)
         {
             finish = true;
             BikeController.isControllable = false;
@@ -67,7 +64,7 @@ public sealed class BodyTrigger : Component
             if (bike is not null) bike.rearWheel.FreezeRotation = true;
             return;
         }
-        if (tag == GroundTag && !BikeController.crash)
+        if (tag == Tags.Ground && !BikeController.crash)
         {
             BikeController.crash = true;
             bonesCrackSC?.Play();

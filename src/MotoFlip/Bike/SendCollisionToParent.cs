@@ -15,9 +15,6 @@ namespace MotoFlip.Bike;
 /// </summary>
 public sealed class SendCollisionToParent : Component
 {
-    public const string Water = "water", Finish = "Finish", Anim = "anim", Container = "container";
-    public const string Bomb = "bomb", Checkpoint = "CP", Round = "round", BikePath = "BikePath";
-
     /// <summary>The sensor sits on the front wheel.</summary>
     public bool isFront;
 
@@ -57,12 +54,12 @@ public sealed class SendCollisionToParent : Component
         var tag = volume.Tag;
         var run = GamePlay.instance;
 
-        if (tag == Water) run?.Fail(0.5f);
-        if (tag == Finish) run?.Compelete();
-        if (tag == Anim) Piece<AnimateObj>(volume)?.OnAnimation();
-        if (tag == Container) Piece<M_Change>(volume)?.ApplyNewMaterial();
-        if (tag == Bomb) Piece<TrackExplosion>(volume)?.ExplodeTrack();
-        if (tag == Checkpoint)
+        if (tag == Tags.Water) run?.Fail(0.5f);
+        if (tag == Tags.Finish) run?.Compelete();
+        if (tag == Tags.Anim) Piece<AnimateObj>(volume)?.OnAnimation();
+        if (tag == Tags.Container) Piece<M_Change>(volume)?.ApplyNewMaterial();
+        if (tag == Tags.Bomb) Piece<TrackExplosion>(volume)?.ExplodeTrack();
+        if (tag == Tags.Checkpoint)
         {
             run?.PlayCheckAudio();
             if (run is not null) run.RetrivePoint = volume.Transform;
@@ -71,13 +68,13 @@ public sealed class SendCollisionToParent : Component
             var box = volume.GetComponent<BoxCollider>();
             if (box is not null) box.Enabled = false;
         }
-        if (tag == Round) run?.RoundSound();
-        if (tag == BikePath) StartPathRide(volume);
+        if (tag == Tags.Round) run?.RoundSound();
+        if (tag == Tags.BikePath) StartPathRide(volume);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Tag == Container) Piece<M_Change>(other.GameObject)?.ChangBackMaterial();
+        if (other.GameObject.Tag == Tags.Container) Piece<M_Change>(other.GameObject)?.ChangBackMaterial();
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using MotoFlip.Bike;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Storage;
+using MotoFlip.Scenes;
 using MotoFlip.Platform.Services;
 
 namespace MotoFlip.Gameplay;
@@ -27,8 +28,8 @@ public sealed partial class GamePlay
     private IEnumerator LevelComplete()
     {
         OfferOneMultiplier();
-        if (Prefs.GetInt("mode") == 1) PayCompletion("LevelCompleteIsland", "levelmode1", "level_complete_mode1");
-        if (Prefs.GetInt("mode") == 2) PayCompletion("LevelCompleteDesert", "levelmode2", "level_complete_mode2");
+        if (Prefs.GetInt(Keys.Mode) == 1) PayCompletion("LevelCompleteIsland", Keys.LevelMode1, Keys.LevelCompleteMode1);
+        if (Prefs.GetInt(Keys.Mode) == 2) PayCompletion("LevelCompleteDesert", Keys.LevelMode2, Keys.LevelCompleteMode2);
         PlayOnce(Finish);
         var bike = BikeController.Instance;
         if (bike.IsAlive() && bike!.body.IsAlive())
@@ -41,16 +42,7 @@ public sealed partial class GamePlay
         CompletePartical?.SetActive(true);
         yield return Wait.Seconds(1f);
 
-        ShowPanelAds();
-        LoadingPannel?.SetActive(true);
-        PlayPannel?.SetActive(false);
-        yield return Wait.Seconds(0.5f);
-
-        ShowInterstitialCountdown();
-        yield return Wait.Seconds(0.5f);
-
-        LoadingPannel?.SetActive(false);
-        LevelCompletePannel?.SetActive(true);
+        yield return PanelAfterCountdown(LevelCompletePannel);
     }
 
     private void OfferOneMultiplier()
@@ -104,8 +96,8 @@ public sealed partial class GamePlay
     /// <summary>Adds to "totalcoins" and returns the new balance; a balance past the integer range stops at its top.</summary>
     private static int AddCoins(int amount)
     {
-        var balance = Clamp((long)Prefs.GetInt("totalcoins") + amount);
-        Prefs.SetInt("totalcoins", balance);
+        var balance = Clamp((long)Prefs.GetInt(Keys.TotalCoins) + amount);
+        Prefs.SetInt(Keys.TotalCoins, balance);
         return balance;
     }
 
@@ -128,20 +120,20 @@ public sealed partial class GamePlay
         }
         RetrivePoint = null;
         Star?.SetActive(false);
-        var mode = Prefs.GetInt("mode");
+        var mode = Prefs.GetInt(Keys.Mode);
         if (mode is not (1 or 2)) return;
-        var key = mode == 1 ? "levelmode1" : "levelmode2";
+        var key = mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2;
         var next = Prefs.GetInt(key) + 1;
         if (next <= 9) Prefs.SetInt(key, next);
         _leaving = true;
         LoadingPannel?.SetActive(true);
-        SceneFlow.Load("MainMenu");
+        SceneFlow.Load(SceneList.MainMenu);
     }
 
     /// <summary>The level-skip bookkeeping of the skip offer (it unlocks nothing in the menu).</summary>
     public void LevelSkip()
     {
-        var level = Prefs.GetInt("level");
-        if (level == Prefs.GetInt("level_complete")) Prefs.SetInt("level_complete", level + 1);
+        var level = Prefs.GetInt(Keys.Level);
+        if (level == Prefs.GetInt(Keys.LevelComplete)) Prefs.SetInt(Keys.LevelComplete, level + 1);
     }
 }

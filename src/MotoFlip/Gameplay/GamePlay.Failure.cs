@@ -28,21 +28,12 @@ public sealed partial class GamePlay
     /// <summary>Reports the failure at once; <paramref name="time"/> later the panels and ads, the failure panel 1.2 s after that.</summary>
     private IEnumerator LevelFail(float time)
     {
-        var mode = Prefs.GetInt("mode");
-        if (mode == 2) ReportFailure("LevelFailDesert", "levelmode2");
-        if (mode == 1) ReportFailure("LevelFailIsland", "levelmode1");
+        var mode = Prefs.GetInt(Keys.Mode);
+        if (mode == 2) ReportFailure("LevelFailDesert", Keys.LevelMode2);
+        if (mode == 1) ReportFailure("LevelFailIsland", Keys.LevelMode1);
         if (time > 0f) yield return Wait.Seconds(time);
 
-        ShowPanelAds();
-        PlayPannel?.SetActive(false);
-        LoadingPannel?.SetActive(true);
-        yield return Wait.Seconds(0.7f);
-
-        ShowInterstitialCountdown();
-        yield return Wait.Seconds(0.5f);
-
-        LoadingPannel?.SetActive(false);
-        LevelFailPannel?.SetActive(true);
+        yield return PanelAfterCountdown(LevelFailPannel, loading: 0.7f);
         ReleaseCamera();
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Storage;
+using MotoFlip.Scenes;
 
 namespace MotoFlip.Gameplay;
 
@@ -25,19 +26,7 @@ public sealed partial class GamePlay
         _pausing = StartCoroutine(pauseload());
     }
 
-    private IEnumerator pauseload()
-    {
-        ShowPanelAds();
-        LoadingPannel?.SetActive(true);
-        PlayPannel?.SetActive(false);
-        yield return Wait.Seconds(0.5f);
-
-        ShowInterstitialCountdown();
-        yield return Wait.Seconds(0.5f);
-
-        LoadingPannel?.SetActive(false);
-        LevelPausePannel?.SetActive(true);
-    }
+    private IEnumerator pauseload() => PanelAfterCountdown(LevelPausePannel);
 
     /// <summary>Back to riding; also brings back normal speed if an advertisement had stopped time.</summary>
     public void Resume()
@@ -59,7 +48,7 @@ public sealed partial class GamePlay
             return;
         }
         Star?.SetActive(false);
-        var mode = Prefs.GetInt("mode");
+        var mode = Prefs.GetInt(Keys.Mode);
         if (mode == 2)
         {
             _leaving = true;
@@ -74,9 +63,9 @@ public sealed partial class GamePlay
         }
     }
 
-    private IEnumerator Gamplay1() => LoadAfterCountdown("GamePlay1");
+    private IEnumerator Gamplay1() => LoadAfterCountdown(SceneList.GamePlay1);
 
-    private IEnumerator Gamplay2() => LoadAfterCountdown("GamePlay2");
+    private IEnumerator Gamplay2() => LoadAfterCountdown(SceneList.GamePlay2);
 
     /// <summary>Back to the menu 3 seconds after an interstitial countdown.</summary>
     public void Home()
@@ -95,7 +84,7 @@ public sealed partial class GamePlay
         StartCoroutine(homeload());
     }
 
-    private IEnumerator homeload() => LoadAfterCountdown("MainMenu");
+    private IEnumerator homeload() => LoadAfterCountdown(SceneList.MainMenu);
 
     /// <summary>The shared steps of leaving: the interstitial countdown, 3 seconds, then a background load that switches as soon as it is built.</summary>
     private static IEnumerator LoadAfterCountdown(string scene)

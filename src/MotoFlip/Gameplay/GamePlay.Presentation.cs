@@ -25,7 +25,7 @@ public sealed partial class GamePlay
     /// stored 0 means "never set", not "silent", and the game plays at full volume.
     /// </summary>
     private static void ApplyVolume() =>
-        AudioListener.Volume = Prefs.GetInt("start") == 1 ? Prefs.GetFloat("volume") : 1f;
+        AudioListener.Volume = Prefs.GetInt(Keys.Start) == 1 ? Prefs.GetFloat(Keys.Volume) : 1f;
 
     private void SetSky(int index)
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using MotoFlip.Ads;
@@ -116,6 +117,9 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     /// <summary>Whether a completion may still start.</summary>
     public bool CanComplete => CompleteFlag;
 
+    /// <summary>The finish was reached: the completion sequence has begun (a failure also ends <see cref="CanComplete"/>).</summary>
+    public bool Completed => _completed;
+
     /// <summary>Whether the distance display is still live (it freezes within the last metres).</summary>
     public bool DistanceLive => S_flag;
 
@@ -152,7 +156,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
 
         if (!TestFlag) ShowChosenLevel();
 
-        _bikeIndex = ChosenIndex("bike", Math.Max(Bikes.Length, BikeInstentiate.Length), "bike");
+        _bikeIndex = ChosenIndex(Keys.Bike, Math.Max(Bikes.Length, BikeInstentiate.Length), "bike");
         var bike = Entry(Bikes, _bikeIndex);
         if (bike is null)
         {
@@ -166,8 +170,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
 
         Cam?.GetComponent<SmoothFollow>()?.SetTarget();
 
-        _FinishTransform = GameObject.FindWithTag("Finish")?.Transform;
-        var partical = GameObject.FindWithTag("partical");
+        _FinishTransform = GameObject.FindWithTag(Tags.Finish)?.Transform;
+        var partical = GameObject.FindWithTag(Tags.Particle);
         if (partical is not null && partical.Transform.ChildCount > 0) CompletePartical = partical.Transform.GetChild(0).GameObject;
         else Log.Warn("Run set-up: no object tagged \"partical\" with a child; the finish has no celebration effect.");
 
@@ -193,7 +197,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
 
     private void ShowChosenLevel()
     {
-        var mode = Prefs.GetInt("mode");
+        var mode = Prefs.GetInt(Keys.Mode);
         if (mode == 3) return; // the test track is built shown
         if (mode is not (1 or 2))
         {
@@ -202,10 +206,10 @@ public sealed partial class GamePlay : Component, IRunPauseMark
             var own = Mode1Levels.Count > 0 && Mode2Levels.Count == 0 ? 1 : Mode2Levels.Count > 0 && Mode1Levels.Count == 0 ? 2 : 0;
             if (own == 0) return;
             Log.Warn($"Run set-up: saved \"mode\" = {mode} names no mode; this scene's mode {own} is played and saved.");
-            Prefs.SetInt("mode", own);
+            Prefs.SetInt(Keys.Mode, own);
             mode = own;
         }
-        var key = mode == 1 ? "levelmode1" : "levelmode2";
+        var key = mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2;
         var levels = mode == 1 ? Mode1Levels : Mode2Levels;
         var index = ChosenIndex(key, levels.Count, "level");
         var level = index < levels.Count ? levels[index] : null;
@@ -362,6 +366,26 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     {
         var follow = SmoothFollow.ins.IsAlive() ? SmoothFollow.ins : Cam?.GetComponent<SmoothFollow>();
         if (follow is not null) follow.target = null;
+    }
+
+    /// <summary>
+    /// How the completion, failure and pause panels come up: the panel ads and the loading panel
+    /// over the riding screen at once, the interstitial countdown <paramref name="loading"/>
+    /// seconds later, and <paramref name="panel"/> in place of the loading panel half a second
+    /// after that.
+    /// </summary>
+    private IEnumerator PanelAfterCountdown(GameObject? panel, float loading = 0.5f)
+    {
+        ShowPanelAds();
+        LoadingPannel?.SetActive(true);
+        PlayPannel?.SetActive(false);
+        yield return Wait.Seconds(loading);
+
+        ShowInterstitialCountdown();
+        yield return Wait.Seconds(0.5f);
+
+        LoadingPannel?.SetActive(false);
+        panel?.SetActive(true);
     }
 
     private static void ShowPanelAds()

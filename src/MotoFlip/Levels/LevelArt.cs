@@ -340,21 +340,22 @@ internal sealed class LevelArt
     public void Prop(GameObject o, LevelFile.Prop p)
     {
         var set = new MeshSet();
-        var moves = p.Kind is "rotate" or "tween";
+        var moves = p.Kind is PropKind.Rotate or PropKind.Tween;
         Material main;
         switch (p.Look)
         {
-            case "windmill": Models.Windmill(set, _look, p.Height); main = _look.Glossy; break;
-            case "beacon": Models.Beacon(set, _look, p.Height); main = _look.Plain; break;
-            case "radar": Models.Radar(set, _look, p.Height); main = _look.Glossy; break;
-            case "platform": Models.Platform(set, _look, p.Width, p.Height); main = _look.IsDesert ? _look.Metal : _look.Wood; break;
-            case "crate":
+            case PropLook.Windmill: Models.Windmill(set, _look, p.Height); main = _look.Glossy; break;
+            case PropLook.Beacon: Models.Beacon(set, _look, p.Height); main = _look.Plain; break;
+            case PropLook.Radar: Models.Radar(set, _look, p.Height); main = _look.Glossy; break;
+            case PropLook.Platform: Models.Platform(set, _look, p.Width, p.Height); main = _look.IsDesert ? _look.Metal : _look.Wood; break;
+            case PropLook.Crate:
                 TrackMeshes.FramedBox(set[_look.Wood], set[_look.Plain], new Vector3(p.Width, p.Height, 2f), Matrix4x4.Identity, Color.FromHex("#7C4E25").ToColor32(), 0.7f);
                 main = _look.Wood;
                 break;
-            case "gate": Models.Gate(set, _look, p.Width, p.Height); main = _look.Plain; break;
-            case "pad": Models.Pad(set[_look.PadIdle], p.Width); main = _look.PadIdle; break;
-            default: Models.Sign(set, _look, Matrix4x4.CreateTranslation(0, -p.Height * 0.5f, 0)); main = _look.Plain; break;
+            case PropLook.Gate: Models.Gate(set, _look, p.Width, p.Height); main = _look.Plain; break;
+            case PropLook.Pad: Models.Pad(set[_look.PadIdle], p.Width); main = _look.PadIdle; break;
+            case PropLook.Sign: Models.Sign(set, _look, Matrix4x4.CreateTranslation(0, -p.Height * 0.5f, 0)); main = _look.Plain; break;
+            default: throw new ArgumentOutOfRangeException(nameof(p), p.Look, "a prop look with no model");
         }
         set.EmitOn(o, main, isStatic: !moves);
         set.Emit(o, isStatic: !moves);

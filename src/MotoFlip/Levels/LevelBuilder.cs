@@ -21,9 +21,6 @@ namespace MotoFlip.Levels;
 public static class LevelBuilder
 {
     /// <summary>Tags the wheel sensors and the run look for on the track.</summary>
-    public const string GroundTag = "Ground", FinishTag = "Finish", WaterTag = "water", CheckpointTag = "CP",
-        RoundTag = "round", BombTag = "bomb", ContainerTag = "container", AnimTag = "anim", BikePathTag = "BikePath",
-        ParticleTag = "partical";
 
     /// <summary>How deep (z) trigger volumes reach around the riding line: wide enough that a wheel can never slip past one.</summary>
     public const float VolumeDepth = 6f;
@@ -95,7 +92,7 @@ public static class LevelBuilder
             _decor = Group("Decoration");
 
             foreach (var t in level.Pieces.OfType<LevelFile.Trigger>())
-                if (t.Tag == BombTag && t.Target is not null) _bombOfBox[t.Target] = t.Id;
+                if (t.Tag == Tags.Bomb && t.Target is not null) _bombOfBox[t.Target] = t.Id;
 
             // Paths and tween props first: the volumes that use them refer to their objects.
             foreach (var p in level.Pieces.OfType<LevelFile.PathRide>()) Path(p);
@@ -110,13 +107,13 @@ public static class LevelBuilder
                     case LevelFile.Checkpoint c: Checkpoint(c); break;
                     case LevelFile.Finish f: Finish(f); break;
                     case LevelFile.Prop prop: Prop(prop); break;
-                    case LevelFile.Decoration d: _art.Decoration(Make(d.Id + " " + d.Kind, _decor.Transform, new Vector3(d.X, d.Y, d.Z)), d); break;
+                    case LevelFile.Decoration d: _art.Decoration(Make(d.Id + " " + LevelFile.InFile(d.Kind), _decor.Transform, new Vector3(d.X, d.Y, d.Z)), d); break;
                 }
             }
             foreach (var t in level.Pieces.OfType<LevelFile.Trigger>()) Trigger(t);
             // Offs and hides name any piece: wire them once everything exists.
             foreach (var prop in level.Pieces.OfType<LevelFile.Prop>())
-                if (prop.Kind == "onoff") _made[prop.Id].GetComponent<OnOff>()!.obj = _made[prop.Target!];
+                if (prop.Kind == PropKind.OnOff) _made[prop.Id].GetComponent<OnOff>()!.obj = _made[prop.Target!];
 
             var scenery = Group("Scenery");
             _art.Scenery(scenery);
@@ -159,14 +156,14 @@ public static class LevelBuilder
 
         private void Ground(LevelFile.Ground g)
         {
-            var o = Record(g.Id, Make(g.Id + " ground", _track.Transform, Vector3.Zero, GroundTag, PhysicsLayers.Ground));
+            var o = Record(g.Id, Make(g.Id + " ground", _track.Transform, Vector3.Zero, Tags.Ground, PhysicsLayers.Ground));
             AddSurface(o, g.Profile, g.Bottom, g.Bottom, g.Depth, Friction(g.Surface));
             _art.Ground(o, g);
         }
 
         private void Ramp(LevelFile.Ramp r)
         {
-            var o = Record(r.Id, Make(r.Id + " ramp", _track.Transform, Vector3.Zero, GroundTag, PhysicsLayers.Ground));
+            var o = Record(r.Id, Make(r.Id + " ramp", _track.Transform, Vector3.Zero, Tags.Ground, PhysicsLayers.Ground));
             var surface = r.Surface2D();
             var baseY = MathF.Min(r.Y, r.Y + r.Height);
             // A rising ramp ends in a wall at its lip; a falling one starts with a wall at its top.
@@ -226,7 +223,7 @@ public static class LevelBuilder
 
         private GameObject Box(LevelFile.Box box, Transform parent)
         {
-            var o = Record(box.Id, Make(box.Id + " box", parent, Vector3.Zero, GroundTag, PhysicsLayers.Ground));
+            var o = Record(box.Id, Make(box.Id + " box", parent, Vector3.Zero, Tags.Ground, PhysicsLayers.Ground));
             o.Transform.Position = new Vector3(box.X, box.Y, 0f);
             o.Transform.EulerAngles = new Vector3(0f, 0f, box.Angle);
             var c = o.AddComponent<BoxCollider>();
@@ -240,7 +237,7 @@ public static class LevelBuilder
 
         private void Water(LevelFile.Water w)
         {
-            var o = Record(w.Id, Make(w.Id + " water", _water.Transform, new Vector3(w.X, w.Y, 0f), WaterTag, PhysicsLayers.Water));
+            var o = Record(w.Id, Make(w.Id + " water", _water.Transform, new Vector3(w.X, w.Y, 0f), Tags.Water, PhysicsLayers.Water));
             var c = o.AddComponent<BoxCollider>();
             c.IsTrigger = true;
             c.Size = new Vector3(w.Width, w.Height, VolumeDepth);
@@ -253,7 +250,7 @@ public static class LevelBuilder
         /// </summary>
         private void Checkpoint(LevelFile.Checkpoint cp)
         {
-            var o = Record(cp.Id, Make(cp.Id + " checkpoint", _checkpoints.Transform, new Vector3(cp.X, cp.Y, 0f), CheckpointTag, PhysicsLayers.Trigger));
+            var o = Record(cp.Id, Make(cp.Id + " checkpoint", _checkpoints.Transform, new Vector3(cp.X, cp.Y, 0f), Tags.Checkpoint, PhysicsLayers.Trigger));
             var box = o.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new Vector3(cp.Width, cp.Height, VolumeDepth);
@@ -269,7 +266,7 @@ public static class LevelBuilder
 
         private void Finish(LevelFile.Finish f)
         {
-            var o = Record(f.Id, Make(f.Id + " finish", root.Transform, new Vector3(f.X, f.Y, 0f), FinishTag, PhysicsLayers.Trigger));
+            var o = Record(f.Id, Make(f.Id + " finish", root.Transform, new Vector3(f.X, f.Y, 0f), Tags.Finish, PhysicsLayers.Trigger));
             var box = o.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new Vector3(f.Width, f.Height, VolumeDepth);
@@ -278,7 +275,7 @@ public static class LevelBuilder
 
             // The run finds the celebration as the first child of the object tagged "partical" and
             // shows it at the finish; it waits switched off until then.
-            var party = Make("partical", root.Transform, new Vector3(f.X, f.Y, 0f), ParticleTag);
+            var party = Make(Tags.Particle, root.Transform, new Vector3(f.X, f.Y, 0f), Tags.Particle);
             var confetti = Make("Confetti", party.Transform, new Vector3(0f, 5f, 0f));
             confetti.SetActive(false);
             _art.FinishArch(o, f, confetti);
@@ -289,29 +286,29 @@ public static class LevelBuilder
         private void Trigger(LevelFile.Trigger t)
         {
             var o = Record(t.Id, Make(t.Id + " " + t.Tag, _triggers.Transform, new Vector3(t.X, t.Y, 0f), t.Tag,
-                t.Tag == WaterTag ? PhysicsLayers.Water : PhysicsLayers.Trigger));
+                t.Tag == Tags.Water ? PhysicsLayers.Water : PhysicsLayers.Trigger));
             var box = o.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new Vector3(t.Width, t.Height, VolumeDepth);
             switch (t.Tag)
             {
-                case ContainerTag:
+                case Tags.Container:
                 {
                     var change = o.AddComponent<M_Change>();
                     change.obj = t.Target is null ? Make("Pad", o.Transform, new Vector3(0f, -t.Height * 0.5f, 0f)) : _made[t.Target];
                     _art.Container(o, t, change);
                     break;
                 }
-                case AnimTag:
+                case Tags.Anim:
                     o.AddComponent<AnimateObj>().AnimObj = t.Target is null ? null : _made[t.Target];
                     break;
-                case BikePathTag:
+                case Tags.BikePath:
                     o.AddComponent<AnimateObj>().pathContainer = _made[t.Path!].GetComponent<WaypointPath>();
                     break;
-                case BombTag:
+                case Tags.Bomb:
                     Bomb(o, level.Pieces.OfType<LevelFile.Box>().First(x => x.Id == t.Target));
                     break;
-                case RoundTag:
+                case Tags.Round:
                     _art.Hoop(o, t);
                     break;
             }
@@ -351,10 +348,10 @@ public static class LevelBuilder
 
         private void Prop(LevelFile.Prop p)
         {
-            var o = Record(p.Id, Make(p.Id + " " + p.Kind, _props.Transform, new Vector3(p.X, p.Y, p.Z)));
+            var o = Record(p.Id, Make(p.Id + " " + LevelFile.InFile(p.Kind), _props.Transform, new Vector3(p.X, p.Y, p.Z)));
             if (p.Solid)
             {
-                o.Tag = GroundTag;
+                o.Tag = Tags.Ground;
                 o.Layer = PhysicsLayers.Ground;
                 // Moving track must be a kinematic body so it carries and pushes the bike.
                 var body = o.AddComponent<Rigidbody>();
@@ -367,10 +364,10 @@ public static class LevelBuilder
             }
             switch (p.Kind)
             {
-                case "rotate":
+                case PropKind.Rotate:
                     o.AddComponent<Rotate>();
                     break;
-                case "tween":
+                case PropKind.Tween:
                 {
                     o.AddComponent<TweenPlayer>();
                     var move = o.AddComponent<TweenAnimation>();
@@ -382,10 +379,10 @@ public static class LevelBuilder
                     move.Ease = EaseType.InOutSine;
                     break;
                 }
-                case "disable":
+                case PropKind.Disable:
                     o.AddComponent<Disable>().timmer = p.Time;
                     break;
-                case "onoff":
+                case PropKind.OnOff:
                     o.AddComponent<OnOff>().time = p.Time;
                     break;
             }

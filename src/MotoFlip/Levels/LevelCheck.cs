@@ -24,37 +24,37 @@ public static class LevelCheck
         {
             switch (o.Tag)
             {
-                case LevelBuilder.CheckpointTag:
+                case Tags.Checkpoint:
                     if (o.GetComponent<BoxCollider>() is not { IsTrigger: true }) Fail(o, "has no trigger box collider");
                     if (o.GetComponent<M_Change>() is not { obj: not null }) Fail(o, "has no M_Change with its visible part");
                     break;
-                case LevelBuilder.BikePathTag:
+                case Tags.BikePath:
                     if (o.GetComponent<BoxCollider>() is not { IsTrigger: true }) Fail(o, "has no trigger box collider");
                     if (o.GetComponent<AnimateObj>()?.pathContainer is not { WaypointCount: >= 2 }) Fail(o, "has no AnimateObj with a path of two or more waypoints");
                     break;
-                case LevelBuilder.BombTag:
+                case Tags.Bomb:
                     if (o.GetComponent<TrackExplosion>() is null) Fail(o, "has no TrackExplosion");
                     if (o.GetComponent<Rigidbody>() is not { IsKinematic: true }) Fail(o, "has no held (kinematic) rigid body");
                     if (o.Transform.ChildCount < 2) Fail(o, "needs the piece it drops and its explosion as children 0 and 1");
                     break;
-                case LevelBuilder.AnimTag:
+                case Tags.Anim:
                     if (o.GetComponent<AnimateObj>() is null) Fail(o, "has no AnimateObj");
                     break;
-                case LevelBuilder.ContainerTag:
+                case Tags.Container:
                     if (o.GetComponent<M_Change>() is not { obj: not null }) Fail(o, "has no M_Change with the part it changes");
                     break;
-                case LevelBuilder.WaterTag or LevelBuilder.RoundTag:
+                case Tags.Water or Tags.Round:
                     if (o.GetComponent<Collider>() is not { IsTrigger: true }) Fail(o, "has no trigger collider");
                     break;
-                case LevelBuilder.FinishTag:
+                case Tags.Finish:
                     finishes++;
                     if (o.GetComponent<Collider>() is not { IsTrigger: true }) Fail(o, "has no trigger collider");
                     break;
-                case LevelBuilder.ParticleTag:
+                case Tags.Particle:
                     parties++;
                     if (o.Transform.ChildCount < 1) Fail(o, "has no celebration effect as its first child");
                     break;
-                case LevelBuilder.GroundTag:
+                case Tags.Ground:
                     if (o.GetComponent<Collider>() is not { IsTrigger: false }) Fail(o, "has no solid collider");
                     break;
             }

@@ -1,8 +1,18 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using MotoFlip.Platform.Storage;
 
 namespace MotoFlip.Levels;
+
+/// <summary>What a prop does: spins, moves once when its anim volume fires, hides itself, or hides another piece.</summary>
+public enum PropKind { Rotate, Tween, Disable, OnOff }
+
+/// <summary>The model a prop is drawn with.</summary>
+public enum PropLook { Platform, Crate, Windmill, Beacon, Radar, Sign, Gate, Pad }
+
+/// <summary>The kinds of scenery off the track.</summary>
+public enum DecorationKind { Palm, Rock, Bush, Cactus, Mesa, Dune, Flag, Crate, Barrel, Cloud, Boat, Hut, Umbrella, Sign, Lighthouse, Skull, Windmill, Tyres }
 
 /// <summary>
 /// A level as its file describes it: the track and everything on it, in the x–y plane the bike
@@ -19,11 +29,17 @@ public sealed record LevelFile
     public string SourceName { get; init; } = "";
 
     public static readonly string[] Themes = ["island", "desert", "arena"];
-    public static readonly string[] TriggerTags = ["round", "container", "anim", "bomb", "BikePath", "water"];
+    public static readonly string[] TriggerTags = [Tags.Round, Tags.Container, Tags.Anim, Tags.Bomb, Tags.BikePath, Tags.Water];
     public static readonly string[] Surfaces = ["sand", "wetsand", "grass", "wood", "rock", "dune", "metal", "concrete", "hazard"];
-    public static readonly string[] Decorations = ["palm", "rock", "bush", "cactus", "mesa", "dune", "flag", "crate", "barrel", "cloud", "boat", "hut", "umbrella", "sign", "lighthouse", "skull", "windmill", "tyres"];
-    public static readonly string[] PropKinds = ["rotate", "tween", "disable", "onoff"];
-    public static readonly string[] PropLooks = ["platform", "crate", "windmill", "beacon", "radar", "sign", "gate", "pad"];
+
+    /// <summary>How an enum value is written in a level file: its name in lower case ("onoff", "lighthouse").</summary>
+    public static string InFile<T>(T value) where T : struct, Enum => FileNames<T>.Of[Convert.ToInt32(value, CultureInfo.InvariantCulture)];
+
+    /// <summary>The file texts of an enum's values, by value (the enums here run 0, 1, 2 ...).</summary>
+    private static class FileNames<T> where T : struct, Enum
+    {
+        public static readonly string[] Of = Enum.GetValues<T>().Select(v => v.ToString().ToLowerInvariant()).ToArray();
+    }
 
     public abstract record Piece(string Id);
 
@@ -81,30 +97,44 @@ public sealed record LevelFile
     public sealed record PathRide(string Id, IReadOnlyList<Vector2> Points, bool Curved) : Piece(Id);
 
     /// <summary>
-    /// A prop centred at (X, Y): "rotate" (spins about the vertical), "tween" (moves by Offset over
-    /// Time seconds when its anim volume fires), "disable" (hides itself Time seconds after it is
-    /// shown), "onoff" (hides Target Time seconds after it is shown). Look picks its model; a
+    /// A prop centred at (X, Y): rotate (spins about the vertical), tween (moves by Offset over
+    /// Time seconds when its anim volume fires), disable (hides itself Time seconds after it is
+    /// shown), onoff (hides Target Time seconds after it is shown). Look picks its model; a
     /// Solid prop is track the bike rides on or runs into.
     /// </summary>
-    public sealed record Prop(string Id, string Kind, float X, float Y, float Width, float Height, Vector2 Offset, float Time, string? Target, string Surface, string Look, bool Solid, float Z = 0f) : Piece(Id);
+    public sealed record Prop(string Id, PropKind Kind, float X, float Y, float Width, float Height, Vector2 Offset, float Time, string? Target, string Surface, PropLook Look, bool Solid, float Z = 0f) : Piece(Id);
 
     /// <summary>Scenery off the track (z away from the riding line), no collision. Y left out is the track's surface at X.</summary>
-    public sealed record Decoration(string Id, string Kind, float X, float Y, float Z, float Scale) : Piece(Id);
+    public sealed record Decoration(string Id, DecorationKind Kind, float X, float Y, float Z, float Scale) : Piece(Id);
 
     // ---- parsing ---------------------------------------------------------------------------
 
+    /// <summary>The largest level file read: the shipped ones are a few kilobytes.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     public static LevelFile Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFormatException(Path.GetFileName(path), "", "the file cannot be read: " + ex.Message);
-        }
-        return Parse(text, Path.GetFileName(path));
+        var name = Path.GetFileName(path);
+        if (!DataFile.TryReadBytes(path, MaxFileBytes, out var bytes, out var problem))
+            throw new LevelFormatException(name, "", "the file cannot be read: " + (problem ?? "it does not exist"));
+        var text = DataFile.DecodeUtf8(bytes, out problem) ?? throw new LevelFormatException(name, "", "the file is " + problem);
+        return Parse(text, name);
     }
 
     public static LevelFile Parse(string json, string source)
+    {
+        try
+        {
+            return ParseDocument(json, source);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A text written as an escape that names no character ("\uDFAA") cannot be read as a string.
+            throw new LevelFormatException(source, "", "holds a text that is not valid: " + ex.Message);
+        }
+    }
+
+    private static LevelFile ParseDocument(string json, string source)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -155,25 +185,25 @@ public sealed record LevelFile
             "water" => new Water(id, r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height")),
             "checkpoint" => new Checkpoint(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.IntIn(el, at, "marker", -1, 1, -1),
                 r.Positive(el, at, "width", 1.5f), r.Positive(el, at, "height", 6f)),
-            "finish" => new Finish(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Positive(el, at, "width", 2f), r.Positive(el, at, "height", 8f)),
+            "finish" => new Finish(id, r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Positive(el, at, "width", 2f), r.Positive(el, at, "height", 60f)),
             "trigger" => new Trigger(id, r.OneOf(el, at, "tag", TriggerTags), r.Float(el, at, "x"), r.Float(el, at, "y"), r.Positive(el, at, "width"), r.Positive(el, at, "height"),
                 r.OptionalString(el, at, "target"), r.OptionalString(el, at, "path")),
             "path" => new PathRide(id, r.Points(el, at, "points", 2), r.Bool(el, at, "curved", true)),
             "prop" => ParseProp(r, el, at, id),
-            "decoration" => new Decoration(id, r.OneOf(el, at, "kind", Decorations), r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Float(el, at, "z", -6f), r.Positive(el, at, "scale", 1f)),
+            "decoration" => new Decoration(id, r.OneOf<DecorationKind>(el, at, "kind"), r.Float(el, at, "x"), r.Float(el, at, "y", OnTrack), r.Float(el, at, "z", -6f), r.Positive(el, at, "scale", 1f)),
             _ => throw r.Fail(at + ".type", $"unknown piece type '{type}' (known: ground, ramp, box, water, checkpoint, finish, trigger, path, prop, decoration)"),
         };
     }
 
     private static Prop ParseProp(Reader r, JsonElement el, string at, string id)
     {
-        var kind = r.OneOf(el, at, "kind", PropKinds);
-        var look = r.OneOf(el, at, "look", PropLooks, kind switch { "rotate" => "windmill", "tween" => "platform", _ => "sign" });
-        var time = r.NonNegative(el, at, "time", kind == "tween" ? 1.5f : 0f);
-        if (kind == "tween" && time <= 0f) throw r.Fail(at + ".time", "a tween prop needs a time above 0 (seconds its move takes)");
+        var kind = r.OneOf<PropKind>(el, at, "kind");
+        var look = r.OneOf<PropLook>(el, at, "look", kind switch { PropKind.Rotate => PropLook.Windmill, PropKind.Tween => PropLook.Platform, _ => PropLook.Sign });
+        var time = r.NonNegative(el, at, "time", kind == PropKind.Tween ? 1.5f : 0f);
+        if (kind == PropKind.Tween && time <= 0f) throw r.Fail(at + ".time", "a tween prop needs a time above 0 (seconds its move takes)");
         return new Prop(id, kind, r.Float(el, at, "x"), r.Float(el, at, "y"),
             r.Positive(el, at, "width", 1f), r.Positive(el, at, "height", 1f), r.OptionalPoint(el, at, "offset") ?? Vector2.Zero,
-            time, r.OptionalString(el, at, "target"), r.OneOf(el, at, "surface", Surfaces, "wood"), look, r.Bool(el, at, "solid", kind == "tween"),
+            time, r.OptionalString(el, at, "target"), r.OneOf(el, at, "surface", Surfaces, "wood"), look, r.Bool(el, at, "solid", kind == PropKind.Tween),
             r.Float(el, at, "z", 0f));
     }
 
@@ -203,32 +233,32 @@ public sealed record LevelFile
                     if (markerAt[c.Marker] >= 0) throw r.Fail(at + ".marker", $"marker {c.Marker} is already placed by pieces[{markerAt[c.Marker]}]");
                     markerAt[c.Marker] = i;
                     break;
-                case Trigger { Tag: "BikePath" } t:
+                case Trigger { Tag: Tags.BikePath } t:
                     if (t.Path is null || !byId.TryGetValue(t.Path, out var p) || p is not PathRide)
                         throw r.Fail(at + ".path", $"a BikePath trigger needs the id of a path piece, not '{t.Path ?? "(none)"}'");
                     break;
-                case Trigger { Tag: "bomb" } t:
+                case Trigger { Tag: Tags.Bomb } t:
                     if (t.Target is null || !byId.TryGetValue(t.Target, out var b) || b is not Box { Explodes: true })
                         throw r.Fail(at + ".target", $"a bomb trigger needs the id of a box with \"explodes\": true, not '{t.Target ?? "(none)"}'");
                     if (bombOf.TryGetValue(t.Target, out var first))
                         throw r.Fail(at + ".target", $"box '{t.Target}' is already dropped by the bomb trigger pieces[{first}]");
                     bombOf[t.Target] = i;
                     break;
-                case Trigger { Tag: "anim" } t when t.Target is not null:
-                    if (!byId.TryGetValue(t.Target, out var a) || a is not Prop { Kind: "tween" })
+                case Trigger { Tag: Tags.Anim } t when t.Target is not null:
+                    if (!byId.TryGetValue(t.Target, out var a) || a is not Prop { Kind: PropKind.Tween })
                         throw r.Fail(at + ".target", $"an anim trigger's target must be a tween prop, not '{t.Target}'");
                     break;
-                case Trigger { Tag: "container" } t when t.Target is not null:
+                case Trigger { Tag: Tags.Container } t when t.Target is not null:
                     if (!byId.TryGetValue(t.Target, out var m) || m is not (Box or Prop))
                         throw r.Fail(at + ".target", $"a container trigger's target must be a box or a prop whose look it swaps, not '{t.Target}'");
                     break;
-                case Trigger t when t.Target is not null && t.Tag is not ("bomb" or "anim" or "container"):
+                case Trigger t when t.Target is not null && t.Tag is not (Tags.Bomb or Tags.Anim or Tags.Container):
                     throw r.Fail(at + ".target", $"a {t.Tag} trigger has no target");
-                case Prop { Kind: "onoff" } o:
+                case Prop { Kind: PropKind.OnOff } o:
                     if (o.Target is null || !byId.ContainsKey(o.Target)) throw r.Fail(at + ".target", $"an onoff prop needs the id of the piece it hides, not '{o.Target ?? "(none)"}'");
                     if (o.Target == o.Id) throw r.Fail(at + ".target", "an onoff prop hides another piece, not itself (use the disable kind for that)");
                     break;
-                case Prop { Kind: "tween" } w:
+                case Prop { Kind: PropKind.Tween } w:
                     if (w.Offset == Vector2.Zero) throw r.Fail(at + ".offset", "a tween prop needs an offset other than [0, 0] (where its move takes it)");
                     break;
             }
@@ -259,6 +289,9 @@ public sealed record LevelFile
     /// <summary>Field readers that name the file and the field of any problem.</summary>
     private sealed class Reader(string source)
     {
+        /// <summary>How far from the origin any number of a level may lie, in metres.</summary>
+        public const float Limit = 100_000f;
+
         public LevelFormatException Fail(string field, string why) => new(source, field, why);
 
         private static string Join(string at, string name) => at.Length == 0 ? name : at + "." + name;
@@ -302,13 +335,30 @@ public sealed record LevelFile
             return s;
         }
 
+        /// <summary>One of an enum's values, written as its <see cref="InFile"/> text.</summary>
+        public T OneOf<T>(JsonElement el, string at, string name, T? fallback = null) where T : struct, Enum
+        {
+            if (fallback is { } f && !el.TryGetProperty(name, out _)) return f;
+            var s = String(el, at, name);
+            var i = Array.IndexOf(FileNames<T>.Of, s);
+            if (i < 0) throw Fail(Join(at, name), $"'{s}' is not one of {string.Join(", ", FileNames<T>.Of)}");
+            return Enum.GetValues<T>()[i];
+        }
+
         public float Float(JsonElement el, string at, string name, float? fallback = null)
         {
             if (fallback is { } f && !el.TryGetProperty(name, out _)) return f;
             var v = Required(el, at, name, JsonValueKind.Number);
-            if (!v.TryGetSingle(out var x) || !float.IsFinite(x) || MathF.Abs(x) > 100_000f) throw Fail(Join(at, name), "must be a finite number within ±100000");
-            return x;
+            if (!v.TryGetSingle(out var x)) throw OutOfBounds(Join(at, name));
+            return Bounded(x, Join(at, name));
         }
+
+        /// <summary>Every number of a level file, coordinates of points included, passes here: a level
+        /// a billion metres long would be built in float steps that no longer advance.</summary>
+        private float Bounded(float x, string field) =>
+            float.IsFinite(x) && MathF.Abs(x) <= Limit ? x : throw OutOfBounds(field);
+
+        private LevelFormatException OutOfBounds(string field) => Fail(field, "must be a finite number within ±100000");
 
         public float Positive(JsonElement el, string at, string name, float? fallback = null)
         {
@@ -367,7 +417,7 @@ public sealed record LevelFile
             if (x.ValueKind != JsonValueKind.Number || y.ValueKind != JsonValueKind.Number ||
                 !x.TryGetSingle(out var fx) || !y.TryGetSingle(out var fy) || !float.IsFinite(fx) || !float.IsFinite(fy))
                 throw Fail(field, "must be a point [x, y] of finite numbers");
-            return new Vector2(fx, fy);
+            return new Vector2(Bounded(fx, field), Bounded(fy, field));
         }
 
         public IReadOnlyList<Vector2> Points(JsonElement el, string at, string name, int min)

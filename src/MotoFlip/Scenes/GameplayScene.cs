@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using MotoFlip.Scenes.Prefabs;
 using MotoFlip.Ads;
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
@@ -56,7 +57,7 @@ public static class GameplayScene
         yield return null;
 
         GameplayHud.Build(run, offers);
-        if (Game.Current.Settings.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>();
+        if (Game.Current.Settings.HasSwitch(CommandLine.Autopilot)) new GameObject("Autopilot").AddComponent<Autopilot>();
     }
 
     /// <summary>The run's object: <see cref="GamePlay"/> with its rewarded-offer button, sound, skies and tuning.</summary>

@@ -15,7 +15,7 @@ public static class SceneList
     public static void RegisterAll(Game game)
     {
         game.Scenes.Register(new SceneDefinition(Splash, 0, SplashScene.Build, SplashScene.Parts));
-        game.Scenes.Register(new SceneDefinition(MainMenu, 1, InterimMenuScene.Build, InterimMenuScene.Parts));
+        game.Scenes.Register(new SceneDefinition(MainMenu, 1, MainMenuScene.Build, MainMenuScene.Parts));
         game.Scenes.Register(new SceneDefinition(GamePlay1, 2, s => GameplayScene.Build(s, 1), GameplayScene.Parts));
         game.Scenes.Register(new SceneDefinition(GamePlay2, 3, s => GameplayScene.Build(s, 2), GameplayScene.Parts));
         game.Scenes.Register(new SceneDefinition(GamePlay3, 4, s => GameplayScene.Build(s, 3), GameplayScene.Parts));

@@ -45,7 +45,7 @@ public sealed class M_Change : Component
     public void Check()
     {
         if (!CheckPoint) return;
-        _FinishTransform = GameObject.FindWithTag("Finish")?.Transform;
+        _FinishTransform = GameObject.FindWithTag(Tags.Finish)?.Transform;
         _PlayerTransform = BikeController.Instance?.body?.Transform;
         var run = GamePlay.instance;
         if (_FinishTransform is null || _PlayerTransform is null || run is null)

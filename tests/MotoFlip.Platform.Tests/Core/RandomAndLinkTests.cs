@@ -26,6 +26,12 @@ public sealed class RandomAndLinkTests
     [InlineData("https://example.com/a b", false)]
     [InlineData("https://example.com/\n--flag", false)]
     [InlineData("--help", false)]
+    [InlineData("https://shop.example@evil.example/", false)]
+    [InlineData("https://user:pw@example.com/", false)]
+    [InlineData("https://exa\u200Bmple.com/", false)]
+    [InlineData("https://example.com\u202E/moc.live", false)]
+    [InlineData("https://ex\u00ADample.com/", false)]
+    [InlineData("https://b\u00FCcher.example/", true)]
     [InlineData("", false)]
     [InlineData(null, false)]
     public void Only_plain_web_links_are_handed_to_the_opener(string? url, bool opened)

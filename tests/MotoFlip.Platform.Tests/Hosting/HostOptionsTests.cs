@@ -10,14 +10,16 @@ public sealed class HostOptionsTests
     public void Every_option_is_read()
     {
         var o = HostOptions.Parse(["--data-dir", "D", "--headless", "--frames", "10", "--seconds", "2.5", "--scene", "GamePlay1",
-            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--autopilot",
-            "--quality", "Medium", "--draw", "world"]);
+            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--replay", "--replay",
+            "--quality", "Medium", "--draw", "world"],
+            [new GameSwitch("--replay", "a switch of the game's own")]);
+        Assert.Equal(["--replay"], o.Switches);
         Assert.Equal(new HostOptions
         {
             DataDir = "D", Headless = true, Frames = 10, Seconds = 2.5, Scene = "GamePlay1", InputFile = "in.txt",
-            ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true, Autopilot = true,
+            ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true,
             Quality = GraphicsQuality.Medium, Draw = DrawLayers.World,
-        }, o);
+        }, o with { Switches = [] });
     }
 
     [Theory]
@@ -33,9 +35,14 @@ public sealed class HostOptionsTests
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
     [InlineData("--quality ultra", "low, medium, high or auto")]
     [InlineData("--draw hud", "all, world or ui")]
+    [InlineData("--data-dir|", "--data-dir needs a value, not an empty one")]
+    [InlineData("--input|", "--input needs a value, not an empty one")]
+    [InlineData("--screenshot| ", "--screenshot needs a value, not an empty one")]
+    [InlineData("--scene|", "--scene needs a value, not an empty one")]
     public void Bad_options_are_a_clear_error(string args, string message)
     {
-        var ex = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args.Split(' ')));
+        // '|' splits where a value may hold a space or be empty.
+        var ex = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args.Split(args.Contains('|') ? '|' : ' ')));
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
     }
 
@@ -97,5 +104,35 @@ public sealed class HostOptionsTests
     {
         public string Title => "Empty";
         public void Setup(MotoFlip.Platform.Core.Game game, HostOptions options) => game.Scenes.Register("Only", 0, _ => { });
+    }
+}
+
+public sealed class HostStartTests
+{
+    [Fact]
+    public void Taps_on_a_missing_widget_are_warned_once_per_name()
+    {
+        using var run = new GameRunner();
+        run.Start(_ => { });
+        var lines = Enumerable.Range(0, 200).Select(i => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i * 0.02:F2} tap {(i % 2 == 0 ? "Nowhere" : "Gone")}"));
+        var script = InputScript.Parse(lines);
+        var warnings = new List<string>();
+        script.Warn = warnings.Add;
+        script.WidgetLocator = _ => null;
+        run.Game.InputSources.Add(script);
+        run.Until(() => script.Finished, 10);
+        Assert.Equal(2, warnings.Count);
+    }
+
+    [Theory]
+    [InlineData(true, null, null, false)]
+    [InlineData(true, "", " ", false)]
+    [InlineData(true, ":0", null, true)]
+    [InlineData(true, null, "wayland-0", true)]
+    [InlineData(false, null, null, true)]
+    public void A_window_is_tried_only_where_a_display_is_named(bool needsServer, string? display, string? wayland, bool expected)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(expected, WindowedHost.HasDisplay(needsServer, name => env.GetValueOrDefault(name)));
     }
 }

@@ -9,6 +9,8 @@ using Physics = MotoFlip.Platform.Physics.Physics;
 
 public class ContactEventTests
 {
+    private const int FrameLayer = PhysicsLayers.FirstFree, BodyLayer = PhysicsLayers.FirstFree + 1;
+
     [Fact]
     public void A_sphere_rolling_through_a_box_trigger_enters_once_and_exits_once_on_both_sides()
     {
@@ -189,22 +191,22 @@ public class ContactEventTests
         {
             var ground = PhysicsKit.Ground();
             floor = ground.GetComponent<Collider>()!;
-            var plank = new GameObject("Shelf") { Layer = PhysicsLayers.Motorcycle };
+            var plank = new GameObject("Shelf") { Layer = FrameLayer };
             plank.Transform.Position = new Vector3(0, 3, 0);
             shelf = plank.AddComponent<BoxCollider>();
             ((BoxCollider)shelf).Size = new Vector3(4, 0.2f, 4);
             rider = PhysicsKit.Box("Rider", new Vector3(0, 4, 0), new Vector3(0.5f, 0.5f, 0.5f));
-            rider.GameObject.Layer = PhysicsLayers.Ragdoll;
+            rider.GameObject.Layer = BodyLayer;
             rider.AddComponent<ContactRecorder>().Log = log;
         });
         kit.Steps(60);
         Assert.Equal(3.35f, rider.Position.Y, 0.03);
         Assert.Equal(["Rider: enter Shelf"], log);
 
-        if (way == "layers") Physics.IgnoreLayerCollision(PhysicsLayers.Motorcycle, PhysicsLayers.Ragdoll);
+        if (way == "layers") Physics.IgnoreLayerCollision(FrameLayer, BodyLayer);
         else Physics.IgnoreCollision(rider.GetComponent<Collider>()!, shelf);
         Assert.True(way == "layers"
-            ? Physics.GetIgnoreLayerCollision(PhysicsLayers.Ragdoll, PhysicsLayers.Motorcycle)
+            ? Physics.GetIgnoreLayerCollision(BodyLayer, FrameLayer)
             : Physics.GetIgnoreCollision(shelf, rider.GetComponent<Collider>()!));
         kit.Steps(1);
         Assert.Equal(["Rider: enter Shelf", "Rider: exit Shelf"], log);
@@ -212,7 +214,7 @@ public class ContactEventTests
         Assert.Equal(0.25f, rider.Position.Y, 0.03);
 
         // Restored while overlapping nothing: lift it above the shelf and drop it again.
-        if (way == "layers") Physics.IgnoreLayerCollision(PhysicsLayers.Motorcycle, PhysicsLayers.Ragdoll, false);
+        if (way == "layers") Physics.IgnoreLayerCollision(FrameLayer, BodyLayer, false);
         else Physics.IgnoreCollision(rider.GetComponent<Collider>()!, shelf, false);
         rider.Position = new Vector3(0, 4, 0);
         rider.Velocity = Vector3.Zero;

@@ -9,6 +9,20 @@ using Physics = MotoFlip.Platform.Physics.Physics;
 
 public class WorldTests
 {
+    [Fact]
+    public void A_game_names_its_own_layers_once_and_never_over_another_name()
+    {
+        const int Free = PhysicsLayers.Count - 1;
+        PhysicsLayers.SetName(Free, "Test layer");
+        PhysicsLayers.SetName(Free, "Test layer"); // again, the same: nothing happens
+        Assert.Equal(Free, PhysicsLayers.NameToLayer("Test layer"));
+        Assert.Equal(1 << Free, PhysicsLayers.Mask("Test layer"));
+        Assert.Throws<InvalidOperationException>(() => PhysicsLayers.SetName(Free, "Other name"));
+        Assert.Throws<InvalidOperationException>(() => PhysicsLayers.SetName(Free - 1, "Test layer"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsLayers.SetName(PhysicsLayers.Trigger, "Mine"));
+        Assert.Equal("Trigger", PhysicsLayers.LayerToName(PhysicsLayers.Trigger));
+    }
+
     public static TheoryData<string, float> RestingShapes => new()
     {
         { "box 1x2x1", 1f },

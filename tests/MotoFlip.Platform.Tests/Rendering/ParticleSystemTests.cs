@@ -169,7 +169,7 @@ public sealed class ParticleSystemTests
             cam.Transform.Position = new Vector3(0, 2, 12);
             cam.Transform.LookAt(Vector3.Zero);
             cam.AddComponent<Camera>();
-            foreach (var s in new[] { ParticlePresets.Dust(), ParticlePresets.NitroFlame(), ParticlePresets.Confetti(), ParticlePresets.ExplosionFire(), ParticlePresets.ExplosionSmoke(), ParticlePresets.ExplosionSparks(), ParticlePresets.Splash() })
+            foreach (var s in new[] { ParticlePresets.Dust(), ParticlePresets.Flame(), ParticlePresets.Confetti(), ParticlePresets.ExplosionFire(), ParticlePresets.ExplosionSmoke(), ParticlePresets.ExplosionSparks(), ParticlePresets.Splash() })
                 systems.Add(AddSystem(s));
             ParticlePresets.AddExplosion(new GameObject("Crate").Transform);
         });

@@ -187,14 +187,14 @@ public sealed class RenderWorldTests
         using var run = new GameRunner();
         run.Start(s =>
         {
-            s.GetOrAddSystem<SceneEnvironment>().Skybox = Skies.Island();
+            s.GetOrAddSystem<SceneEnvironment>().Skybox = Skies.Make("Blue sky", "#5BC0F8", "#1E6FD9", "#A8E3F7", 0.35f, Color.White);
             AddCamera("Cam", new Vector3(0, 0, 10), Vector3.Zero);
         });
         var world = RenderWorld.Of(run.Game);
-        var island = world.Prepare(1280, 720)!;
-        Assert.Equal(Color.FromHex("#5BC0F8"), island.FogColor);
+        var blue = world.Prepare(1280, 720)!;
+        Assert.Equal(Color.FromHex("#5BC0F8"), blue.FogColor);
 
-        var desert = Skies.Desert();
+        var desert = Skies.Make("Dusk sky", "#FFB46B", "#6A4C93", "#F2C38B", 0.2f, Color.White);
         RenderSettings.Skybox = desert;
         var f = world.Prepare(1280, 720)!;
         Assert.Same(desert, f.Sky);

@@ -131,6 +131,32 @@ public sealed class AdPaintTests : IDisposable
     }
 
     [Fact]
+    public void In_the_window_an_interstitial_can_be_closed_from_the_start_and_a_rewarded_ad_keeps_its_countdown()
+    {
+        _net.Behaviour = AdBehaviour.Windowed();
+        _net.Behaviour.LoadDelaySeconds = 0;
+        var interstitial = _net.CreateInterstitial("unit/i");
+        interstitial.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        interstitial.Show();
+        _runner.Frames(1);
+        Assert.True(_screen.Current!.CanClose, "the close cross shows at once");
+        Assert.True(_screen.CloseCurrent());
+
+        var rewarded = _net.CreateRewarded("unit/r");
+        var paid = 0;
+        rewarded.UserEarnedReward += _ => paid++;
+        rewarded.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        rewarded.Show();
+        _runner.Seconds(4);
+        Assert.Contains("Reward in 1 s", Texts());
+        Assert.Equal(0, paid);
+        _runner.Seconds(1.1);
+        Assert.Equal(1, paid);
+    }
+
+    [Fact]
     public void Every_visible_banner_is_painted_inside_its_rectangle()
     {
         var views = Enumerable.Range(0, 6).Select(p => _net.CreateBanner("unit/b", p == 4 ? AdSize.MediumRectangle : AdSize.Banner, (AdPosition)p)).ToList();

@@ -87,4 +87,21 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(["level"], ev.Parameters.Keys);
         Assert.Equal(1, runner.Game.Log.WarningCount);
     }
+
+    [Fact]
+    public void A_full_file_is_rotated_keeping_one_older_file()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, AnalyticsService.FileName);
+        var older = Path.Combine(_dir, AnalyticsService.OlderFileName);
+        File.WriteAllText(older, "oldest\n");
+        File.WriteAllBytes(path, new byte[AnalyticsService.RotateAtBytes - 10]);
+        using var log = new EngineLog(() => 0, null, echoToConsole: false, keepInMemory: true);
+        var analytics = new AnalyticsService(_dir, log);
+        analytics.LogEvent("first_after");
+        analytics.LogEvent("second_after");
+        Assert.Equal(AnalyticsService.RotateAtBytes - 10, new FileInfo(older).Length);
+        Assert.Equal(["first_after", "second_after"], AnalyticsService.ReadFile(path).Select(e => e.Name));
+        Assert.Equal(2, Directory.GetFiles(_dir).Length);
+    }
 }

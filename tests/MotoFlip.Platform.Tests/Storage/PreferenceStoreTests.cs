@@ -62,7 +62,18 @@ public sealed class PreferenceStoreTests : IDisposable
         { "no version", Encoding.UTF8.GetBytes("""{"ints": {"totalcoins": 5}}""") },
         { "future version", Encoding.UTF8.GetBytes("""{"version": 9, "ints": {}}""") },
         { "ints not an object", Encoding.UTF8.GetBytes("""{"version": 1, "ints": 5}""") },
+        // Bytes that are not UTF-8 inside a key's name, and an escape that names no character.
+        { "lone continuation byte", Utf8Key([0x80]) },
+        { "overlong sequence", Utf8Key([0xC0, 0xAF]) },
+        { "Latin-1 byte", Utf8Key([0xE9]) },
+        { "truncated sequence", Utf8Key([0xE2, 0x82]) },
+        { "encoded lone surrogate", Utf8Key([0xED, 0xA0, 0x80]) },
+        { "escaped lone surrogate", Encoding.ASCII.GetBytes("""{"version": 1, "ints": {"\uDFAA": 5}}""") },
+        { "too big", Encoding.ASCII.GetBytes("{\"version\": 1, \"ints\": {}, \"pad\": \"" + new string(' ', 2 << 20) + "\"}") },
     };
+
+    private static byte[] Utf8Key(byte[] bad) =>
+        [.. Encoding.ASCII.GetBytes("{\"version\": 1, \"ints\": {\"coins"), .. bad, .. Encoding.ASCII.GetBytes("\": 5}}")];
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -85,6 +96,74 @@ public sealed class PreferenceStoreTests : IDisposable
         // The first flush after recovery writes the recovered keys; the backup still holds a good file.
         store.Flush();
         Assert.Equal(500, Open().GetInt("totalcoins"));
+    }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(MainFile, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{"version": 1, "ints": {"totalcoins": 42}}""")]);
+        Assert.Equal(42, Open().GetInt("totalcoins"));
+        Assert.DoesNotContain(_log, l => l.StartsWith("WARN", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("link to nothing")]
+    public async Task A_special_file_in_place_of_the_saved_keys_is_set_aside_at_once(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var good = Open();
+        good.SetInt("totalcoins", 500);
+        good.Flush();
+        good.SetInt("totalcoins", 600);
+        good.Flush();
+        File.Delete(MainFile);
+        switch (kind)
+        {
+            case "fifo": Process.Start("mkfifo", MainFile).WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(MainFile, "/dev/zero"); break;
+            default: File.CreateSymbolicLink(MainFile, Path.Combine(_dir, "gone")); break;
+        }
+        var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(10)); // a hang fails here
+        Assert.Equal(500, store.GetInt("totalcoins"));
+        Assert.True(File.Exists(MainFile + ".bad-1") || new FileInfo(MainFile + ".bad-1").LinkTarget is not null, kind + " is kept aside");
+    }
+
+    [Fact]
+    public void A_link_at_the_temporary_name_is_replaced_not_followed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(MainFile + ".tmp", victim);
+        var store = Open();
+        store.SetInt("totalcoins", 9);
+        Assert.True(store.Flush());
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(9, Open().GetInt("totalcoins"));
+    }
+
+    [Fact]
+    public void A_backup_that_cannot_be_written_is_said_once_and_the_keys_are_still_saved()
+    {
+        Directory.CreateDirectory(BackupFile); // a folder where the backup goes: no write there can work, even as root
+        var store = Open();
+        for (var coins = 1; coins <= 3; coins++)
+        {
+            store.SetInt("totalcoins", coins);
+            Assert.True(store.Flush());
+            Assert.Equal(coins, Open().GetInt("totalcoins"));
+        }
+        Assert.Single(_log, l => l.Contains("backup prefs.bak.json could not be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_file_with_a_broken_backup_is_said()
+    {
+        File.WriteAllText(BackupFile, "}}}");
+        Assert.Equal(0, Open().GetInt("totalcoins"));
+        Assert.Contains(_log, l => l.Contains("prefs.json is missing and the backup prefs.bak.json is unusable", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -44,6 +44,35 @@ public sealed class HoldAndScriptTests
     }
 
     [Fact]
+    public void Every_press_counts_even_when_it_is_lifted_within_the_frame_it_came_down()
+    {
+        var clicks = 0;
+        RidingControls c = null!;
+        using var ui = new UiFixture(canvas =>
+        {
+            Ui.Button(canvas, "PauseButton", "Pause", ButtonStyle.Primary, () => clicks++, Place.Center(200, 80));
+            c = Ui.RidingControls(canvas);
+        });
+        var boostPresses = 0;
+        c.Boost.OnPressed.Add(() => boostPresses++);
+        // At 60 frames a second each group below falls inside one frame: a quick click, then a
+        // double click, then a tap on a hold control (boost centre 1190, 492).
+        ui.Game.InputSources.Add(InputScript.Parse([
+            "1.005 touch down 640 360", "1.009 touch up",
+            "2.002 touch down 640 360", "2.005 touch up", "2.008 touch down 640 360", "2.011 touch up",
+            "3.002 touch down 1190 492", "3.008 touch up",
+        ]));
+        ui.Run.Seconds(1.5);
+        Assert.Equal(1, clicks);
+        ui.Run.Seconds(1);
+        Assert.Equal(3, clicks);
+        ui.Run.Seconds(1);
+        Assert.Equal(1, boostPresses);
+        Assert.False(c.Boost.IsHeld);
+        Assert.Equal(0, ui.Input.TouchCount);
+    }
+
+    [Fact]
     public void Tap_NAME_in_an_input_script_clicks_the_active_button_of_that_name()
     {
         var clicks = 0;

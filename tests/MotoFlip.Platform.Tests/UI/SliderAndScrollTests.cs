@@ -120,7 +120,7 @@ public sealed class SliderAndScrollTests
                 for (var i = 0; i < 10; i++)
                 {
                     var k = i;
-                    Items.Add(MotoFlip.Platform.UI.Ui.LevelButton(View.Content!.GameObject, "Level" + (i + 1), i + 1, () => Clicked.Add(k), Place.Center(120, 120)));
+                    Items.Add(MotoFlip.Platform.UI.Ui.Button(View.Content!.GameObject, "Item" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), ButtonStyle.Dark, () => Clicked.Add(k), Place.Center(120, 120)));
                 }
                 Bar = MotoFlip.Platform.UI.Ui.Scrollbar(c, "scrollbar", Place.At(Anchor.TopLeft, 440, 400, 400, 12));
                 View.HorizontalScrollbar = Bar;
@@ -192,7 +192,7 @@ public sealed class SliderAndScrollTests
         using var c = new Carousel();
         c.Ui.Frame();
         // Item 2 sits at x 640 + 2 × 140 = 920, inside the view; item 3 at 1060, outside it.
-        Assert.Equal("Level3", c.Ui.Ui.HitTest(c.Ui.Screen(920, 275))?.Name);
+        Assert.Equal("Item3", c.Ui.Ui.HitTest(c.Ui.Screen(920, 275))?.Name);
         Assert.Null(c.Ui.Ui.HitTest(c.Ui.Screen(1000, 275)));
     }
 }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Scenes;
 using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
@@ -34,6 +37,7 @@ public sealed class AutopilotTests
         }, 40);
         Assert.True(finished, $"stopped at x = {rig.Bike.body.Position.X:F0}");
         Assert.False(BikeController.crash, $"crashed at x = {rig.Bike.body.Position.X:F0}");
+        Assert.True(rig.Play.Completed, $"the run ended without the finish at x = {rig.Bike.body.Position.X:F0}");
         Assert.True(rig.Play.BackFlip >= 30, "threw a back flip on the way");
         Assert.True(pilot.FlipsStarted * 30 == rig.Play.BackFlip + rig.Play.FrontFlip, "every flip it started was finished");
         Assert.True(boosted, "used the nitro");
@@ -86,39 +90,80 @@ public sealed class AutopilotTests
         Assert.False(rig.Game.Input.GetKey(Key.Left), "never brakes on a clear track");
     }
 
-    public static TheoryData<string, int> ShippedLevels()
+    /// <summary>
+    /// Off a last kicker at full boost a bike can cross the finish line 10 m up: the line still
+    /// counts, or the bike lands past the end of the track and the run fails.
+    /// </summary>
+    [Fact]
+    public void A_bike_flying_high_over_the_finish_line_finishes()
     {
-        var data = new TheoryData<string, int>();
-        foreach (var file in LevelLibrary.Island.Concat(LevelLibrary.Desert))
-            for (var bike = 0; bike < Bikes.Count; bike++) data.Add(file, bike);
+        var level = LevelFile.Parse("""
+            { "name": "Flyover", "theme": "island", "start": [0, 0], "pieces": [
+              { "type": "ground", "profile": [[-20, 0], [120, 0]] },
+              { "type": "finish", "x": 40 } ] }
+            """, "flyover.json");
+        using var rig = BikeRig.Start(_ => LevelBuilder.Build(level).SetActive(true), start: new Vector2(30f, 10f));
+        foreach (var part in rig.BikeBodies.Concat(rig.RiderBodies)) part.Velocity = new Vector3(18f, 0f, 0f);
+        Assert.True(rig.Run.Until(() => rig.Bike.frontWheel.Position.X > 41f, 2));
+        Assert.True(rig.Bike.frontWheel.Position.Y > 8f, $"crossed the line only {rig.Bike.frontWheel.Position.Y:F1} m up");
+        rig.Frames(2);
+        Assert.True(rig.Play.Completed, "the finish line did not count");
+    }
+
+    public static TheoryData<int, int, int> ShippedLevels()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var mode in new[] { 1, 2 })
+            for (var level = 0; level < LevelLibrary.FilesOf(mode).Count; level++)
+                for (var bike = 0; bike < Bikes.Count; bike++) data.Add(mode, level, bike);
         return data;
     }
 
     /// <summary>
-    /// A demo ride of each shipped level on each bike: big air off kickers onto slopes, steps whose
+    /// A demo ride of each shipped level on each bike, started the way a player starts it: the
+    /// mode, level and bike in a real saved-keys file, and the game made by the host from the
+    /// command line "--headless --scene GamePlay1 --autopilot --data-dir ..." (or GamePlay2),
+    /// with the run's own nitro lock and recharge. Big air off kickers onto slopes, steps whose
     /// face the flight meets, the scripted path rides, the exploding bridge, to the finish.
     /// </summary>
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void Rides_every_shipped_level_to_the_finish_on_every_bike(string file, int bike)
+    public void Rides_every_shipped_level_to_the_finish_on_every_bike_in_the_gameplay_scene(int mode, int level, int bike)
     {
-        var level = LevelFile.Load(Path.Combine(AppContext.BaseDirectory, "Levels", file));
-        GameObject root = null!;
-        using var rig = BikeRig.Start(_ =>
+        var data = Directory.CreateTempSubdirectory("motoflip-ride-");
+        try
         {
-            root = LevelBuilder.Build(level);
-            root.SetActive(true);
-        }, bike, start: level.Start);
-        var finish = root.GetComponent<LevelInfo>()!.Finish.Transform.Position.X;
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+            File.WriteAllText(Path.Combine(data.FullName, "prefs.json"),
+                $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
+            var scene = mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2;
+            var definition = new MotoFlipGame();
+            var options = HostOptions.Parse(["--headless", "--scene", scene, CommandLine.Autopilot, "--data-dir", data.FullName], definition.Switches);
+            using var game = GameHost.CreateGame(definition, options, data.FullName);
+            game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(scene)!);
+            game.Step(HeadlessHost.FrameTime);
+            var run = GamePlay.instance!;
+            var ridden = BikeController.Instance!;
+            Assert.Same(run.Bikes[bike], ridden.GameObject);
+            var pilot = GameObject.Find("Autopilot")!.GetComponent<Autopilot>()!;
+            var finish = GameObject.FindWithTag(Tags.Finish)!.Transform.Position.X;
 
-        var ended = rig.Run.Until(() => !rig.Play.CanComplete || !rig.Play.CanFail || BikeController.crash, 120);
-        var where = $"at x = {rig.Bike.body.Position.X:F0} of {finish:F0}";
-        Assert.True(ended, $"still riding {where}");
-        Assert.False(BikeController.crash, $"crashed {where}");
-        Assert.False(rig.Play.CanComplete, $"the run ended without the finish {where}");
-        Assert.True(rig.Play.BackFlip >= 60, "threw back flips on the big jumps");
-        Assert.True(pilot.FlipsStarted * 30 == rig.Play.BackFlip + rig.Play.FrontFlip,
-            $"every flip it started was finished: {pilot.FlipsStarted} started, {rig.Play.BackFlip / 30} back and {rig.Play.FrontFlip / 30} front counted");
+            var ended = false;
+            for (var frame = 0; frame < 120 * 60 && !ended; frame++)
+            {
+                game.Step(HeadlessHost.FrameTime);
+                ended = !run.CanComplete || !run.CanFail || BikeController.crash;
+            }
+            var where = $"at x = {ridden.body.Position.X:F0} of {finish:F0}";
+            Assert.True(ended, $"still riding {where}");
+            Assert.False(BikeController.crash, $"crashed {where}");
+            Assert.True(run.Completed, $"the run ended without the finish {where}");
+            Assert.True(run.BackFlip >= 60, "threw back flips on the big jumps");
+            Assert.True(pilot.FlipsStarted * 30 == run.BackFlip + run.FrontFlip,
+                $"every flip it started was finished: {pilot.FlipsStarted} started, {run.BackFlip / 30} back and {run.FrontFlip / 30} front counted");
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
     }
 }

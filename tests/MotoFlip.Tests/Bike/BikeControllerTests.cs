@@ -292,7 +292,7 @@ public sealed class BikeControllerTests
         Assert.Same(hipsObject.Transform, rig.Cam.target);
         Assert.Null(hipsObject.GetComponent<ConfigurableJoint>());
         Assert.All(new[] { b.leftHand, b.rightHand, b.leftFoot, b.rightFoot }, j => Assert.True(j.IsDestroyed));
-        Assert.False(Physics.GetIgnoreLayerCollision(PhysicsLayers.Motorcycle, PhysicsLayers.Ragdoll));
+        Assert.False(Physics.GetIgnoreLayerCollision(GameLayers.Motorcycle, GameLayers.Ragdoll));
         Assert.All(rig.BikeBodies, body => Assert.Equal(RigidbodyConstraints.None, body.Constraints));
         Assert.False(rig.Play.CanFail, "the run was told to fail");
 

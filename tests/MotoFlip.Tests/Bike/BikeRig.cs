@@ -135,7 +135,7 @@ internal sealed class BikeRig : IDisposable
     public IEnumerable<Rigidbody> BikeBodies => [Bike.body, Bike.frontFork, Bike.rearFork, Bike.frontWheel, Bike.rearWheel];
 
     public IEnumerable<Rigidbody> RiderBodies =>
-        BikeRoot.GetComponentsInChildren<Rigidbody>(includeInactive: true).Where(rb => rb.GameObject.Layer == PhysicsLayers.Ragdoll && rb.GetComponent<SensorMount>() is null);
+        BikeRoot.GetComponentsInChildren<Rigidbody>(includeInactive: true).Where(rb => rb.GameObject.Layer == GameLayers.Ragdoll && rb.GetComponent<SensorMount>() is null);
 
     public bool LogHas(string text) => Game.Log.Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -159,7 +159,7 @@ internal sealed class BikeRig : IDisposable
             var angle = MathF.Atan2(d.Y, d.X);
             var normal = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
             var centre = (a + b) * 0.5f - normal * (thickness * 0.5f);
-            var go = new GameObject("Ground" + _count++) { Tag = BodyTrigger.GroundTag, Layer = PhysicsLayers.Ground };
+            var go = new GameObject("Ground" + _count++) { Tag = Tags.Ground, Layer = PhysicsLayers.Ground };
             go.Transform.Position = new Vector3(centre, 0f);
             go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
             go.AddComponent<BoxCollider>().Size = new Vector3(length, thickness, TrackDepth);
@@ -196,7 +196,7 @@ internal sealed class BikeRig : IDisposable
                 vertices.Add(new Vector3(p.X, p.Y - 6f, z));
                 indices.AddRange([b, b + 1, b + 3, b, b + 3, b + 2]);
             }
-            var go = new GameObject("Ground strip " + _count++) { Tag = BodyTrigger.GroundTag, Layer = PhysicsLayers.Ground };
+            var go = new GameObject("Ground strip " + _count++) { Tag = Tags.Ground, Layer = PhysicsLayers.Ground };
             go.AddComponent<MeshCollider>().SetMesh(vertices, indices);
             return go;
         }

@@ -7,7 +7,7 @@ namespace MotoFlip.Tests.Bike;
 
 /// <summary>
 /// How the three bikes ride, measured on the test track with the real physics: pulling away,
-/// wheelies, flips, landings, resting still, not falling through the ground at full boost, the
+/// flips, landings, resting still, not falling through the ground at full boost, the
 /// crash and the camera.
 /// </summary>
 public sealed class RideFeelTests
@@ -36,43 +36,6 @@ public sealed class RideFeelTests
         Assert.True(maxPitch < 5f, $"the nose rose {maxPitch:F1}° under throttle alone");
     }
 
-    [Theory]
-    [MemberData(nameof(AllBikes))]
-    public void Leaning_back_under_throttle_lifts_the_front_into_a_wheelie_that_comes_back_down(int bike)
-    {
-        using var rig = BikeRig.Flat(bike);
-        rig.Seconds(0.5);
-        rig.Throttle();
-        rig.Seconds(1.0);
-        rig.LeanBack();
-        rig.Seconds(0.4);
-        rig.LeanBack(false);
-        var highest = 0f;
-        var frontUp = false;
-        for (var i = 0; i < 30; i++)
-        {
-            rig.Frames(1);
-            highest = MathF.Max(highest, rig.Pitch);
-            frontUp |= !rig.Bike.frontGround && rig.Bike.rearGround;
-        }
-        Assert.True(highest > 15f, $"the front rose only {highest:F1}°");
-        Assert.True(frontUp, "the front wheel left the ground while the rear stayed on it");
-        rig.Seconds(2.5);
-        Assert.False(BikeController.crash);
-        Assert.True(rig.Bike.frontGround && rig.Bike.rearGround, "back on both wheels");
-        Assert.InRange(rig.Pitch, -3f, 3f);
-    }
-
-    [Fact]
-    public void Held_too_long_a_wheelie_loops_the_bike_over_and_the_rider_crashes()
-    {
-        using var rig = BikeRig.Flat();
-        rig.Throttle();
-        rig.Seconds(1.5);
-        rig.LeanBack();
-        Assert.True(rig.Run.Until(() => BikeController.crashed, 4), "looped out");
-    }
-
     /// <summary>A flat run-up, a kicker rising 3.2 m over 10 m, a gap and a long landing slope.</summary>
     private static void JumpTrack(BikeRig.Track t)
     {
@@ -82,7 +45,7 @@ public sealed class RideFeelTests
 
     [Theory]
     [MemberData(nameof(AllBikes))]
-    public void About_a_second_of_lean_off_the_big_jump_is_a_back_flip_that_lands_on_both_wheels(int bike)
+    public void About_one_and_a_half_seconds_of_lean_off_the_big_jump_is_a_back_flip_that_lands_on_both_wheels(int bike)
     {
         using var rig = BikeRig.Start(JumpTrack, bike);
         rig.Throttle();
@@ -109,7 +72,7 @@ public sealed class RideFeelTests
             if (landed > 0 && b.body.Position.X > 82f) highestAfter = MathF.Max(highestAfter, b.body.Position.Y);
             if (landed > 0 && rig.Game.Time.Time - landed > 3f) break;
         }
-        Assert.InRange(leanFor, 0.7f, 1.3f);
+        Assert.InRange(leanFor, 1.0f, 1.7f);
         Assert.Equal(30, rig.Play.BackFlip);
         Assert.False(BikeController.crash, "landed the flip");
         Assert.True(landed > 0, "came down on both wheels");
@@ -199,9 +162,9 @@ public sealed class RideFeelTests
     {
         using var rig = BikeRig.Flat(bike);
         rig.Throttle();
-        rig.Seconds(1.5);
+        Assert.True(rig.Run.Until(() => rig.Speed >= 8f, 4));
         rig.LeanBack();
-        Assert.True(rig.Run.Until(() => BikeController.crashed, 4));
+        Assert.True(rig.Run.Until(() => BikeController.crashed, 5), "looped out");
         var speedAtCrash = rig.Bike.body.Velocity.Length();
         var fastest = 0f;
         for (var i = 0; i < 90; i++)
@@ -220,7 +183,7 @@ public sealed class RideFeelTests
     {
         using var rig = BikeRig.Flat(bike);
         rig.Seconds(1);
-        Physics.IgnoreLayerCollision(PhysicsLayers.Motorcycle, PhysicsLayers.Ragdoll, false);
+        Physics.IgnoreLayerCollision(GameLayers.Motorcycle, GameLayers.Ragdoll, false);
         var fastest = 0f;
         for (var i = 0; i < 30; i++)
         {

@@ -232,7 +232,7 @@ public sealed class SensorTests
         rig.Frames(2);
         Assert.False(BikeController.isControllable);
         Assert.True(rig.Bike.rearWheel.FreezeRotation);
-        Assert.False(rig.Play.CanComplete, "the front wheel reached it first and completed the run");
+        Assert.True(rig.Play.Completed, "the front wheel reached it first and completed the run");
     }
 
     [Theory]

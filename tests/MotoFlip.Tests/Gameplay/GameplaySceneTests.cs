@@ -16,7 +16,7 @@ public sealed class GameplaySceneTests
     {
         public Ride(int mode, bool autopilot)
         {
-            Runner = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Autopilot = autopilot });
+            Runner = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Switches = autopilot ? [CommandLine.Autopilot] : [] });
             SceneList.RegisterAll(Runner.Game);
             var prefs = Runner.Game.Prefs;
             prefs.SetInt("mode", mode);

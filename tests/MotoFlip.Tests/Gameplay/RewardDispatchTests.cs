@@ -56,21 +56,24 @@ public sealed class RewardDispatchTests
     }
 
     [Fact]
-    public void The_hundred_coins_go_to_the_menu_on_the_offer_buttons_object()
+    public void The_hundred_coins_go_to_the_menu_on_the_offer_buttons_object_once_per_earned_reward()
     {
         using var runner = new GameRunner();
-        MainMenu menu = null!;
+        MotoFlip.Menu.MainMenu menu = null!;
         RewardedAdsButton offers = null!;
         runner.Start(_ =>
         {
             var go = new GameObject("MainMenu");
-            menu = go.AddComponent<MainMenu>();
+            menu = go.AddComponent<MotoFlip.Menu.MainMenu>();
             offers = go.AddComponent<RewardedAdsButton>();
+            menu.TotalCoinsText = [new GameObject("Coins").AddComponent<Label>()];
         });
+        runner.Game.Prefs.SetInt("totalcoins", 40);
         offers.CarNo = RewardedAdsButton.Coin100Code;
         offers.RunRewardDispatch();
         offers.RunRewardDispatch();
-        Assert.Equal([100, 100], menu.Added);
+        Assert.Equal(240, runner.Game.Prefs.GetInt("totalcoins"));
+        Assert.Equal("240", menu.TotalCoinsText[0]!.Text);
         Assert.Same(offers, AdSeams.LiveRewardedOffer);
     }
 
@@ -112,12 +115,4 @@ public sealed class RewardDispatchTests
         rig.Frames(3);
         Assert.True(rig.Run.RetrivePannel!.ActiveSelf); // no ad, no reward: the count goes on
     }
-}
-
-/// <summary>A stand-in for the menu's controller, as the 100-coin reward finds it by name.</summary>
-internal sealed class MainMenu : Component
-{
-    public List<int> Added { get; } = [];
-
-    public void UpdtaeCoinsTex(int amount) => Added.Add(amount);
 }

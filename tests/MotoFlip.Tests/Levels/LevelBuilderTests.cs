@@ -70,6 +70,61 @@ public sealed class LevelBuilderTests
         Assert.Empty(LevelCheck.Problems(rig.Root));
     }
 
+    public static TheoryData<PropKind, PropLook> PropKindsAndLooks()
+    {
+        var data = new TheoryData<PropKind, PropLook>();
+        foreach (var kind in Enum.GetValues<PropKind>())
+            foreach (var look in Enum.GetValues<PropLook>()) data.Add(kind, look);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PropKindsAndLooks))]
+    public void Every_prop_kind_builds_in_every_look_with_its_behaviour_and_a_model(PropKind kind, PropLook look)
+    {
+        var extra = kind switch
+        {
+            PropKind.Tween => """, "offset": [0, 3], "time": 1""",
+            PropKind.OnOff => """, "target": "crate", "time": 2""",
+            PropKind.Disable => """, "time": 2""",
+            _ => "",
+        };
+        using var rig = new LevelRig(LevelRig.With($$"""
+            { "id": "crate", "type": "box", "x": 60, "y": 1, "width": 2, "height": 2 },
+            { "id": "p", "type": "prop", "kind": "{{LevelFile.InFile(kind)}}", "look": "{{LevelFile.InFile(look)}}", "x": 50, "y": 2, "width": 3, "height": 2{{extra}} }
+            """));
+        var prop = rig.Piece("p");
+        Assert.Equal("p " + LevelFile.InFile(kind), prop.Name);
+        Assert.Contains(LevelRig.All(prop), o => o.GetComponent<MeshRenderer>()?.Mesh is { VertexCount: > 0 });
+        Component? behaviour = kind switch
+        {
+            PropKind.Rotate => prop.GetComponent<Rotate>(),
+            PropKind.Tween => prop.GetComponent<TweenAnimation>(),
+            PropKind.Disable => prop.GetComponent<Disable>(),
+            _ => prop.GetComponent<OnOff>(),
+        };
+        Assert.NotNull(behaviour);
+        if (kind == PropKind.OnOff) Assert.Same(rig.Piece("crate"), prop.GetComponent<OnOff>()!.obj);
+        Assert.Equal(kind == PropKind.Tween, prop.GetComponent<Rigidbody>() is { IsKinematic: true });
+        Assert.Empty(LevelCheck.Problems(rig.Root));
+    }
+
+    [Fact]
+    public void Every_decoration_kind_builds_a_model_in_both_themes()
+    {
+        var kinds = Enum.GetValues<DecorationKind>();
+        var pieces = string.Join(", ", kinds.Select((k, i) => $$"""{ "id": "d{{i}}", "type": "decoration", "kind": "{{LevelFile.InFile(k)}}", "x": {{10 + i * 5}} }"""));
+        foreach (var theme in new[] { "island", "desert" })
+        {
+            using var rig = new LevelRig(LevelRig.With(pieces, theme));
+            for (var i = 0; i < kinds.Length; i++)
+            {
+                var o = Assert.Single(LevelRig.All(rig.Root), x => x.Name == $"d{i} {LevelFile.InFile(kinds[i])}");
+                Assert.True(LevelRig.All(o).Any(x => x.GetComponent<MeshRenderer>()?.Mesh is { VertexCount: > 0 }), $"{kinds[i]} in the {theme} has no model");
+            }
+        }
+    }
+
     [Fact]
     public void The_root_is_built_asleep_and_its_finish_and_celebration_are_where_the_run_looks()
     {
@@ -83,7 +138,7 @@ public sealed class LevelBuilderTests
         Assert.Equal(new Vector3(190, 0, 0), finish.Transform.Position);
         var party = GameObject.FindWithTag("partical")!;
         Assert.False(party.Transform.GetChild(0).GameObject.ActiveSelf);
-        Assert.Equal(LevelBuilder.GroundTag, rig.Piece("ground").Tag);
+        Assert.Equal(Tags.Ground, rig.Piece("ground").Tag);
     }
 
     [Fact]
@@ -109,7 +164,7 @@ public sealed class LevelBuilderTests
             { "id": "v", "type": "trigger", "tag": "anim", "target": "lift", "x": 90, "y": 1, "width": 1, "height": 4 }
             """));
         var lift = rig.Piece("lift");
-        Assert.Equal(LevelBuilder.GroundTag, lift.Tag);
+        Assert.Equal(Tags.Ground, lift.Tag);
         Assert.True(lift.GetComponent<Rigidbody>()!.IsKinematic);
         Rigidbody crate = null!;
         rig.Runner.Frames(1);

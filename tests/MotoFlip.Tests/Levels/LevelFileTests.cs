@@ -48,9 +48,19 @@ public sealed class LevelFileTests
         { With(""", { "type": "ground", "profile": [[0, 0], [0, 1]] }"""), "pieces[2].profile[1] x must grow" },
         { With(""", { "type": "ground", "profile": [[0, 0], [5, 1]], "bottom": 0.5 }"""), "pieces[2].bottom the bottom must lie below" },
         { With(""", { "type": "finish", "x": 2, "y": 0 }"""), "a level needs exactly one finish, this one has 2" },
+        // Every coordinate is bounded, points of a profile and the start included: a point a
+        // billion metres out once left the track builder cutting chunks for ever.
+        { With(""", { "type": "ground", "profile": [[0, 0], [1e9, 0]] }"""), "pieces[2].profile[1] must be a finite number within ±100000" },
+        { With(""", { "type": "path", "points": [[0, 0], [5, -1e7]] }"""), "pieces[2].points[1] must be a finite number within ±100000" },
+        { """{ "name": "x", "theme": "island", "start": [0, 1e30], "pieces": [] }""", "start must be a finite number within ±100000" },
+        { With(""", { "type": "box", "x": 1, "y": 2, "width": 1e6, "height": 1 }"""), "pieces[2].width must be a finite number within ±100000" },
         { With(""", { "id": "a", "type": "finish", "x": 2, "y": 0 }, { "id": "a", "type": "water", "x": 1, "y": 1, "width": 1, "height": 1 }"""), "pieces[3].id 'a' is used twice" },
         { With(""", { "type": "ramp", "x": 1, "y": 0, "length": 5, "height": 1e9 }"""), "pieces[2].height must be a finite number" },
         { With(""", { "type": "decoration", "kind": "palm", "x": 1, "y": 0, "scale": 0 }"""), "pieces[2].scale must be above 0" },
+        { With(""", { "type": "decoration", "kind": "statue", "x": 1 }"""), "pieces[2].kind 'statue' is not one of palm, rock, bush, cactus, mesa, dune, flag, crate, barrel, cloud, boat, hut, umbrella, sign, lighthouse, skull, windmill, tyres" },
+        { With(""", { "type": "prop", "kind": "bounce", "x": 1, "y": 1 }"""), "pieces[2].kind 'bounce' is not one of rotate, tween, disable, onoff" },
+        { With(""", { "type": "prop", "kind": "rotate", "look": "rocket", "x": 1, "y": 1 }"""), "pieces[2].look 'rocket' is not one of platform, crate, windmill, beacon, radar, sign, gate, pad" },
+        { With(""", { "type": "prop", "kind": "rotate", "look": "Windmill", "x": 1, "y": 1 }"""), "pieces[2].look 'Windmill' is not one of" },
     };
 
     [Theory]

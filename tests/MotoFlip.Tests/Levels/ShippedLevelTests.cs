@@ -43,7 +43,7 @@ public sealed class ShippedLevelTests
         var finish = level.Pieces.OfType<LevelFile.Finish>().Single();
         // Canyon floors far below are there to crash on, not to ride: they do not close a gap.
         var riding = level.Pieces.Where(p => p is not LevelFile.Ground g || g.Profile.Max(q => q.Y) > -5f)
-            .Where(p => p is not LevelFile.Prop { Kind: "tween" }).ToList();
+            .Where(p => p is not LevelFile.Prop { Kind: PropKind.Tween }).ToList();
         var surface = new TrackSurface(riding);
         var gaps = surface.Gaps(level.Start.X, finish.X);
         var jumps = 0;
@@ -71,7 +71,7 @@ public sealed class ShippedLevelTests
             .Any(p => p.Points[0].X < from && p.Points[^1].X > to);
 
     private static bool Bridged(LevelFile level, TrackSurface surface, float from, float to) =>
-        level.Pieces.OfType<LevelFile.Prop>().Where(p => p is { Kind: "tween", Solid: true })
+        level.Pieces.OfType<LevelFile.Prop>().Where(p => p is { Kind: PropKind.Tween, Solid: true })
             .Where(p => level.Pieces.OfType<LevelFile.Trigger>().Any(t => t.Tag == "anim" && t.Target == p.Id && t.X < from))
             .Any(p =>
             {

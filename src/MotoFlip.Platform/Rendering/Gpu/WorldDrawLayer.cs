@@ -79,8 +79,10 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         _frameNo++;
 
         Rlgl.DrawRenderBatchActive();
-        var fbW = Rlgl.GetFramebufferWidth();
-        var fbH = Rlgl.GetFramebufferHeight();
+        // The window's framebuffer as it is now: rlgl's own figure is the size the window opened
+        // with and is never updated on a resize or F11, which left the world in that first box.
+        var fbW = Raylib.GetRenderWidth();
+        var fbH = Raylib.GetRenderHeight();
         var shadows = frame.Shadows && _shadowsOk && frame.ShadowStrength > 0f && frame.ShadowCasterCount > 0;
         if (shadows) DrawShadowMap(frame);
         // Smoothed edges need the world in a texture first; at a render scale under 1 that texture
@@ -163,7 +165,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     /// <summary>The quality changed while running: programs compiled for it, and a shadow map of its size.</summary>
     private void Requalify(QualityProfile profile)
     {
-        _game.Log.Info($"Graphics quality now {profile.Level.ToString().ToLowerInvariant()}{(profile.Multisampling != _profile!.Multisampling ? " (multisampling follows at the next start)" : "")}.");
+        _game.Log.Info($"Graphics quality now {profile.Quality.ToString().ToLowerInvariant()}{(profile.Multisampling != _profile!.Multisampling ? " (multisampling follows at the next start)" : "")}.");
         var oldSize = _profile.ShadowMapSize;
         _profile = profile;
         UnloadPrograms();

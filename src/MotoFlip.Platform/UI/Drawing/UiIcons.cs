@@ -2,11 +2,11 @@ using System.Numerics;
 
 namespace MotoFlip.Platform.UI;
 
-/// <summary>The game's icons, drawn from primitives so they are sharp at every size.</summary>
+/// <summary>The built-in icons, drawn from primitives so they are sharp at every size.</summary>
 public enum UiIcon
 {
-    Coin, Padlock, Check, Star, Pause, Play, Home, Restart,
-    ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Gear, Helmet, Bike, Close, Glow,
+    Padlock, Check, Star, Pause, Play, Home, Restart,
+    ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Gear, Close, Glow,
     Bolt, Jump, LeanBack, LeanForward, Throttle, Brake, Sound, Video,
 }
 
@@ -21,6 +21,8 @@ public abstract class UiSprite
 
     /// <summary>One of the built-in icons (cached, so making one costs nothing).</summary>
     public static UiSprite Icon(UiIcon icon) => IconSprite.Cache[(int)icon];
+
+    public static implicit operator UiSprite(UiIcon icon) => Icon(icon);
 }
 
 internal sealed class IconSprite(UiIcon icon) : UiSprite
@@ -32,34 +34,32 @@ internal sealed class IconSprite(UiIcon icon) : UiSprite
     public override void Paint(UiPainter painter, UiBox box, Vector4 tint) => UiIcons.Paint(painter, icon, box, tint);
 }
 
+/// <summary>The largest centred square of a box, addressed in units of its side (0 to 1): where icons are drawn.</summary>
+public readonly struct IconSquare(UiBox box)
+{
+    private readonly float _x = box.X + (box.W - MathF.Min(box.W, box.H)) * 0.5f;
+    private readonly float _y = box.Y + (box.H - MathF.Min(box.W, box.H)) * 0.5f;
+    private readonly float _s = MathF.Min(box.W, box.H);
+
+    /// <summary>The point at (<paramref name="u"/>, <paramref name="v"/>) of the square.</summary>
+    public Vector2 P(float u, float v) => new(_x + u * _s, _y + v * _s);
+    /// <summary>A length of <paramref name="d"/> sides.</summary>
+    public float L(float d) => d * _s;
+    /// <summary>The box from (<paramref name="u0"/>, <paramref name="v0"/>) to (<paramref name="u1"/>, <paramref name="v1"/>).</summary>
+    public UiBox B(float u0, float v0, float u1, float v1) => new(_x + u0 * _s, _y + v0 * _s, (u1 - u0) * _s, (v1 - v0) * _s);
+}
+
 /// <summary>Painting of the built-in icons in a square (the box's largest centred square).</summary>
 public static class UiIcons
 {
-    public static readonly Vector4 Gold = UiColor.Hex("#FFD23F");
-    public static readonly Vector4 GoldRim = UiColor.Hex("#E0B422");
-    private static readonly Vector4 GoldShade = UiColor.Hex("#B8901A");
-    private static readonly Vector4 Visor = UiColor.Hex("#1B1B2F");
-
-    private readonly struct Square(UiBox box)
-    {
-        private readonly float _x = box.X + (box.W - MathF.Min(box.W, box.H)) * 0.5f;
-        private readonly float _y = box.Y + (box.H - MathF.Min(box.W, box.H)) * 0.5f;
-        private readonly float _s = MathF.Min(box.W, box.H);
-
-        public Vector2 P(float u, float v) => new(_x + u * _s, _y + v * _s);
-        public float L(float d) => d * _s;
-        public UiBox B(float u0, float v0, float u1, float v1) => new(_x + u0 * _s, _y + v0 * _s, (u1 - u0) * _s, (v1 - v0) * _s);
-    }
-
     private static Vector4 Shade(Vector4 c, float k) => new(c.X * k, c.Y * k, c.Z * k, c.W);
 
     public static void Paint(UiPainter p, UiIcon icon, UiBox box, Vector4 tint)
     {
         if (box.IsEmpty) return;
-        var q = new Square(box);
+        var q = new IconSquare(box);
         switch (icon)
         {
-            case UiIcon.Coin: Coin(p, q, tint); break;
             case UiIcon.Padlock: Padlock(p, q, tint); break;
             case UiIcon.Check:
                 p.Line(q.P(0.2f, 0.53f), q.P(0.41f, 0.74f), q.L(0.14f), tint);
@@ -86,8 +86,6 @@ public static class UiIcons
             case UiIcon.ArrowLeft: Arrow(p, q, tint, 2); break;
             case UiIcon.ArrowUp: Arrow(p, q, tint, 3); break;
             case UiIcon.Gear: Gear(p, q, tint); break;
-            case UiIcon.Helmet: Helmet(p, q, tint); break;
-            case UiIcon.Bike: Bike(p, q, tint); break;
             case UiIcon.Close:
                 p.Line(q.P(0.24f, 0.24f), q.P(0.76f, 0.76f), q.L(0.14f), tint);
                 p.Line(q.P(0.76f, 0.24f), q.P(0.24f, 0.76f), q.L(0.14f), tint);
@@ -136,20 +134,7 @@ public static class UiIcons
         }
     }
 
-    private static void Coin(UiPainter p, Square q, Vector4 tint)
-    {
-        var c = q.P(0.5f, 0.5f);
-        var rim = UiColor.Multiply(GoldRim, tint);
-        var face = UiColor.Multiply(Gold, tint);
-        p.FillCircle(c + new Vector2(0, q.L(0.035f)), q.L(0.47f), UiColor.Multiply(GoldShade, tint));
-        p.FillCircle(c, q.L(0.47f), rim);
-        p.FillCircle(c, q.L(0.38f), face);
-        p.Ring(c, q.L(0.29f), q.L(0.32f), rim with { W = rim.W * 0.7f });
-        p.FillRect(q.B(0.445f, 0.3f, 0.555f, 0.7f), rim, q.L(0.05f));
-        p.Ring(c, q.L(0.39f), q.L(0.44f), new Vector4(1, 1, 1, 0.45f * tint.W), -1.5f, -0.3f);
-    }
-
-    private static void Padlock(UiPainter p, Square q, Vector4 tint)
+    private static void Padlock(UiPainter p, IconSquare q, Vector4 tint)
     {
         p.Ring(q.P(0.5f, 0.42f), q.L(0.15f), q.L(0.245f), tint, -MathF.PI / 2, MathF.PI / 2);
         p.FillRect(q.B(0.255f, 0.41f, 0.35f, 0.52f), tint);
@@ -177,7 +162,7 @@ public static class UiIcons
         p.Convex(pent, tint);
     }
 
-    private static void Arrow(UiPainter p, Square q, Vector4 tint, int quarterTurns)
+    private static void Arrow(UiPainter p, IconSquare q, Vector4 tint, int quarterTurns)
     {
         Vector2 R(float u, float v)
         {
@@ -189,7 +174,7 @@ public static class UiIcons
         p.Triangle(R(0.46f, 0.18f), R(0.88f, 0.5f), R(0.46f, 0.82f), tint);
     }
 
-    private static void Chevron(UiPainter p, Square q, float u, Vector4 tint, int dir)
+    private static void Chevron(UiPainter p, IconSquare q, float u, Vector4 tint, int dir)
     {
         var back = u - dir * 0.16f;
         var tip = u + dir * 0.12f;
@@ -206,7 +191,7 @@ public static class UiIcons
         p.Triangle(at + radial * size * 0.75f, at + tangent * size, at - radial * size * 0.75f, tint);
     }
 
-    private static void Gear(UiPainter p, Square q, Vector4 tint)
+    private static void Gear(UiPainter p, IconSquare q, Vector4 tint)
     {
         var c = q.P(0.5f, 0.5f);
         Span<Vector2> tooth = stackalloc Vector2[4];
@@ -226,32 +211,4 @@ public static class UiIcons
         p.Ring(c, q.L(0.12f), q.L(0.32f), tint);
     }
 
-    private static void Helmet(UiPainter p, Square q, Vector4 tint)
-    {
-        p.FillCircle(q.P(0.47f, 0.5f), q.L(0.37f), tint);
-        p.FillRect(q.B(0.1f, 0.5f, 0.8f, 0.84f), tint, q.L(0.1f));
-        p.FillRect(q.B(0.44f, 0.36f, 0.92f, 0.6f), Visor with { W = 0.9f * tint.W }, q.L(0.09f));
-        p.FillRect(q.B(0.5f, 0.39f, 0.74f, 0.45f), new Vector4(1, 1, 1, 0.35f * tint.W), q.L(0.03f));
-        p.Ring(q.P(0.47f, 0.5f), q.L(0.26f), q.L(0.3f), new Vector4(1, 1, 1, 0.55f * tint.W), -1.9f, -0.2f);
-    }
-
-    private static void Bike(UiPainter p, Square q, Vector4 tint)
-    {
-        var rear = q.P(0.2f, 0.68f);
-        var front = q.P(0.8f, 0.68f);
-        p.Ring(rear, q.L(0.1f), q.L(0.175f), tint);
-        p.Ring(front, q.L(0.1f), q.L(0.175f), tint);
-        p.FillCircle(rear, q.L(0.04f), tint);
-        p.FillCircle(front, q.L(0.04f), tint);
-        // swing arm, frame, fork
-        p.Line(rear, q.P(0.46f, 0.6f), q.L(0.06f), tint);
-        p.Quad(q.P(0.36f, 0.46f), q.P(0.66f, 0.4f), q.P(0.58f, 0.62f), q.P(0.42f, 0.62f), tint);
-        p.Line(q.P(0.68f, 0.34f), front, q.L(0.065f), tint);
-        // tank and seat, bars
-        p.Quad(q.P(0.3f, 0.42f), q.P(0.5f, 0.4f), q.P(0.5f, 0.47f), q.P(0.26f, 0.48f), tint);
-        p.FillRect(q.B(0.48f, 0.33f, 0.7f, 0.45f), tint, q.L(0.05f));
-        p.Line(q.P(0.64f, 0.3f), q.P(0.74f, 0.26f), q.L(0.05f), tint);
-        // exhaust
-        p.Line(q.P(0.4f, 0.6f), q.P(0.14f, 0.52f), q.L(0.045f), tint);
-    }
 }

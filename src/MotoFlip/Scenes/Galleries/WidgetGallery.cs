@@ -27,7 +27,7 @@ public static class WidgetGallery
 
         var heading = Ui.Label(canvas, "Heading", "Widget Gallery", Place.At(Anchor.TopLeft, 24, 20, 520, 56), UiTheme.TitleSize, Anchor.Left, bold: true);
         heading.ShadowColor = UiTheme.TextShadow;
-        Ui.CoinLabel(canvas, "TotalCoins", "12,480", Place.At(Anchor.TopRight, 24, 22, 200, 52));
+        GameUi.CoinLabel(canvas, "TotalCoins", "12,480", Place.At(Anchor.TopRight, 24, 22, 200, 52));
         Ui.IconButton(canvas, "PauseButton", UiIcon.Pause, ButtonStyle.Dark, null, Place.At(Anchor.TopRight, 24 + 200 + 16, 20, 56, 56));
         var chip = Ui.Chip(canvas, "DistanceChip", Place.At(Anchor.Top, 0, 26, 300, 44));
         Ui.Label(chip.GameObject, "_DistanceLabel", "Distance To Finish: 128m", Place.Fill(), UiTheme.SmallSize, Anchor.Center, bold: true);
@@ -47,7 +47,7 @@ public static class WidgetGallery
         var panel = Ui.Panel(canvas, "ButtonsPanel", Place.At(Anchor.Top, -416, 96, 400, 336), "Buttons");
         const float x0 = 22, x1 = 208, w = 170, h = 52;
         Ui.Button(panel, "PlayButton", "Play", ButtonStyle.Primary, null, Place.At(Anchor.TopLeft, x0, 84, w, h), UiIcon.Play);
-        Ui.Button(panel, "GarageButton", "Garage", ButtonStyle.Secondary, null, Place.At(Anchor.TopLeft, x1, 84, w, h), UiIcon.Bike);
+        Ui.Button(panel, "GarageButton", "Garage", ButtonStyle.Secondary, null, Place.At(Anchor.TopLeft, x1, 84, w, h), GameIcons.Bike);
         Ui.Button(panel, "ClaimButton", "Claim", ButtonStyle.Success, null, Place.At(Anchor.TopLeft, x0, 148, w, h), UiIcon.Check);
         Ui.Button(panel, "QuitButton", "Quit", ButtonStyle.Danger, null, Place.At(Anchor.TopLeft, x1, 148, w, h), UiIcon.Close);
         var locked = Ui.Button(panel, "LockedButton", "Locked", ButtonStyle.Primary, null, Place.At(Anchor.TopLeft, x0, 212, w, h), UiIcon.Padlock);
@@ -67,20 +67,20 @@ public static class WidgetGallery
         var outlined = Ui.Label(panel, "Outlined", "+30 FRONT FLIP!", Place.At(Anchor.TopLeft, 22, 138, 356, 36), 28, Anchor.Left, bold: true, UiTheme.Gold);
         outlined.OutlineWidth = 2;
         outlined.OutlineColor = UiColor.Hex("#7A3B00");
-        var all = Enum.GetValues<UiIcon>();
+        var all = Enum.GetValues<UiIcon>().Select(icon => (Name: icon.ToString(), Sprite: (UiSprite)icon, Colour: icon switch
+            {
+                UiIcon.Check => UiTheme.SuccessLight,
+                UiIcon.Star or UiIcon.Glow => UiTheme.Gold,
+                UiIcon.Bolt => UiTheme.PrimaryLight,
+                _ => UiTheme.Text,
+            }))
+            .Concat(GameIcons.All.Select(g => (g.Name, g.Sprite, Colour: g.Sprite == GameIcons.Helmet ? UiTheme.Danger : UiTheme.Text)))
+            .ToArray();
         for (var i = 0; i < all.Length; i++)
         {
             var col = i % 9;
             var row = i / 9;
-            var colour = all[i] switch
-            {
-                UiIcon.Check => UiTheme.SuccessLight,
-                UiIcon.Star or UiIcon.Glow => UiTheme.Gold,
-                UiIcon.Helmet => UiTheme.Danger,
-                UiIcon.Bolt => UiTheme.PrimaryLight,
-                _ => UiTheme.Text,
-            };
-            Ui.Icon(panel, all[i].ToString(), all[i], Place.At(Anchor.TopLeft, 22 + col * 40, 190 + row * 44, 34, 34), colour);
+            Ui.Icon(panel, all[i].Name, all[i].Sprite, Place.At(Anchor.TopLeft, 22 + col * 40, 190 + row * 44, 34, 34), all[i].Colour);
         }
     }
 
@@ -94,8 +94,8 @@ public static class WidgetGallery
 
         Ui.Label(panel, "DistanceTitle", "Distance", Place.At(Anchor.TopLeft, 22, 150, 200, 26), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted);
         var distance = Ui.Bar(panel, "SliderDistance", Place.At(Anchor.TopLeft, 22, 178, 356, 14), 0, 200, 120);
-        Marker(distance.GameObject, "SliderDistance0", 0.35f, UiTheme.CheckpointPassed);
-        Marker(distance.GameObject, "SliderDistance1", 0.7f, UiTheme.Checkpoint);
+        Marker(distance.GameObject, "SliderDistance0", 0.35f, UiTheme.MarkerPassed);
+        Marker(distance.GameObject, "SliderDistance1", 0.7f, UiTheme.Marker);
 
         Ui.Label(panel, "BoostTitle", "Boost", Place.At(Anchor.TopLeft, 22, 204, 200, 26), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted);
         var boostTrack = Ui.Image(panel, "BoostTrack", Place.At(Anchor.TopLeft, 22, 232, 220, 14), UiTheme.Track, 7);
@@ -104,15 +104,9 @@ public static class WidgetGallery
         boost.GradientDirection = GradientDirection.Horizontal;
         boost.FillAmount = 0.45f;
 
-        var ring = Ui.Image(panel, "RetriveRing", Place.At(Anchor.TopLeft, 22, 258, 64, 64), UiTheme.Track);
-        ring.Shape = ImageShape.Ring;
-        ring.RingThickness = 7;
-        var fill = Ui.Image(ring.GameObject, "RetriveFill", Place.Fill(), UiTheme.PrimaryLight);
-        fill.Shape = ImageShape.Ring;
-        fill.RingThickness = 7;
-        fill.FillMethod = FillMethod.Radial;
-        fill.FillAmount = 0.7f;
-        Ui.Label(ring.GameObject, "RetriveTimmer", "3", Place.Fill(), 28, Anchor.Center, bold: true);
+        var ring = Ui.Node(panel, "RetriveRing", Place.At(Anchor.TopLeft, 22, 258, 64, 64));
+        Ui.RingGauge(ring, "RetriveFill", Place.Fill(), UiTheme.PrimaryLight, UiTheme.Track, 7, 0, 1, 0.7f);
+        Ui.Label(ring, "RetriveTimmer", "3", Place.Fill(), 28, Anchor.Center, bold: true);
         var pie = Ui.Image(panel, "Pie", Place.At(Anchor.TopLeft, 102, 262, 56, 56), UiTheme.Gold);
         pie.Shape = ImageShape.Circle;
         pie.FillMethod = FillMethod.Radial;
@@ -146,7 +140,7 @@ public static class WidgetGallery
         var view = Ui.ScrollView(panel, "LevelScroll", Place.At(Anchor.Top, 0, 44, 600, 150), horizontal: true, spacing: 22, padding: 240);
         for (var i = 0; i < 10; i++)
         {
-            var b = Ui.LevelButton(view.Content!.GameObject, "Level" + (i + 1), i + 1, null, Place.Center(120, 120));
+            var b = GameUi.LevelButton(view.Content!.GameObject, "Level" + (i + 1), i + 1, null, Place.Center(120, 120));
             var t = b.Transform;
             if (i < 3) t.GetChild(2).GameObject.SetActive(true);          // done
             else if (i == 3) t.GetChild(1).GameObject.SetActive(true);    // next

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using MotoFlip.Ads;
+using MotoFlip.Bike;
 using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
@@ -116,7 +118,7 @@ public static class GameplayHud
         handle.ShadowBlur = 8;
         handle.ShadowOffset = new Vector2(0, 2);
         handle.RaycastTarget = false;
-        Ui.Icon(handle.GameObject, "Bike", UiIcon.Bike, Place.Fill(5), UiTheme.Dark);
+        Ui.Icon(handle.GameObject, "Bike", GameIcons.Bike, Place.Fill(5), UiTheme.Dark);
         slider.HandleRect = handle.GetComponent<UiRect>();
 
         var finish = Ui.Image(group, "FinishFlag", Place.At(Anchor.TopRight, 0, 0, flag, flag), UiTheme.Text);
@@ -139,7 +141,7 @@ public static class GameplayHud
     {
         var go = Ui.Node(bar, name, Place.Fill());
         var area = Ui.Node(go, "Handle Slide Area", Place.Fill());
-        var pin = Ui.Image(area, "Pin", Place.Center(20, 20), UiTheme.Checkpoint);
+        var pin = Ui.Image(area, "Pin", Place.Center(20, 20), UiTheme.Marker);
         pin.Shape = ImageShape.Circle;
         pin.BorderWidth = 3;
         pin.BorderColor = UiTheme.Dark;
@@ -159,16 +161,7 @@ public static class GameplayHud
     private static Slider BoostGauge(HoldButton nitro)
     {
         var go = nitro.GameObject;
-        var track = Ui.Image(go, "GaugeTrack", Place.Fill(-9), new Vector4(0, 0, 0, 0.35f));
-        track.Shape = ImageShape.Ring;
-        track.RingThickness = 7;
-        track.RaycastTarget = false;
-        var ring = Ui.Image(go, "BoostFillSlider", Place.Fill(-9), UiColor.Hex("#00E5FF"));
-        ring.Shape = ImageShape.Ring;
-        ring.RingThickness = 7;
-        ring.FillMethod = FillMethod.Radial;
-        ring.FillAmount = 1;
-        ring.RaycastTarget = false;
+        var slider = Ui.RingGauge(go, "BoostFillSlider", Place.Fill(-9), UiColor.Hex("#00E5FF"), new Vector4(0, 0, 0, 0.35f), 7, 0, 2, 2);
         var ready = Ui.Image(go, "ReadyRing", Place.Fill(-9), UiTheme.Gold);
         ready.Shape = ImageShape.Ring;
         ready.RingThickness = 4;
@@ -176,15 +169,6 @@ public static class GameplayHud
         ready.GlowColor = UiTheme.Glow with { W = 0.5f };
         ready.RaycastTarget = false;
         ready.GameObject.SetActive(false);
-
-        var slider = ring.GameObject.AddComponent<Slider>();
-        slider.Interactable = false;
-        slider.MinValue = 0;
-        slider.MaxValue = 2;
-        slider.SetValueWithoutNotify(2);
-        var mirror = ring.GameObject.AddComponent<SliderRing>();
-        mirror.Source = slider;
-        mirror.Ring = ring;
 
         var look = go.AddComponent<NitroLook>();
         look.Button = go.GetComponent<Image>();
@@ -206,8 +190,8 @@ public static class GameplayHud
         var text = Ui.Label(go, "Title", title, Place.Fill(26, 0, 130, 0), 34, Anchor.Center, bold: true, UiTheme.Gold);
         text.OutlineWidth = 2;
         text.OutlineColor = UiColor.Hex("#7A3B00");
-        Ui.Icon(go, "Coin", UiIcon.Coin, Place.At(Anchor.Right, 84, 0, 34, 34));
-        var bonus = Ui.Label(go, "Bonus", "+30", Place.At(Anchor.Right, 20, 0, 62, 40), 28, Anchor.Left, bold: true);
+        Ui.Icon(go, "Coin", GameIcons.Coin, Place.At(Anchor.Right, 84, 0, 34, 34));
+        var bonus = Ui.Label(go, "Bonus", "+" + BikeController.FlipBonus.ToString(CultureInfo.InvariantCulture), Place.At(Anchor.Right, 20, 0, 62, 40), 28, Anchor.Left, bold: true);
         bonus.ShadowColor = UiTheme.TextShadow;
         go.AddComponent<Disable>().timmer = FlipBannerSeconds;
         go.AddComponent<PopIn>();

@@ -47,26 +47,8 @@ public static class GameplayPanels
 
         const float d = 150;
         var ringGo = Ui.Node(box, "Timer", Place.At(Anchor.Top, 0, 118, d, d));
-        var track = Ui.Image(ringGo, "Track", Place.Fill(), new Vector4(1, 1, 1, 0.1f));
-        track.Shape = ImageShape.Ring;
-        track.RingThickness = 12;
-        track.RaycastTarget = false;
-        var ring = Ui.Image(ringGo, "RetriveFillSlider", Place.Fill(), UiTheme.PrimaryLight);
-        ring.Shape = ImageShape.Ring;
-        ring.RingThickness = 12;
-        ring.FillMethod = FillMethod.Radial;
-        ring.RaycastTarget = false;
         // The bar fills at the run's rate over the four seconds of the count; shown as the ring running out.
-        var bar = ring.GameObject.AddComponent<Slider>();
-        bar.Interactable = false;
-        bar.MinValue = 0;
-        bar.MaxValue = 4;
-        bar.SetValueWithoutNotify(0);
-        var mirror = ring.GameObject.AddComponent<SliderRing>();
-        mirror.Source = bar;
-        mirror.Ring = ring;
-        mirror.Drain = true;
-        run.RetriveFillSlider = bar;
+        run.RetriveFillSlider = Ui.RingGauge(ringGo, "RetriveFillSlider", Place.Fill(), UiTheme.PrimaryLight, new Vector4(1, 1, 1, 0.1f), 12, 0, 4, 0, drain: true);
         var number = Ui.Label(ringGo, "RetriveTimmer", "3", Place.Fill(), 72, Anchor.Center, bold: true);
         number.ShadowColor = UiTheme.TextShadow;
         run.RetriveTimmer = number;
@@ -179,7 +161,7 @@ public static class GameplayPanels
     private static Label CoinRow(GameObject box, string caption, string name, float y)
     {
         Ui.Label(box, caption + "Caption", caption, Place.At(Anchor.TopLeft, 70, y, 200, 48), UiTheme.BodySize, Anchor.Left, bold: true, UiTheme.TextMuted);
-        return Ui.CoinLabel(box, name, "0", Place.At(Anchor.TopRight, 70, y, 200, 48), 26);
+        return GameUi.CoinLabel(box, name, "0", Place.At(Anchor.TopRight, 70, y, 200, 48), 26);
     }
 
     private static GameObject Multiplier(GameObject box, string name, string text, Action offer, Place place)
@@ -197,12 +179,12 @@ public static class GameplayPanels
         bg.GradientColor = UiColor.Hex("#2E1F4F");
         var go = bg.GameObject;
         go.AddComponent<LoadingAdsGamePlay>();
-        var spinImage = Ui.Image(go, "Spinner", Place.Center(76, 76, 0, -40), UiTheme.PrimaryLight);
+        // Mostly this covers the wait before an advertisement, not a load: a spinner, and no word
+        // that would say otherwise.
+        var spinImage = Ui.Image(go, "Spinner", Place.Center(76, 76, 0, -20), UiTheme.PrimaryLight);
         spinImage.RaycastTarget = false;
         go.AddComponent<Spinner>().DrawOn(spinImage);
-        var title = Ui.Label(go, "Title", "Loading", Place.Center(400, 50, 0, 36), 34, Anchor.Center, bold: true);
-        title.ShadowColor = UiTheme.TextShadow;
-        Caption(go, "Tip", "Tip: a full flip in the air pays 30 coins", Place.Center(600, 30, 0, 84));
+        Caption(go, "Tip", "Tip: a full flip in the air pays 30 coins", Place.Center(600, 30, 0, 60));
         go.SetActive(false);
         return go;
     }

@@ -7,26 +7,6 @@ using MotoFlip.Platform.UI;
 namespace MotoFlip.Scenes.Hud;
 
 /// <summary>
-/// Shows a slider's value as a ring sweep (the boost gauge round the nitro button, the revive
-/// timer round its number). <see cref="Drain"/> turns it round: a full slider shows an empty ring.
-/// Follows the slider in the after-frame step, so every writer of the slider is seen, however it
-/// wrote.
-/// </summary>
-public sealed class SliderRing : Component
-{
-    public Slider? Source;
-    public Image? Ring;
-    public bool Drain;
-
-    protected override void LateUpdate()
-    {
-        if (Source is null || Ring is null) return;
-        var n = Math.Clamp(Source.NormalizedValue, 0f, 1f);
-        Ring.FillAmount = Drain ? 1f - n : n;
-    }
-}
-
-/// <summary>
 /// The nitro button's look: while it takes no touches (boosting or recharging) its icon and hint
 /// dim and its rim is plain; once it is ready again the rim lights up gold.
 /// </summary>

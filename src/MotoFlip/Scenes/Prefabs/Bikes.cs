@@ -26,6 +26,11 @@ public sealed record BikeMake
     public required float WheelRadius { get; init; }
     public required float Wheelbase { get; init; }
 
+    /// <summary>
+    /// Masses in kilograms. The jump is a fixed push, so what a jump lifts is set here: the whole
+    /// bike with its rider weighs 13–14 kg and hops 0.85–1.05 m. The wheels stay heavy against
+    /// the frame: light wheels skip on a hard landing.
+    /// </summary>
     public required float BodyMass { get; init; }
     public required float ForkMass { get; init; }
     public required float WheelMass { get; init; }
@@ -37,24 +42,32 @@ public sealed record BikeMake
     /// <summary>The top of the front fork (the steering head).</summary>
     public required Vector2 SteeringHead { get; init; }
 
-    /// <summary>Tyre grip (friction) of the front and rear wheel. The rear grips less: with both
-    /// wheels driven the bike pulls away briskly, while a wheelie (the rear alone) does not keep
-    /// pulling the nose further over.</summary>
+    /// <summary>
+    /// Tyre grip (friction) of the front and rear wheel. The brake locks only the rear wheel, and
+    /// a locked tyre stops the bike only as hard as it grips: the rear grips far more than a road
+    /// tyre would, so a bike stops from top speed before the next gap. Driving, it makes no
+    /// difference on one wheel: the rear's drive on a wheelie is less than the tyre can carry.
+    /// </summary>
     public float FrontGrip { get; init; } = 1.15f;
-    public float RearGrip { get; init; } = 0.95f;
+    public float RearGrip { get; init; } = 3.0f;
 
     /// <summary>
     /// The lean's strength (the controller's <c>inAirRotationSpeed</c>): the lean torque is this
-    /// times 100 times the step time, newton-metres.
+    /// times 100 times the step time, newton-metres. On the ground it is set just short of what
+    /// lifts the front from level by itself: the throttle's pull lifts the nose, the lean then
+    /// raises it steadily, and only a lean held for well over a second loops the bike over.
     /// </summary>
-    public float Lean { get; init; } = 60f;
+    public required float Lean { get; init; }
 
     /// <summary>
     /// The frame's turning inertia about its roll, yaw and pitch axes. It carries the engine's
-    /// mass: larger than its small collision boxes would give, so that the frame's angular drag
-    /// (which alone holds the bike's attitude when no lean is held) governs the whole bike.
+    /// mass, far more than its small collision boxes would give: the frame's angular drag is what
+    /// holds the bike's attitude when the lean is let go, and it can only stop what the frame
+    /// carries. With the frame holding most of the whole bike's pitch inertia, a bike let go of
+    /// at full spin in the air turns on by some 10–20 degrees and then keeps its attitude; with
+    /// the rider's and wheels' share as large as the frame's it turned on by 50 and more.
     /// </summary>
-    public Vector3 FrameInertia { get; init; } = new(0.5f, 2.0f, 2.2f);
+    public Vector3 FrameInertia { get; init; } = new(0.5f, 2.0f, 6.0f);
 
     public required RiderSeat Seat { get; init; }
 
@@ -100,7 +113,8 @@ public static class Bikes
         {
             Index = 0, Name = "Bike1", Style = BikeStyle.Dirt,
             Speed = 60f, WheelRadius = 0.40f, Wheelbase = 1.46f,
-            BodyMass = 7.0f, ForkMass = 0.6f, WheelMass = 0.85f,
+            BodyMass = 4.9f, ForkMass = 0.5f, WheelMass = 0.85f,
+            Lean = 33f,
             BodyCentre = new(0.02f, 0.62f), SwingarmPivot = new(-0.14f, 0.52f), SteeringHead = new(0.52f, 1.05f),
             Seat = new RiderSeat(Hips: new(-0.14f, 1.08f), Grip: new(0.40f, 1.21f), GripHalfWidth: 0.30f, Peg: new(-0.10f, 0.49f), PegHalfWidth: 0.19f, TorsoLeanDegrees: 22f),
             Paint = Color.FromHex("#D7263D"), Trim = Color.FromHex("#F4F4F4"),
@@ -110,9 +124,9 @@ public static class Bikes
         {
             Index = 1, Name = "Bike2", Style = BikeStyle.Sport,
             Speed = 76f, WheelRadius = 0.34f, Wheelbase = 1.42f,
-            BodyMass = 9.0f, ForkMass = 0.7f, WheelMass = 0.95f,
+            BodyMass = 5.9f, ForkMass = 0.55f, WheelMass = 0.95f,
             BodyCentre = new(0.04f, 0.56f), SwingarmPivot = new(-0.16f, 0.46f), SteeringHead = new(0.50f, 0.96f),
-            Lean = 64f, FrameInertia = new(0.6f, 2.4f, 2.6f),
+            Lean = 33f, FrameInertia = new(0.6f, 2.4f, 8.0f),
             Seat = new RiderSeat(Hips: new(-0.20f, 0.99f), Grip: new(0.42f, 0.99f), GripHalfWidth: 0.28f, Peg: new(-0.22f, 0.46f), PegHalfWidth: 0.19f, TorsoLeanDegrees: 38f),
             Paint = Color.FromHex("#1E6FD9"), Trim = Color.FromHex("#F4F6FA"),
             LeanBack = new(-0.15f, -0.02f, 0f), LeanForward = new(0.14f, 0.04f, 0f),
@@ -122,9 +136,9 @@ public static class Bikes
         {
             Index = 2, Name = "Bike3", Style = BikeStyle.Stunt,
             Speed = 84f, WheelRadius = 0.37f, Wheelbase = 1.40f,
-            BodyMass = 8.0f, ForkMass = 0.65f, WheelMass = 0.9f,
+            BodyMass = 5.3f, ForkMass = 0.5f, WheelMass = 0.9f,
             BodyCentre = new(0.03f, 0.60f), SwingarmPivot = new(-0.15f, 0.50f), SteeringHead = new(0.50f, 1.02f),
-            Lean = 54f, FrameInertia = new(0.5f, 2.0f, 2.2f), FrontGrip = 1.35f, RearGrip = 0.9f,
+            Lean = 26.5f, FrontGrip = 1.35f,
             Seat = new RiderSeat(Hips: new(-0.15f, 1.04f), Grip: new(0.39f, 1.17f), GripHalfWidth: 0.30f, Peg: new(-0.12f, 0.47f), PegHalfWidth: 0.19f, TorsoLeanDegrees: 25f),
             Paint = Color.FromHex("#1B1B1E"), Trim = Color.FromHex("#E0B422"),
             ExhaustTip = new(-0.60f, 0.80f, 0.15f),
@@ -174,7 +188,7 @@ public static class Bikes
     public static GameObject Build(BikeMake make)
     {
         var game = Game.Current;
-        var motorcycle = PhysicsLayers.NameToLayer(BikeController.MotorcycleLayer);
+        var motorcycle = GameLayers.Motorcycle;
         var root = new GameObject(make.Name);
         var art = BikeArt.For(game, make);
 

@@ -87,7 +87,7 @@ internal sealed class BikeArt
         var flame = new GameObject("Flame");
         flame.Transform.SetParent(nitro.Transform, false);
         var exhaustDir = Vector3.Normalize(new Vector3(-1f, 0.25f, 0f));
-        ParticlePresets.Add(flame, ParticlePresets.NitroFlame(exhaustDir), ParticleMaterials.Glow);
+        ParticlePresets.Add(flame, ParticlePresets.Flame(exhaustDir), ParticleMaterials.Glow);
     }
 
     private static void Dress(GameObject host, List<(Mesh Mesh, Material Material)> parts)

@@ -74,7 +74,7 @@ public static class Rider
     /// </summary>
     public static RiderRig Build(Transform parent, Rigidbody bikeBody, RiderSeat seat, Platform.Core.Game game)
     {
-        var ragdoll = PhysicsLayers.NameToLayer(BikeController.RagdollLayer);
+        var ragdoll = GameLayers.Ragdoll;
         var root = new GameObject("Rider");
         root.Transform.SetParent(parent, false);
         var mats = RiderMaterials.For(game);

@@ -71,7 +71,7 @@ internal static class DesertScenery
             {
                 var y = HeightOn(chunk, x) - 0.3f;
                 var z = -rng.Range(8f, 20f);
-                var kind = rng.Value switch { < 0.45f => "cactus", < 0.75f => "rock", < 0.9f => "dune", _ => "skull" };
+                var kind = rng.Value switch { < 0.45f => DecorationKind.Cactus, < 0.75f => DecorationKind.Rock, < 0.9f => DecorationKind.Dune, _ => DecorationKind.Skull };
                 Models.Decoration(set, look, kind, Matrix4x4.CreateTranslation(x, y + (z < -front ? 0.2f : 0f), z), rng.Range(0.8f, 1.25f), rng);
             }
             var o = new GameObject($"Plateau {x0:0}");
@@ -118,8 +118,8 @@ internal static class DesertScenery
         var set = new MeshSet();
         for (var x = plan.MinX - 80f; x < plan.MaxX + 80f; x += rng.Range(8f, 16f))
         {
-            var kind = rng.Value switch { < 0.4f => "rock", < 0.75f => "cactus", _ => "dune" };
-            var z = kind == "dune" ? -rng.Range(40f, 70f) : rng.Range(7f, 22f) * (rng.Value < 0.75f ? 1f : -3f);
+            var kind = rng.Value switch { < 0.4f => DecorationKind.Rock, < 0.75f => DecorationKind.Cactus, _ => DecorationKind.Dune };
+            var z = kind == DecorationKind.Dune ? -rng.Range(40f, 70f) : rng.Range(7f, 22f) * (rng.Value < 0.75f ? 1f : -3f);
             Models.Decoration(set, look, kind, Matrix4x4.CreateTranslation(x, FloorLevel, z), rng.Range(0.9f, 1.6f), rng);
         }
         set.Emit(group, isStatic: true, name: "Canyon floor dressing");

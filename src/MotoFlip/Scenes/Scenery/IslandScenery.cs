@@ -138,10 +138,10 @@ internal static class IslandScenery
         for (var x = x0 + rng.Range(0f, 30f); x < x1; x += rng.Range(28f, 60f))
         {
             var z = -rng.Range(12.5f, 15f);
-            var kind = rng.Value < 0.5f ? "umbrella" : rng.Value < 0.5f ? "hut" : "boat";
-            if (kind == "boat") z = -rng.Range(5.5f, 6.5f);
-            if (kind == "hut") z -= 5f;
-            var y = kind == "boat" ? SeaLevel + 0.1f : BeachHeight(-z) - 0.1f;
+            var kind = rng.Value < 0.5f ? DecorationKind.Umbrella : rng.Value < 0.5f ? DecorationKind.Hut : DecorationKind.Boat;
+            if (kind == DecorationKind.Boat) z = -rng.Range(5.5f, 6.5f);
+            if (kind == DecorationKind.Hut) z -= 5f;
+            var y = kind == DecorationKind.Boat ? SeaLevel + 0.1f : BeachHeight(-z) - 0.1f;
             Models.Decoration(set, look, kind, Matrix4x4.CreateTranslation(x, y, z), 1f, rng);
         }
         var grass = set[look.Foliage];

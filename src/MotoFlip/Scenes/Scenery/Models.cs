@@ -1,4 +1,5 @@
 using System.Numerics;
+using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Rendering;
 
@@ -28,35 +29,35 @@ internal static class Models
     private static readonly Color Rubber = Color.FromHex("#2A2A2E");
 
     /// <summary>Adds a decoration of <paramref name="kind"/> at <paramref name="at"/> (its foot).</summary>
-    public static void Decoration(MeshSet set, ThemeLook look, string kind, Matrix4x4 at, float scale, GameRandom rng)
+    public static void Decoration(MeshSet set, ThemeLook look, DecorationKind kind, Matrix4x4 at, float scale, GameRandom rng)
     {
         // Signs point along the track; everything else stands at a random turn.
-        var yaw = kind is "sign" ? 0f : rng.Range(0f, MathF.Tau);
+        var yaw = kind is DecorationKind.Sign ? 0f : rng.Range(0f, MathF.Tau);
         var s = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * at;
         switch (kind)
         {
-            case "palm": Palm(set, look, s, rng.Range(5.2f, 7.4f), rng.Range(-0.45f, 0.45f), rng); break;
-            case "rock":
+            case DecorationKind.Palm: Palm(set, look, s, rng.Range(5.2f, 7.4f), rng.Range(-0.45f, 0.45f), rng); break;
+            case DecorationKind.Rock:
                 set[look.Rock].CurrentColor = (look.IsDesert ? Color.FromHex("#A8573A") : RockGrey).ToColor32();
                 set[look.Rock].AddRock(rng.Range(0.6f, 1.1f), rng.Range(1, 9999), Matrix4x4.CreateTranslation(0, 0.25f, 0) * s, 0.22f);
                 set[look.Rock].CurrentColor = Color32.White;
                 break;
-            case "bush": Bush(set, look, s, rng); break;
-            case "cactus": CactusModel(set, look, s, rng); break;
-            case "mesa": MesaModel(set, look, s, rng); break;
-            case "dune": DuneModel(set, look, s, rng); break;
-            case "flag": Flag(set, look, s, rng); break;
-            case "crate": CrateModel(set, look, s); break;
-            case "barrel": Barrel(set, look, s); break;
-            case "cloud": Cloud(set, look, at, scale, rng); break;
-            case "boat": Boat(set, look, s); break;
-            case "hut": Hut(set, look, s); break;
-            case "umbrella": Umbrella(set, look, s, rng); break;
-            case "sign": Sign(set, look, s); break;
-            case "lighthouse": Lighthouse(set, look, s); break;
-            case "skull": Skull(set, look, s); break;
-            case "windmill": Windpump(set, look, s); break;
-            case "tyres": Tyres(set, look, s, rng); break;
+            case DecorationKind.Bush: Bush(set, look, s, rng); break;
+            case DecorationKind.Cactus: CactusModel(set, look, s, rng); break;
+            case DecorationKind.Mesa: MesaModel(set, look, s, rng); break;
+            case DecorationKind.Dune: DuneModel(set, look, s, rng); break;
+            case DecorationKind.Flag: Flag(set, look, s, rng); break;
+            case DecorationKind.Crate: CrateModel(set, look, s); break;
+            case DecorationKind.Barrel: Barrel(set, look, s); break;
+            case DecorationKind.Cloud: Cloud(set, look, at, scale, rng); break;
+            case DecorationKind.Boat: Boat(set, look, s); break;
+            case DecorationKind.Hut: Hut(set, look, s); break;
+            case DecorationKind.Umbrella: Umbrella(set, look, s, rng); break;
+            case DecorationKind.Sign: Sign(set, look, s); break;
+            case DecorationKind.Lighthouse: Lighthouse(set, look, s); break;
+            case DecorationKind.Skull: Skull(set, look, s); break;
+            case DecorationKind.Windmill: Windpump(set, look, s); break;
+            case DecorationKind.Tyres: Tyres(set, look, s, rng); break;
         }
     }
 

@@ -36,9 +36,9 @@ internal sealed class ThemeLook
 
         Sky = theme switch
         {
-            "desert" => Skies.Desert(),
-            "arena" => Skies.Arena(),
-            _ => Skies.Island(),
+            "desert" => ThemeSkies.Desert(),
+            "arena" => ThemeSkies.Arena(),
+            _ => ThemeSkies.Island(),
         };
         if (desert)
         {

@@ -49,7 +49,10 @@ internal static class TrackMeshes
         {
             var a = surface[i - 1];
             var p = surface[i];
-            while (p.X > limit + 0.5f)
+            // Counted, not left to the limit creeping up: far from the origin a float step of one
+            // chunk can round to nothing, and a loop waiting for it would never end.
+            var maxCuts = (int)Math.Min(1_000_000, Math.Ceiling(((double)p.X - a.X) / chunk) + 2);
+            for (var cuts = 0; cuts < maxCuts && p.X > limit + 0.5f; cuts++)
             {
                 if (a.X >= limit - 0.01f)
                 {

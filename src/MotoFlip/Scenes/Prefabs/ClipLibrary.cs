@@ -1,4 +1,6 @@
-namespace MotoFlip.Platform.Audio;
+using MotoFlip.Platform.Audio;
+
+namespace MotoFlip.Scenes.Prefabs;
 
 /// <summary>
 /// The game's sounds, synthesised once per run the first time any is asked for (about a tenth
@@ -41,7 +43,7 @@ public static class ClipLibrary
     public static AudioClip CoinPing => All.Value[Coin];
     public static AudioClip ExplosionBoom => All.Value[Explosion];
 
-    /// <summary>Makes the clips now rather than at the first sound (the windowed host calls it at start-up).</summary>
+    /// <summary>Makes the clips now rather than at the first sound (the game does it at start-up in a window).</summary>
     public static void Warm() => _ = All.Value;
 
     private static Dictionary<string, AudioClip> Build()

@@ -1,0 +1,127 @@
+using System.Globalization;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Storage;
+using MotoFlip.Platform.UI;
+
+namespace MotoFlip.Menu;
+
+// Small views of the menu's panels: each follows the saved keys it shows and writes its label
+// only when the figure changes, so a menu left open allocates nothing.
+
+/// <summary>A mode card: its progress ("3 / 10") and the glow of the mode last chosen.</summary>
+public sealed class ModeCardView : Component
+{
+    public int Mode;
+    public Label? Progress;
+    public GameObject? Chosen;
+    private int _shown = -1;
+
+    protected override void OnEnable() => _shown = -1;
+
+    protected override void Update()
+    {
+        Chosen?.SetActive(Prefs.GetInt(Keys.Mode) == Mode);
+        var done = Mode is 1 or 2 ? Math.Clamp(Prefs.GetInt(Keys.ProgressOfMode(Mode)!), 0, 10) : -2;
+        if (done == _shown || Progress is null) return;
+        _shown = done;
+        Progress.Text = Mode switch
+        {
+            1 or 2 => done.ToString(CultureInfo.InvariantCulture) + " / 10",
+            3 => "Test track",
+            _ => "Your records",
+        };
+    }
+}
+
+/// <summary>The mode panel's go-on button names the world chosen ("Ride Island"), or asks for one.</summary>
+public sealed class ModeChoiceLabel : Component
+{
+    public Label? Label;
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        var mode = Prefs.GetInt(Keys.Mode);
+        if (mode == _shown || Label is null) return;
+        _shown = mode;
+        Label.Text = mode switch
+        {
+            1 => "Ride Island",
+            2 => "Ride Desert",
+            3 => "Ride the Arena",
+            4 => "See records",
+            _ => "Choose a level",
+        };
+    }
+}
+
+/// <summary>The records panel (mode 4): progress through each world, the balance and the bikes owned.</summary>
+public sealed class RecordsView : Component
+{
+    public List<Label> Names = [], Values = [];
+
+    protected override void OnEnable()
+    {
+        if (Names.Count < 4 || Values.Count < 4) return;
+        static string Of(int done, int of) => done.ToString(CultureInfo.InvariantCulture) + " / " + of.ToString(CultureInfo.InvariantCulture);
+        Names[0].Text = "Island levels done";
+        Values[0].Text = Of(Math.Clamp(Prefs.GetInt(Keys.LevelCompleteMode1), 0, 10), 10);
+        Names[1].Text = "Desert levels done";
+        Values[1].Text = Of(Math.Clamp(Prefs.GetInt(Keys.LevelCompleteMode2), 0, 10), 10);
+        Names[2].Text = "Coins";
+        Values[2].Text = Prefs.GetInt(Keys.TotalCoins).ToString(CultureInfo.InvariantCulture);
+        Names[3].Text = "Bikes owned";
+        Values[3].Text = Of(1 + Prefs.GetInt(Keys.Car2) + Prefs.GetInt(Keys.Car3), 3);
+    }
+}
+
+/// <summary>A slider's value as a whole percentage on a label.</summary>
+public sealed class PercentLabel : Component
+{
+    private Slider? _slider;
+    private Label? _label;
+    private int _shown = -1;
+
+    public void Set(Slider slider, Label label)
+    {
+        _slider = slider;
+        _label = label;
+    }
+
+    protected override void Update()
+    {
+        if (_slider is null || _label is null) return;
+        var percent = (int)MathF.Round(_slider.NormalizedValue * 100f);
+        if (percent == _shown) return;
+        _shown = percent;
+        _label.Text = PercentText(percent);
+    }
+
+    private static readonly string[] Texts = [.. Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%")];
+
+    private static string PercentText(int p) => Texts[Math.Clamp(p, 0, 100)];
+}
+
+/// <summary>The loading screen's words: the level being loaded and a riding tip typed out under it.</summary>
+public sealed class LoadingScreenView : Component
+{
+    public static readonly string[] Tips =
+    [
+        "Lean back in the air for a back flip: 30 coins each.",
+        "Land on both wheels: a crash ends the run.",
+        "Boost on the straights, not on the ramps.",
+        "Checkpoints turn green: a revive starts you there.",
+        "Water is deep: keep the wheels on the track.",
+    ];
+
+    public Label? Title;
+    public typewrite? Tip;
+
+    protected override void OnEnable()
+    {
+        var mode = Prefs.GetInt(Keys.Mode);
+        var level = mode switch { 1 => Prefs.GetInt(Keys.LevelMode1), 2 => Prefs.GetInt(Keys.LevelMode2), 3 => Prefs.GetInt(Keys.LevelMode3), _ => 0 };
+        if (Title is not null) Title.Text = Scenes.MainMenuScene.LevelTitle(mode, level);
+        if (Tip is not null) Tip.fullText = Tips[Rand.Range(0, Tips.Length)];
+    }
+}

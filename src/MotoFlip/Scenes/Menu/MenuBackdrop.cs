@@ -1,0 +1,111 @@
+using System.Numerics;
+using MotoFlip.Menu;
+using MotoFlip.Platform.Audio;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Scenes.Prefabs;
+using MotoFlip.Scenes.Scenery;
+
+namespace MotoFlip.Scenes.Menu;
+
+/// <summary>
+/// The menu's 3D backdrop (<c>MainEnv</c>): the chosen bike on a sandy plinth on a little beach at
+/// golden hour, palms behind it, the lagoon round it and far islands on the horizon, under the
+/// island sky; and the camera with its slow drift. The backdrop is shown and hidden with the main
+/// panel.
+/// </summary>
+public static class MenuBackdrop
+{
+    /// <summary>Where the bike on show stands; the camera looks here.</summary>
+    public static readonly Vector3 Stage = new(0f, 0.9f, 0f);
+
+    private static readonly Color Sand = Color.FromHex("#F2D49B");
+    private static readonly Color WetSand = Color.FromHex("#D9B77A");
+    private static readonly Color Grass = Color.FromHex("#58B947");
+    private static readonly Color Stone = Color.FromHex("#8C8F99");
+
+    public static void Build(Scene scene, MainMenu menu)
+    {
+        var env = scene.GetOrAddSystem<SceneEnvironment>();
+        env.Skybox = LevelTheme.Sky("island");
+        LevelTheme.ApplyLight(env, "island");
+        // Golden hour: a lower, warmer sun than the rides' afternoon.
+        env.SunDirection = new Vector3(-0.6f, 0.42f, 0.62f);
+        env.SunColor = new Color(1f, 0.82f, 0.6f);
+        env.SunIntensity = 1.15f;
+        env.FogDensity = 0.004f;
+
+        var cam = new GameObject("Main Camera");
+        cam.Transform.Position = Stage + new Vector3(-2.6f, 1.3f, 6.2f);
+        cam.Transform.LookAt(Stage + new Vector3(0.6f, 0.2f, 0));
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 42f;
+        camera.FarClipPlane = 800f;
+        cam.AddComponent<AudioListener>();
+        var drift = cam.AddComponent<MenuCameraAnimation>();
+        drift.Target = Stage + new Vector3(0.6f, 0.2f, 0);
+        menu.MainCamera = cam;
+
+        // Shown from the start: the menu opens on the main panel or goes on from it.
+        var root = new GameObject("MainEnv");
+        menu.MainEnv = root;
+        var look = ThemeLook.For("island");
+        var rng = new GameRandom(7);
+
+        var set = new MeshSet();
+        set[look.Sea].AddPlane(1600f, 1600f, Matrix4x4.CreateTranslation(0, IslandScenery.SeaLevel, -300f), 80, 80, 0f);
+        set.Emit(root, isStatic: true, castShadows: false, name: "Sea");
+        set[look.Seabed].AddPlane(1600f, 1600f, Matrix4x4.CreateTranslation(0, IslandScenery.SeaLevel - 3f, -300f), 1, 1, 0f);
+        set.Emit(root, isStatic: true, castShadows: false, name: "Seabed");
+
+        // The beach: a low mound of sand, wet at the water's edge, grassy on its crown behind the stage.
+        set[look.Terrain].Painted(b => b.AddSphere(1f, Matrix4x4.CreateScale(26f, 2.2f, 16f) * Matrix4x4.CreateTranslation(0, -1.6f, -6f), 48, 16),
+            p => p.Y < IslandScenery.SeaLevel + 0.3f ? WetSand : p.Y > 0.45f && p.Z < -8f ? Color.Lerp(Sand, Grass, 0.7f) : Sand);
+        // The plinth: two stacked stone discs with a sand top.
+        set[look.Rock].Painted(b => b.AddCylinder(2.3f, 2.0f, 0.5f, Matrix4x4.CreateTranslation(0, 0.35f, 0), 40), _ => Stone);
+        set[look.Terrain].Painted(b => b.AddCylinder(2.0f, 1.9f, 0.12f, Matrix4x4.CreateTranslation(0, 0.66f, 0), 40), _ => WetSand);
+        foreach (var (x, z, h, lean) in new[] { (-6.5f, -6f, 7.5f, -0.4f), (-3.8f, -9.5f, 6.2f, 0.2f), (5.2f, -7.5f, 7f, 0.45f), (9f, -10f, 5.8f, -0.2f), (-10f, -11f, 6.6f, 0.3f) })
+            Models.Palm(set, look, Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(x, 0.2f, z), h, lean, rng);
+        for (var i = 0; i < 9; i++)
+        {
+            var a = rng.Range(0f, MathF.Tau);
+            var r = rng.Range(7f, 12f);
+            set[look.Rock].AddRock(rng.Range(0.3f, 0.8f), i, Matrix4x4.CreateTranslation(MathF.Cos(a) * r, IslandScenery.SeaLevel + 0.2f, MathF.Sin(a) * r * 0.6f - 4f));
+        }
+        // Far islands on the horizon.
+        for (var i = 0; i < 5; i++)
+        {
+            var x = -260f + i * 130f + rng.Range(-30f, 30f);
+            var z = -320f - rng.Range(0f, 120f);
+            set[look.Terrain].Painted(b => b.AddSphere(1f, Matrix4x4.CreateScale(rng.Range(40f, 80f), rng.Range(10f, 22f), 30f) * Matrix4x4.CreateTranslation(x, IslandScenery.SeaLevel - 2f, z), 20, 10),
+                p => p.Y > IslandScenery.SeaLevel + 3f ? Color.FromHex("#2E9E4F") : Sand);
+        }
+        set.Emit(root, isStatic: true);
+
+        var bike = BikeOnShow(0);
+        bike.Transform.SetParent(root.Transform, false);
+        bike.Transform.LocalPosition = new Vector3(0, 0.72f, 0);
+        bike.Transform.LocalEulerAngles = new Vector3(0, -25f, 0);
+    }
+
+    /// <summary>Bike <paramref name="index"/> as a model: its dressed parts where its bodies sit on the track, no physics.</summary>
+    private static GameObject BikeOnShow(int index)
+    {
+        var make = Bikes.Make(index);
+        var art = BikeArt.For(Game.Current, make);
+        var root = new GameObject("BikeOnShow");
+        GameObject Part(string name, Vector2 at)
+        {
+            var part = new GameObject(name);
+            part.Transform.SetParent(root.Transform, false);
+            part.Transform.LocalPosition = new Vector3(at, 0f);
+            return part;
+        }
+        art.DressFrame(Part("body", make.BodyCentre));
+        art.DressSwingarm(Part("rearFork", make.RearAxle));
+        art.DressFork(Part("frontFork", make.FrontAxle));
+        art.DressWheel(Part("rearWheel", make.RearAxle), front: false);
+        art.DressWheel(Part("frontWheel", make.FrontAxle), front: true);
+        return root;
+    }
+}
