@@ -33,6 +33,8 @@ public sealed record QualityProfile
     public required bool WaterRipples { get; init; }
     /// <summary>Share of optional scenery (grass tufts, far props) a scene builds, 0 to 1.</summary>
     public required float SceneryDensity { get; init; }
+    /// <summary>Layers of noise in the sky's clouds (4, with a second look for their shading; fewer, without).</summary>
+    public int CloudOctaves { get; init; } = 4;
     /// <summary>The world's pixels per window pixel along each side (the UI is always drawn at full size).</summary>
     public float RenderScale { get; init; } = 1f;
 
@@ -52,7 +54,7 @@ public sealed record QualityProfile
     {
         Quality = GraphicsQuality.Low, Multisampling = false,
         ShadowMapSize = 1024, ShadowTaps = 4, WaterRipples = false, SceneryDensity = 0.5f, RenderScale = 0.75f,
-        EdgeSmoothing = false,
+        EdgeSmoothing = false, CloudOctaves = 3,
     };
 
     public static QualityProfile For(GraphicsQuality q) => q switch

@@ -11,7 +11,7 @@ internal static class ShaderSources
     public static string WithDefines(string source, QualityProfile q)
     {
         var end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n", source.AsSpan(end));
+        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n", source.AsSpan(end));
     }
 
     private const string Common = """
@@ -304,7 +304,7 @@ internal static class ShaderSources
         {
             float s = 0.0;
             float a = 0.5;
-            for (int i = 0; i < 4; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
+            for (int i = 0; i < CLOUD_OCTAVES; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
             return s;
         }
 
@@ -332,7 +332,12 @@ internal static class ShaderSources
                 float c = smoothstep(1.0 - cover * 0.75 - 0.2, 1.0 - cover * 0.75 + 0.15, n);
                 c *= smoothstep(0.0, 0.18, h);
                 // Puffs lit from the sun's side, greyer underneath.
+            #if CLOUD_OCTAVES >= 4
                 float shade = 0.78 + 0.22 * smoothstep(0.3, 0.8, fbm(uv * 1.4 + sunDir.xz * 0.08));
+            #else
+                // The puff's own density stands in for a second look towards the sun.
+                float shade = 0.78 + 0.22 * smoothstep(0.3, 0.8, n);
+            #endif
                 vec3 cloud = cloudColor * shade + sunColor * pow(max(cs, 0.0), 6.0) * 0.25;
                 col = mix(col, cloud, c * 0.9);
                 disc *= 1.0 - c * 0.8;

@@ -185,7 +185,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, q));
         _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.UnlitFragment);
         _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WithDefines(ShaderSources.WaterFragment, q));
-        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
         _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _smooth = Load("edge smoothing", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SmoothFragment, q));
         if (!_water.Ok) _water = _lit;
