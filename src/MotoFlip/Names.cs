@@ -24,6 +24,12 @@ public static class Keys
     public const string Helmet1 = "helmet1", Helmet2 = "helmet2", Helmet3 = "helmet3", Helmet4 = "helmet4";
     /// <summary>Rider skins 2 to 5 are owned (skin 1 is free and has no key).</summary>
     public const string BikerSkin1 = "biker_s1", BikerSkin2 = "biker_s2", BikerSkin3 = "biker_s3", BikerSkin4 = "biker_s4";
+    /// <summary>
+    /// The helmet colour and the rider skin last applied in the garage, as the number less one
+    /// (0 to 4): so a missing key, 0, is the free colour 1 and the free skin 1. Only an owned
+    /// choice is written; the runs and the next start dress every rider from them.
+    /// </summary>
+    public const string HelmetColor = "helmet_color", BikerSkin = "biker_skin";
     public const string Volume = "volume";
     /// <summary>First-run marker: the volume has been seeded.</summary>
     public const string Start = "start";
@@ -33,6 +39,12 @@ public static class Keys
     public const string Level = "level", LevelComplete = "level_complete";
     /// <summary>The bike gallery's choice of a shipped level to ride instead of its test track: 1, 2, ... through the island's levels, then the desert's; 0 the test track.</summary>
     public const string GalleryLevel = "gallery-level";
+
+    /// <summary>The ownership key of helmet colour 2 to 5 ("helmet1" to "helmet4"); null for the free colour 1 and for numbers out of range.</summary>
+    public static string? HelmetOwned(int colour) => colour switch { 2 => Helmet1, 3 => Helmet2, 4 => Helmet3, 5 => Helmet4, _ => null };
+
+    /// <summary>The ownership key of rider skin 2 to 5 ("biker_s1" to "biker_s4"); null for the free skin 1 and for numbers out of range.</summary>
+    public static string? BikerSkinOwned(int skin) => skin switch { 2 => BikerSkin1, 3 => BikerSkin2, 4 => BikerSkin3, 5 => BikerSkin4, _ => null };
 
     /// <summary>The level key of mode 1 or 2 (null for the other modes).</summary>
     public static string? LevelOfMode(int mode) => mode switch { 1 => LevelMode1, 2 => LevelMode2, _ => null };

@@ -126,11 +126,24 @@ public sealed partial class UiSystem
         return box.Center;
     }
 
+    /// <summary>
+    /// Where the focus starts: of the controls marked <see cref="FocusFirst"/>, the one nearest the
+    /// middle of the window (the centred tile of a carousel); else the first control in screen order.
+    /// </summary>
     private Selectable? FirstFocusable()
     {
+        Selectable? first = null, marked = null;
+        var best = float.MaxValue;
+        var middle = new Vector2(ScreenW, ScreenH) * 0.5f;
         for (var i = 0; i < _count; i++)
-            if (_nodes[i].Handler is Selectable s && Focusable(s)) return s;
-        return null;
+        {
+            if (_nodes[i].Handler is not Selectable s || !Focusable(s)) continue;
+            first ??= s;
+            if (s.GetComponent<FocusFirst>() is null) continue;
+            var d = Vector2.DistanceSquared(CentreOf(i), middle);
+            if (d < best) { best = d; marked = s; }
+        }
+        return marked ?? first;
     }
 
     /// <summary>The next (or previous) focusable control in screen order, wrapping round.</summary>
@@ -147,9 +160,9 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// The nearest focusable control whose centre lies the given way of the focused one's: distance
-    /// along the way plus twice the distance across it, so a control straight ahead wins over a
-    /// closer one off to the side.
+    /// The nearest focusable control whose centre lies the given way of the focused one's (within
+    /// about 60° of it): distance along the way plus twice the distance across it, so a control
+    /// straight ahead wins over a closer one off to the side.
     /// </summary>
     private Selectable? Nearest(Selectable from, Vector2 dir)
     {
@@ -165,6 +178,7 @@ public sealed partial class UiSystem
             var along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            if (across > along * 2f) continue; // more than about 60° off the way asked is another way
             var score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = s; }
         }
@@ -198,4 +212,9 @@ public sealed class FocusNavigation : Component
 {
     protected internal override void OnEnable() => UiSystem.For(GameObject.Game).AddNavigationUser();
     protected internal override void OnDisable() => UiSystem.For(GameObject.Game).RemoveNavigationUser();
+}
+
+/// <summary>Marks a control the focus may start on when a screen is first worked by keys.</summary>
+public sealed class FocusFirst : Component
+{
 }

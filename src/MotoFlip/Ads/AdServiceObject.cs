@@ -13,6 +13,8 @@ public static class AdServiceObject
 {
     public const string Name = "AdsManager";
     public const string CanvasName = "interstialcanvas";
+    /// <summary>Above every screen of the game.</summary>
+    public const int BlockingSortOrder = 1000;
 
     /// <summary>Makes the object in the scene being built. <paramref name="configure"/> may change the settings first (tests).</summary>
     public static GameObject Build(Action<AdsManager>? configure = null)
@@ -21,12 +23,22 @@ public static class AdServiceObject
         var canvas = new GameObject(CanvasName);
         canvas.Transform.SetParent(root.Transform, false);
         canvas.SetActive(false);
+        // The countdown is painted with the ads; on the UI it is an invisible sheet over every
+        // screen, so taps while it counts reach nothing beneath (a tap through it would start a
+        // second thing while the first one's ad is coming).
+        var sheet = canvas.AddComponent<Canvas>();
+        sheet.SortOrder = BlockingSortOrder;
+        var blocker = new GameObject("TapBlocker");
+        blocker.Transform.SetParent(canvas.Transform, false);
+        blocker.AddComponent<UiRect>().Set(Place.Fill());
+        blocker.AddComponent<Image>().Color = System.Numerics.Vector4.Zero;
         var countdown = canvas.AddComponent<interstialads>();
         var label = new GameObject("CountdownText");
         label.Transform.SetParent(canvas.Transform, false);
         countdown.tex = label.AddComponent<Label>();
         countdown.tex.Text = "3";
         countdown.tex.FontSize = 96;
+        countdown.tex.Enabled = false; // its figure is painted with the ads, not by the UI
         countdown.adspanel = canvas;
 
         var ads = new AdsManager

@@ -57,6 +57,7 @@ public sealed class RandomAds : Component
 
     public void OpenUrl()
     {
+        if (!IsActiveAndEnabled) return; // a tile that hid itself shows nothing to follow
         if (SmallFlag && no is < 0 or > 5) return;
         var entry = no;
         if (SmallFlag && !Entry(out entry, out _)) return;

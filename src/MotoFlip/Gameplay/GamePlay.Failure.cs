@@ -132,5 +132,6 @@ public sealed partial class GamePlay
         CompleteFlag = true;
         Time2R = 2f;
         RewardGiven = false;
+        Revives++;
     }
 }

@@ -78,6 +78,9 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     public Slider? RetriveFillSlider;
     public Image SlideImage1 = null!;
     public int FrontFlip;
+
+    /// <summary>Revives taken in this run (the completion panel's stars ask for none).</summary>
+    public int Revives { get; private set; }
     public int BackFlip;
     public float timmertest;
     public float speedTim = 1f;

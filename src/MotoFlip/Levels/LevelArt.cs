@@ -166,18 +166,27 @@ internal sealed class LevelArt
 
     public void Checkpoint(GameObject o, LevelFile.Checkpoint cp, M_Change change)
     {
-        const float Height = 4.6f, Reach = 2.3f;
+        // A gantry over the track: a pair of legs either side of the riding line, joined along the
+        // track and across it, so from the side it reads as a gateway the bike rides under (a
+        // single frame across the track is seen end-on there, one post and a beam: a crane).
+        const float Height = 4.6f, Reach = 2.3f, Span = 1.9f;
         var arch = new MeshSet();
         var paint = arch[_look.CheckpointPaint];
         for (var s = -1; s <= 1; s += 2)
+        for (var e = -1; e <= 1; e += 2)
         {
-            paint.AddCylinder(0.16f, 0.13f, Height, Matrix4x4.CreateTranslation(0, Height * 0.5f, s * Reach), 12);
-            paint.AddCylinder(0.3f, 0.3f, 0.2f, Matrix4x4.CreateTranslation(0, 0.1f, s * Reach), 12);
+            paint.AddCylinder(0.16f, 0.13f, Height, Matrix4x4.CreateTranslation(e * Span, Height * 0.5f, s * Reach), 12);
+            paint.AddCylinder(0.3f, 0.3f, 0.2f, Matrix4x4.CreateTranslation(e * Span, 0.1f, s * Reach), 12);
         }
-        paint.AddBox(new Vector3(0.45f, 0.6f, Reach * 2f + 0.5f), Matrix4x4.CreateTranslation(0, Height, 0));
+        for (var s = -1; s <= 1; s += 2)
+            paint.AddBox(new Vector3(Span * 2f + 0.5f, 0.6f, 0.4f), Matrix4x4.CreateTranslation(0, Height, s * Reach));
+        for (var e = -1; e <= 1; e += 2)
+            paint.AddBox(new Vector3(0.3f, 0.3f, Reach * 2f), Matrix4x4.CreateTranslation(e * Span, Height + 0.1f, 0));
+        // Dark bands along the near and far beams: a marker, not a painted pipe.
         paint.CurrentColor = ThemeLook.Ink.ToColor32();
+        for (var s = -1; s <= 1; s += 2)
         for (var k = -2; k <= 2; k++)
-            paint.AddBox(new Vector3(0.47f, 0.16f, 0.35f), Matrix4x4.CreateTranslation(0, Height, k * 0.95f));
+            paint.AddBox(new Vector3(0.35f, 0.62f, 0.42f), Matrix4x4.CreateTranslation(k * 0.85f, Height, s * Reach));
         paint.CurrentColor = Color32.White;
         var lights = o.AddComponent<CheckpointLights>();
         lights.change = change;
@@ -246,7 +255,18 @@ internal sealed class LevelArt
         cloth.CurrentColor = Color32.White;
         set.Emit(Child(o, "Arch"), isStatic: true);
 
-        ParticlePresets.Add(confetti, ParticlePresets.Confetti(), ParticleMaterials.Pieces);
+        // The chase camera frames about five metres over the track, and the panels cover the view a
+        // second after the burst: low, wide and quick, big pieces, so the celebration is seen.
+        var party = ParticlePresets.Confetti();
+        party.Speed = new(4f, 8f);
+        party.ConeAngle = 55f;
+        party.GravityModifier = 0.6f;
+        party.Drag = 1.2f;
+        party.Lifetime = new(2.2f, 3.2f);
+        party.Size = new(0.2f, 0.32f);
+        party.Bursts = [new ParticleBurst(0f, 220)];
+        party.Radius = 1.2f;
+        ParticlePresets.Add(confetti, party, ParticleMaterials.Pieces);
     }
 
     // ---- volumes ------------------------------------------------------------------------------------
@@ -269,7 +289,9 @@ internal sealed class LevelArt
     public void Hoop(GameObject o, LevelFile.Trigger t)
     {
         var set = new MeshSet();
-        Models.Hoop(set, _look, MathF.Min(t.Height, 7f) * 0.5f);
+        // Turned half towards the camera: seen from the side a hoop across the track is a thin
+        // ellipse whose near tube crosses the bike; turned, it is a ring the bike flies into.
+        Models.Hoop(set, _look, MathF.Min(t.Height, 7f) * 0.5f, Matrix4x4.CreateRotationY(55f * MathF.PI / 180f));
         set.Emit(o, isStatic: true);
     }
 
@@ -340,7 +362,8 @@ internal sealed class LevelArt
     public void Prop(GameObject o, LevelFile.Prop p)
     {
         var set = new MeshSet();
-        var moves = p.Kind is PropKind.Rotate or PropKind.Tween;
+        var gate = p.Look == PropLook.Gate;
+        var moves = p.Kind is PropKind.Rotate or PropKind.Tween || gate;
         Material main;
         switch (p.Look)
         {
@@ -352,13 +375,35 @@ internal sealed class LevelArt
                 TrackMeshes.FramedBox(set[_look.Wood], set[_look.Plain], new Vector3(p.Width, p.Height, 2f), Matrix4x4.Identity, Color.FromHex("#7C4E25").ToColor32(), 0.7f);
                 main = _look.Wood;
                 break;
-            case PropLook.Gate: Models.Gate(set, _look, p.Width, p.Height); main = _look.Plain; break;
+            case PropLook.Gate:
+                Models.Gate(set, _look, p.Width, p.Height);
+                main = _look.Plain;
+                GatePosts(o, p);
+                if (o.GetComponent<Disable>() is { } disable)
+                {
+                    // It falls flat just before it goes, instead of vanishing where it stood.
+                    var drop = o.AddComponent<GateDrop>();
+                    drop.Hinge = new Vector3(p.Width * 0.5f, -p.Height * 0.5f, 0f);
+                    drop.DropAt = MathF.Max(0f, (disable.timmer == 0f ? 0.8f : disable.timmer) - drop.Seconds - 0.15f);
+                }
+                break;
             case PropLook.Pad: Models.Pad(set[_look.PadIdle], p.Width); main = _look.PadIdle; break;
             case PropLook.Sign: Models.Sign(set, _look, Matrix4x4.CreateTranslation(0, -p.Height * 0.5f, 0)); main = _look.Plain; break;
             default: throw new ArgumentOutOfRangeException(nameof(p), p.Look, "a prop look with no model");
         }
         set.EmitOn(o, main, isStatic: !moves);
         set.Emit(o, isStatic: !moves);
+    }
+
+    /// <summary>The gate's posts stand on after its board has dropped.</summary>
+    private void GatePosts(GameObject gate, LevelFile.Prop p)
+    {
+        var posts = new GameObject(gate.Name + " posts");
+        posts.Transform.SetParent(gate.Transform.Parent, false);
+        posts.Transform.LocalPosition = gate.Transform.LocalPosition;
+        var set = new MeshSet();
+        Models.GatePosts(set, _look, p.Height);
+        set.Emit(posts, isStatic: true);
     }
 
     public void Decoration(GameObject o, LevelFile.Decoration d)

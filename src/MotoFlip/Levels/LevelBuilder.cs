@@ -276,7 +276,9 @@ public static class LevelBuilder
             // The run finds the celebration as the first child of the object tagged "partical" and
             // shows it at the finish; it waits switched off until then.
             var party = Make(Tags.Particle, root.Transform, new Vector3(f.X, f.Y, 0f), Tags.Particle);
-            var confetti = Make("Confetti", party.Transform, new Vector3(0f, 5f, 0f));
+            // Low and on the camera's side of the track: the chase camera frames only a few metres
+            // over the bike, so a burst from the top of the arch went off out of sight.
+            var confetti = Make("Confetti", party.Transform, new Vector3(0f, 1.2f, 1.5f));
             confetti.SetActive(false);
             _art.FinishArch(o, f, confetti);
         }

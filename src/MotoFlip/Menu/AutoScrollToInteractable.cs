@@ -30,6 +30,7 @@ public sealed class AutoScrollToInteractable : Component
     private Scrollbar? _bar;
     private int _reported = -1;
     private Selectable? _lastFocus;
+    private string[] _reports = [];
 
     /// <summary>The item whose window holds the scroll position this frame, or -1.</summary>
     public int Selected { get; private set; } = -1;
@@ -40,7 +41,12 @@ public sealed class AutoScrollToInteractable : Component
     {
         var n = Transform.ChildCount;
         if (n < 2 || Bar is not { } bar) { Selected = n == 1 ? 0 : -1; return; }
-        if (pos.Length != n) pos = new float[n]; // the only allocation, when the number of items changes
+        if (pos.Length != n)
+        {
+            // The only allocations, when the number of items changes.
+            pos = new float[n];
+            _reports = [.. Enumerable.Range(0, n).Select(k => "Current Selected Level" + k.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+        }
         var d = 1f / (n - 1);
         for (var k = 0; k < n; k++) pos[k] = d * k;
 
@@ -65,7 +71,7 @@ public sealed class AutoScrollToInteractable : Component
         if (selected != _reported)
         {
             _reported = selected;
-            Log.Warn("Current Selected Level" + selected.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Warn(_reports[selected]);
         }
         Ease(Transform.GetChild(selected), 1f);
         var indicators = imageContent?.Transform;

@@ -3,6 +3,31 @@ namespace MotoFlip.Tests.Gameplay;
 /// <summary>The finish: what it pays, when, the progress marker, the multipliers and the way on.</summary>
 public sealed class CompletionTests
 {
+    [Theory]
+    [InlineData(false, 0, 2, "Land a flip on the way for the third star")]
+    [InlineData(false, 30, 3, "Three stars: no revive, and a flip landed")]
+    [InlineData(true, 60, 2, "Finish without a revive for the third star")]
+    [InlineData(true, 0, 1, "Finish without a revive and land a flip for more stars")]
+    public void The_completion_panel_gives_a_star_for_the_finish_one_for_no_revive_and_one_for_a_flip(bool revived, int flipPoints, int gold, string hint)
+    {
+        using var rig = new RunRig(new RunWorldOptions { RevivePointX = 12 });
+        var run = rig.Run;
+        if (revived)
+        {
+            run.Fail(1f);
+            rig.Frames(2);
+            run.RetrivePlayer();
+            rig.Frames(2);
+        }
+        run.BackFlip = flipPoints;
+        run.Compelete();
+        rig.Seconds(3);
+        Assert.True(run.LevelCompletePannel!.ActiveInHierarchy);
+        var stars = run.Star!.GetComponent<MotoFlip.Scenes.Hud.StarRating>()!;
+        Assert.Equal(gold, stars.Stars.Count(s => s!.Color == MotoFlip.Platform.UI.UiTheme.Gold));
+        Assert.Equal(hint, stars.Hint!.Text);
+    }
+
     [Fact]
     public void A_finish_pays_level_reward_plus_flips_at_once_and_shows_the_panel_2_7_s_later()
     {

@@ -14,7 +14,7 @@ namespace MotoFlip.Scenes.Galleries;
 /// them) and one is shown, with a camera that rides along the track at a rider's pace from the
 /// chase camera's point of view. Keys: 1 / 2 pick the island or the desert level, Right and Left
 /// ride faster or back, Space stops, PageDown skips 60 m ahead, '.' and ',' step 10 m, Home goes back to the start,
-/// O shows the whole level from afar.
+/// O shows the whole level from afar, End goes to the finish and F fires its celebration.
 /// </summary>
 public static class LevelGallery
 {
@@ -94,6 +94,13 @@ public sealed class LevelTour : Component
         if (Input.GetKeyDown(Key.Period)) _x += 10f;
         if (Input.GetKeyDown(Key.Comma)) _x -= 10f;
         if (Input.GetKeyDown(Key.Home)) _x = info.StartPoint.X - 4f;
+        if (Input.GetKeyDown(Key.End)) _x = info.Finish.Transform.Position.X + 2f;
+        if (Input.GetKeyDown(Key.F) && GameObject.FindWithTag(Tags.Particle) is { Transform.ChildCount: > 0 } party)
+        {
+            var celebration = party.Transform.GetChild(0).GameObject;
+            celebration.SetActive(false);
+            celebration.SetActive(true);
+        }
         var end = info.Finish.Transform.Position.X + 25f;
         _x = Math.Clamp(_x + _speed * Time.DeltaTime, info.StartPoint.X - 30f, end);
 

@@ -119,7 +119,7 @@ public static class GameplayPanels
     private static GameObject CompletionPanel(GameObject canvas, GamePlay run, RewardedAdsButton offers)
     {
         var (layer, box) = Dialog(canvas, "LevelCompletePannel", 540, 500, null);
-        run.Star = Stars(box);
+        run.Star = Stars(box, run);
         var title = Ui.Label(box, "Title", "Level Complete!", Place.At(Anchor.Top, 0, 58, 480, 52), UiTheme.TitleSize, Anchor.Center, bold: true);
         title.ShadowColor = UiTheme.TextShadow;
 
@@ -134,6 +134,8 @@ public static class GameplayPanels
             Multiplier(box, "QuadCoinButton", "4× Coins", offers.Coin4X, offerPlace),
         ];
         Caption(box, "OfferHint", "Watch a short video to multiply your reward", Place.At(Anchor.Top, 0, 336, 480, 26)).FontSize = UiTheme.SmallSize;
+        var rating = run.Star.GetComponent<StarRating>()!;
+        rating.Hint = Ui.Label(box, "StarHint", "", Place.At(Anchor.Top, 0, 370, 480, 26), UiTheme.SmallSize, Anchor.Center, bold: true, UiTheme.Gold);
 
         var row = Ui.Node(box, "Buttons", Place.At(Anchor.Bottom, 0, 28, 460, Row));
         Ui.IconButton(row, "HomeButton", UiIcon.Home, ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 20, 0, Row, Row));
@@ -142,8 +144,8 @@ public static class GameplayPanels
         return layer;
     }
 
-    /// <summary>Three gold stars breaking out over the panel's top edge, a glow behind the middle one.</summary>
-    private static GameObject Stars(GameObject box)
+    /// <summary>Three stars breaking out over the panel's top edge, a glow behind the middle one; the run earns them (<see cref="StarRating"/>).</summary>
+    private static GameObject Stars(GameObject box, GamePlay run)
     {
         var stars = Ui.Node(box, "Star", Place.At(Anchor.Top, 0, -56, 260, 104));
         // Only the glow outside a small clear disc shows: a warm halo without a visible edge.
@@ -152,9 +154,12 @@ public static class GameplayPanels
         glow.OuterGlow = 56;
         glow.GlowColor = UiTheme.Glow with { W = 0.4f };
         glow.RaycastTarget = false;
-        Ui.Icon(stars, "Left", UiIcon.Star, Place.At(Anchor.Left, 6, 14, 70, 70), UiTheme.Gold);
-        Ui.Icon(stars, "Right", UiIcon.Star, Place.At(Anchor.Right, 6, 14, 70, 70), UiTheme.Gold);
-        Ui.Icon(stars, "Middle", UiIcon.Star, Place.Center(100, 100), UiTheme.Gold);
+        var left = Ui.Icon(stars, "Left", UiIcon.Star, Place.At(Anchor.Left, 6, 14, 70, 70), UiTheme.Gold);
+        var right = Ui.Icon(stars, "Right", UiIcon.Star, Place.At(Anchor.Right, 6, 14, 70, 70), UiTheme.Gold);
+        var middle = Ui.Icon(stars, "Middle", UiIcon.Star, Place.Center(100, 100), UiTheme.Gold);
+        var rating = stars.AddComponent<StarRating>();
+        rating.Run = run;
+        rating.Stars = [left, middle, right];
         return stars;
     }
 

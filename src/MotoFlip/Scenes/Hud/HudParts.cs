@@ -150,3 +150,39 @@ public sealed class KeyShortcut : Component
             Target.Click();
     }
 }
+
+/// <summary>
+/// The completion panel's three stars, earned when the panel opens: one for reaching the finish,
+/// one for getting there without a revive, one for landing at least one flip on the way. Earned
+/// stars are gold, the others dim, and the line beneath says what the missing ones ask for.
+/// </summary>
+public sealed class StarRating : Component
+{
+    public GamePlay? Run;
+    public Image?[] Stars = [];
+    public Label? Hint;
+
+    /// <summary>Stars of a finished run: 1 to 3.</summary>
+    public static int Earned(int revives, int flipPoints) => 1 + (revives == 0 ? 1 : 0) + (flipPoints > 0 ? 1 : 0);
+
+    /// <summary>What the line beneath the stars says for a finished run.</summary>
+    public static string Says(int revives, int flipPoints) => (revives == 0, flipPoints > 0) switch
+    {
+        (true, true) => "Three stars: no revive, and a flip landed",
+        (true, false) => "Land a flip on the way for the third star",
+        (false, true) => "Finish without a revive for the third star",
+        _ => "Finish without a revive and land a flip for more stars",
+    };
+
+    protected override void OnEnable()
+    {
+        if (Run is null) return;
+        var flips = Run.FrontFlip + Run.BackFlip;
+        var earned = Earned(Run.Revives, flips);
+        for (var i = 0; i < Stars.Length; i++)
+            if (Stars[i] is { } star) star.Color = i < earned ? UiTheme.Gold : Dim;
+        if (Hint is not null) Hint.Text = Says(Run.Revives, flips);
+    }
+
+    private static readonly Vector4 Dim = UiColor.Hex("#5B5F6A") with { W = 0.85f };
+}

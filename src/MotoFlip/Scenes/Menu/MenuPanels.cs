@@ -97,7 +97,8 @@ public static class MenuPanels
         }
         Caption(p, "Tagline", "Ride. Flip. Repeat.", Place.At(Anchor.TopLeft, 62, TopBand + 150, 400, 28), Anchor.Left).FontSize = 22;
 
-        Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, 340, 104), UiIcon.Play);
+        Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, 340, 104), UiIcon.Play)
+            .GameObject.AddComponent<FocusFirst>();
         Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, 220, 72), GameIcons.Bike);
         Ui.Button(p, "FreeCoinsButton", "+100", ButtonStyle.Success, offers.Coin100, Place.At(Anchor.TopLeft, 288, TopBand + 334, 108, 72), UiIcon.Video);
         var chip = Ui.Chip(p, "BikeChip", Place.At(Anchor.TopLeft, 56, TopBand + 420, 340, 40));
@@ -174,6 +175,7 @@ public static class MenuPanels
             // Choosing a world goes on to the garage to pick the bike for it.
             card.OnClick.Add(() => menu.ModePannel?.SetActive(false));
             card.TargetGraphic!.CornerRadius = 20;
+            if (mode == 1) card.GameObject.AddComponent<FocusFirst>();
             var art = Ui.Image(card.GameObject, "Art", Place.Fill(8, 8, 8, 92), UiColor.White, 14);
             art.Sprite = new ModeArt(mode);
             art.RaycastTarget = false;
@@ -260,6 +262,7 @@ public static class MenuPanels
             b.OnClick.Add(() => carousel.WhichBtnClicked(b));
             b.OnClick.Add(() => select(index));
             b.GameObject.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0);
+            b.GameObject.AddComponent<FocusFirst>(); // the centred one, of those open
             buttons.Add(b.GameObject);
             var dot = Ui.Image(dots, "Dot" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.At(Anchor.Left, i * 26 + 2, 0, 12, 12), carousel.colors[0]);
             dot.Shape = ImageShape.Circle;
@@ -307,7 +310,8 @@ public static class MenuPanels
         var slider = Ui.Slider(box, "VolumeSlider", Place.At(Anchor.Top, 0, 168, 460, 40), 0, 1, 1, onChanged: menu.Sound);
         slider.GameObject.AddComponent<PercentLabel>().Set(slider, value);
         menu.vloume = slider;
-        Ui.Button(box, "CloseSettingsButton", "Done", ButtonStyle.Primary, menu.CloseSettingPannel, Place.At(Anchor.Bottom, 0, 32, 240, 64));
+        Ui.Button(box, "CloseSettingsButton", "Done", ButtonStyle.Primary, menu.CloseSettingPannel, Place.At(Anchor.Bottom, 0, 32, 240, 64))
+            .GameObject.AddComponent<FocusFirst>();
         WithClicks(p, menu);
         return p;
     }
@@ -319,7 +323,8 @@ public static class MenuPanels
         Caption(box, "Hint", "Before you go, try one of our other games", Place.At(Anchor.Top, 0, 80, 560, 26));
         PromoTile(box, "PromoTileLarge", Place.At(Anchor.Top, 0, 118, 420, 200), small: false, no: 0, menu);
         Ui.Button(box, "QuitYesButton", "Quit", ButtonStyle.Danger, menu.QuitGame, Place.At(Anchor.BottomLeft, 48, 32, 240, 64));
-        Ui.Button(box, "QuitNoButton", "Keep riding", ButtonStyle.Primary, menu.CloseQuitPannel, Place.At(Anchor.BottomRight, 48, 32, 240, 64));
+        Ui.Button(box, "QuitNoButton", "Keep riding", ButtonStyle.Primary, menu.CloseQuitPannel, Place.At(Anchor.BottomRight, 48, 32, 240, 64))
+            .GameObject.AddComponent<FocusFirst>();
         WithClicks(p, menu);
         return p;
     }

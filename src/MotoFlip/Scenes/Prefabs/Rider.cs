@@ -78,20 +78,16 @@ public static class Rider
         var root = new GameObject("Rider");
         root.Transform.SetParent(parent, false);
         var mats = RiderMaterials.For(game);
+        // Every rider wears what the player chose in the garage, also after a restart of the game.
+        mats.ApplySaved(game);
 
         // ---- the pose: joints in the bike's frame ----------------------------------------------
-        var hipsCentre = seat.Hips;
-        var lean = seat.TorsoLeanDegrees * MathF.PI / 180f;
-        var torsoDir = new Vector2(MathF.Sin(lean), MathF.Cos(lean));
-        var torsoBase = hipsCentre + torsoDir * 0.06f;
-        var shoulder = torsoBase + torsoDir * TorsoLength;
-        var headLean = lean * 0.5f;
-        var headCentre = shoulder + new Vector2(MathF.Sin(headLean), MathF.Cos(headLean)) * NeckToHead;
-        var elbow = Bend(shoulder, seat.Grip, UpperArmLength, ForearmLength, preferLow: true);
-        var knee = Bend(hipsCentre, seat.Peg, ThighLength, ShinLength, preferLow: false);
+        var pose0 = SeatedPose.Of(seat);
+        var (hipsCentre, torsoBase, shoulder, headCentre) = (pose0.Hips, pose0.TorsoBase, pose0.Shoulder, pose0.Head);
+        var (headLean, elbow, knee) = (pose0.HeadLean, pose0.Elbow, pose0.Knee);
 
         // ---- bodies ----------------------------------------------------------------------------
-        var hips = Part(root, "hips", new Vector3(hipsCentre, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), HipsMass, ragdoll);
+        var hips = Part(root, "hips", new Vector3(hipsCentre, 0f), SeatedPose.HipsRotation, HipsMass, ragdoll);
         // The hips never roll or yaw: after a crash the chase camera follows them, keeping behind
         // their facing, and a rider tumbling round would swing it off the side of the track.
         hips.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
@@ -104,7 +100,7 @@ public static class Rider
         var spine = Limb(root, "spine", torsoBase, shoulder, 0f, SpineMass, TorsoRadius, ragdoll, out var spineLength);
         RiderLook.Torso(spine.GameObject, spineLength, mats);
 
-        var head = Part(root, "head", new Vector3(headCentre, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -headLean), HeadMass, ragdoll);
+        var head = Part(root, "head", new Vector3(headCentre, 0f), SeatedPose.HeadRotation(headLean), HeadMass, ragdoll);
         head.AddComponent<SphereCollider>().Radius = HelmetRadius;
         RiderLook.Head(head.GameObject, mats);
 
@@ -237,16 +233,42 @@ public static class Rider
     /// <summary>A limb from <paramref name="from"/> to <paramref name="to"/>: origin at its middle, local +x pointing along it.</summary>
     private static Rigidbody Limb(GameObject root, string name, Vector2 from, Vector2 to, float z, float mass, float radius, int layer, out float length)
     {
-        var d = to - from;
-        length = d.Length();
-        var angle = MathF.Atan2(d.Y, d.X);
-        var mid = (from + to) * 0.5f;
-        var rb = Part(root, name, new Vector3(mid, z), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle), mass, layer);
+        var (position, rotation) = SeatedPose.Limb(from, to, z, out length);
+        var rb = Part(root, name, position, rotation, mass, layer);
         var capsule = rb.AddComponent<CapsuleCollider>();
         capsule.Direction = 0;
         capsule.Radius = radius;
         capsule.Height = length + 2f * radius;
         return rb;
+    }
+
+    /// <summary>Where the rider's joints sit for a seat, in the bike's frame (x forward, y up), and how each part is turned.</summary>
+    internal readonly record struct SeatedPose(Vector2 Hips, Vector2 TorsoBase, Vector2 Shoulder, Vector2 Head, float HeadLean, Vector2 Elbow, Vector2 Knee)
+    {
+        public static SeatedPose Of(RiderSeat seat)
+        {
+            var lean = seat.TorsoLeanDegrees * MathF.PI / 180f;
+            var torsoDir = new Vector2(MathF.Sin(lean), MathF.Cos(lean));
+            var torsoBase = seat.Hips + torsoDir * 0.06f;
+            var shoulder = torsoBase + torsoDir * TorsoLength;
+            var headLean = lean * 0.5f;
+            var head = shoulder + new Vector2(MathF.Sin(headLean), MathF.Cos(headLean)) * NeckToHead;
+            var elbow = Bend(shoulder, seat.Grip, UpperArmLength, ForearmLength, preferLow: true);
+            var knee = Bend(seat.Hips, seat.Peg, ThighLength, ShinLength, preferLow: false);
+            return new SeatedPose(seat.Hips, torsoBase, shoulder, head, headLean, elbow, knee);
+        }
+
+        public static Quaternion HipsRotation => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+
+        public static Quaternion HeadRotation(float headLean) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -headLean);
+
+        /// <summary>A limb from <paramref name="from"/> to <paramref name="to"/>: its middle, and a turn that points local +x along it.</summary>
+        public static (Vector3 Position, Quaternion Rotation) Limb(Vector2 from, Vector2 to, float z, out float length)
+        {
+            var d = to - from;
+            length = d.Length();
+            return (new Vector3((from + to) * 0.5f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X)));
+        }
     }
 
     private static Vector3 Proximal(float length) => new(-length * 0.5f, 0f, 0f);

@@ -55,6 +55,60 @@ public sealed class RiderMaterials
     /// <summary>The five suit textures of the garage, skin 1 first.</summary>
     public IReadOnlyList<Texture> Skins { get; }
 
+    /// <summary>Helmet colours and rider skins are numbered 1 to this.</summary>
+    public const int Choices = 5;
+
+    // A broken saved choice is reported once per game, not once per rider built.
+    private bool _reportedHelmet, _reportedSkin;
+
+    /// <summary>Paints helmet colour 1 to 5 on the shared helmet; any other number changes nothing.</summary>
+    public void ApplyHelmet(int colour)
+    {
+        if (colour is >= 1 and <= Choices) Helmet.SetColor(Shader.ColorProperty, HelmetColors[colour - 1]);
+    }
+
+    /// <summary>Puts skin 1 to 5 on the shared suit; any other number changes nothing.</summary>
+    public void ApplySkin(int skin)
+    {
+        if (skin is >= 1 and <= Choices) Body.SetTexture(Shader.MainTexProperty, Skins[skin - 1]);
+    }
+
+    /// <summary>Whether helmet colour 1 to 5 is owned (colour 1 always is).</summary>
+    public static bool OwnsHelmet(Game game, int colour) =>
+        colour == 1 || (Keys.HelmetOwned(colour) is { } key && game.Prefs.GetInt(key) == 1);
+
+    /// <summary>Whether rider skin 1 to 5 is owned (skin 1 always is).</summary>
+    public static bool OwnsSkin(Game game, int skin) =>
+        skin == 1 || (Keys.BikerSkinOwned(skin) is { } key && game.Prefs.GetInt(key) == 1);
+
+    /// <summary>
+    /// The helmet colour the player last applied (1 to 5). A saved number out of range, or one
+    /// the player does not own (a hand-edited file), is worn as the free colour 1, with a log line.
+    /// </summary>
+    public int SavedHelmet(Game game) =>
+        Saved(game, Keys.HelmetColor, "helmet colour", OwnsHelmet, ref _reportedHelmet);
+
+    /// <summary>The rider skin the player last applied (1 to 5), checked as <see cref="SavedHelmet"/>.</summary>
+    public int SavedSkin(Game game) =>
+        Saved(game, Keys.BikerSkin, "rider skin", OwnsSkin, ref _reportedSkin);
+
+    /// <summary>Dresses every rider in the helmet colour and skin the player last applied.</summary>
+    public void ApplySaved(Game game)
+    {
+        ApplyHelmet(SavedHelmet(game));
+        ApplySkin(SavedSkin(game));
+    }
+
+    private static int Saved(Game game, string key, string what, Func<Game, int, bool> owns, ref bool reported)
+    {
+        var number = game.Prefs.GetInt(key) + 1;
+        string? fault = number is < 1 or > Choices ? "is out of range" : !owns(game, number) ? "is not owned" : null;
+        if (fault is null) return number;
+        if (!reported) game.Log.Warn($"Rider look: the saved {what} {number} (\"{key}\" = {number - 1}) {fault}; number 1 is worn instead.");
+        reported = true;
+        return 1;
+    }
+
     /// <summary>The rider materials of a game (made on first use; they live as long as the game).</summary>
     public static RiderMaterials For(Game game)
     {

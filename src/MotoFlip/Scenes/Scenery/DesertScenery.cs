@@ -18,6 +18,8 @@ internal static class DesertScenery
     private static readonly Color Dune = Color.FromHex("#E8A95B");
     private static readonly Color DuneShade = Color.FromHex("#C7823F");
     private static readonly Color Mesa = Color.FromHex("#B5522E");
+    // The far ridges cool towards the violet of the evening sky, one step per row.
+    private static readonly Color FarDune = Color.FromHex("#B0707A");
 
     private const float PlateauBack = 26f;
 
@@ -136,7 +138,8 @@ internal static class DesertScenery
             var x = plan.MinX - 350f + i * 70f + rng.Range(-20f, 20f);
             var z = -rng.Range(110f, 380f);
             var scale = rng.Range(1.4f, 3.2f) * (-z / 220f);
-            Models.MesaModel(set, look, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, FloorLevel - 0.5f, z), rng);
+            // Broad and low: they stand a few degrees over the horizon and leave the sunset above them.
+            Models.MesaModel(set, look, Matrix4x4.CreateScale(scale, scale * 0.55f, scale) * Matrix4x4.CreateTranslation(x, FloorLevel - 0.5f, z), rng);
         }
         var ridge = set[look.Terrain];
         for (var k = 0; k < 3; k++)
@@ -148,7 +151,7 @@ internal static class DesertScenery
             var outline = new List<Vector2>(pts) { new(pts[^1].X, FloorLevel - 1f), new(pts[0].X, FloorLevel - 1f) };
             var shade = k;
             ridge.Painted(t => t.AddExtrusion(outline, 30f, Matrix4x4.CreateTranslation(0, 0, z), new ExtrudeStyle { SmoothAngle = 50f, UvPerMetre = 0.1f }),
-                p => Color.Lerp(Dune, DuneShade, 0.2f + 0.25f * shade + 0.3f * Math.Clamp((FloorLevel + 6f - p.Y) / 6f, 0f, 1f)));
+                p => Color.Lerp(Color.Lerp(Dune, DuneShade, 0.3f + 0.3f * Math.Clamp((FloorLevel + 6f - p.Y) / 6f, 0f, 1f)), FarDune, 0.3f + 0.3f * shade));
         }
         set.Emit(group, isStatic: true, castShadows: false, name: "Desert distance");
     }

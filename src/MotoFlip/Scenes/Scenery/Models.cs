@@ -461,7 +461,7 @@ internal static class Models
         p.CurrentColor = Color32.White;
     }
 
-    /// <summary>A starting gate across the track: a striped board between two posts.</summary>
+    /// <summary>A starting gate's board across the track, striped (its posts are <see cref="GatePosts"/>).</summary>
     public static void Gate(MeshSet set, ThemeLook look, float width, float height)
     {
         var b = set[look.Plain];
@@ -471,31 +471,54 @@ internal static class Models
             var z0 = -3f + k;
             b.AddBox(new Vector3(width, height * 0.5f, 1f), Matrix4x4.CreateTranslation(0, height * 0.25f, z0 + 0.5f));
         }
+        b.CurrentColor = Color32.White;
+    }
+
+    /// <summary>The two posts either side of a starting gate (origin at the gate's centre).</summary>
+    public static void GatePosts(MeshSet set, ThemeLook look, float height)
+    {
+        var b = set[look.Plain];
         b.CurrentColor = ThemeLook.Ink.ToColor32();
         for (var side = -1; side <= 1; side += 2)
             b.AddBox(new Vector3(0.25f, height + 0.6f, 0.25f), Matrix4x4.CreateTranslation(0, (height + 0.6f) * 0.5f - height * 0.5f, side * 3.1f));
         b.CurrentColor = Color32.White;
     }
 
-    /// <summary>A glowing plate set into the track with a chevron (material-swap pads).</summary>
+    /// <summary>
+    /// A plate set into the track (material-swap pads): a dark rim standing proud of the surface,
+    /// a lighter deck and three raised chevrons pointing the way, so it reads as a thing with
+    /// edges rather than a sticker. One material, shaded by vertex colour, so the swap lights it all.
+    /// </summary>
     public static void Pad(MeshBuilder b, float width)
     {
-        b.AddBox(new Vector3(width, 0.06f, 3.6f), Matrix4x4.CreateTranslation(0, 0.03f, 0));
+        const float Depth = 3.6f;
+        b.CurrentColor = new Color(0.32f, 0.32f, 0.36f).ToColor32();
+        b.AddBox(new Vector3(width + 0.24f, 0.16f, Depth + 0.24f), Matrix4x4.CreateTranslation(0, 0.08f, 0));
+        b.CurrentColor = new Color(0.72f, 0.72f, 0.75f).ToColor32();
+        b.AddBox(new Vector3(width - 0.1f, 0.06f, Depth - 0.1f), Matrix4x4.CreateTranslation(0, 0.19f, 0));
+        b.CurrentColor = Color32.White;
+        var step = width / 3.5f;
+        for (var k = -1; k <= 1; k++)
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var arm = Matrix4x4.CreateRotationY(-side * 0.7f) * Matrix4x4.CreateTranslation(k * step - 0.35f, 0.26f, side * 0.55f);
+            b.AddBox(new Vector3(0.32f, 0.1f, 1.5f), arm);
+        }
     }
 
-    /// <summary>A hoop to jump through (round-sound volumes), in the y–z plane.</summary>
-    public static void Hoop(MeshSet set, ThemeLook look, float radius)
+    /// <summary>A hoop to jump through (round-sound volumes), in the y–z plane turned by <paramref name="at"/>.</summary>
+    public static void Hoop(MeshSet set, ThemeLook look, float radius, Matrix4x4 at)
     {
         var b = set[look.Glossy];
-        const int pieces = 12;
+        const int pieces = 24;
         for (var k = 0; k < pieces; k++)
         {
             var a0 = k * MathF.Tau / pieces;
             var a1 = (k + 1) * MathF.Tau / pieces;
             var p0 = new Vector3(0, MathF.Sin(a0) * radius, MathF.Cos(a0) * radius);
             var p1 = new Vector3(0, MathF.Sin(a1) * radius, MathF.Cos(a1) * radius);
-            b.CurrentColor = (k % 2 == 0 ? Color.FromHex("#FF7A00") : White).ToColor32();
-            b.AddTube([p0, p1], [0.16f], Matrix4x4.Identity, 8, caps: false);
+            b.CurrentColor = (k / 2 % 2 == 0 ? Color.FromHex("#FF7A00") : White).ToColor32();
+            b.AddTube([p0, p1], [0.18f], at, 8, caps: true);
         }
         b.CurrentColor = Color32.White;
     }

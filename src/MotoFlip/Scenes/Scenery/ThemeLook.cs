@@ -44,6 +44,9 @@ internal sealed class ThemeLook
         {
             Sky.SetFloat("_SunSize", 5f);
             Sky.SetColor("_GroundColor", Color.FromHex("#E8A95B"));
+            // A rosier band low in the sunset than the dunes' orange: the haze the far mesas melt
+            // into (the fog takes the horizon's colour) no longer reads as more sand.
+            Sky.SetColor("_HorizonColor", Color.FromHex("#F49A86"));
         }
 
         // Terrain off the track: soft speckled sand, coloured per vertex (sand, wet sand, grass, dune shade).
@@ -166,14 +169,16 @@ internal sealed class ThemeLook
         "grass" => (Color.FromHex("#58B947"), Color.FromHex("#3F9A3A"), Color.FromHex("#C9A46A"), Color.FromHex("#9C7A4C")),
         "wetsand" => (Color.FromHex("#D9B77A"), Color.FromHex("#B8955E"), Color.FromHex("#C9A46A"), Color.FromHex("#A98552")),
         "rock" => (Color.FromHex("#9A9CA5"), Color.FromHex("#7B7E88"), Color.FromHex("#8C8F99"), Color.FromHex("#6C6F78")),
-        "dune" => (Color.FromHex("#C98D4E"), Color.FromHex("#A8703A"), Color.FromHex("#B5522E"), Color.FromHex("#8E3E22")),
+        // Desert riding surfaces are pale and cool against the orange dunes and red rock, so the
+        // line reads at a glance and the red bike stands out on it.
+        "dune" => (Color.FromHex("#E6D2B8"), Color.FromHex("#C4AE92"), Color.FromHex("#B5522E"), Color.FromHex("#8E3E22")),
         "metal" => (Color.FromHex("#9AA5B1"), Color.FromHex("#E0B422"), Color.FromHex("#6F7A86"), Color.FromHex("#56606B")),
         "concrete" => (Color.FromHex("#BFC4CC"), Color.FromHex("#9EA4AE"), Color.FromHex("#A8AEB8"), Color.FromHex("#8A909A")),
         "hazard" => (Danger, Warning, Danger.Scaled(0.8f), Danger.Scaled(0.6f)),
         // Wood tops are drawn in the wood material, which carries the colour: white keeps it as it is.
         "wood" => (Color.White, new Color(0.78f, 0.78f, 0.78f), Color.FromHex("#9A6330"), Color.FromHex("#7C4E25")),
         // "sand": the packed sand of a causeway (island) or a dirt road over red rock (desert).
-        _ when IsDesert => (Color.FromHex("#B07848"), Color.FromHex("#8E5A33"), Color.FromHex("#B5522E"), Color.FromHex("#8E3E22")),
+        _ when IsDesert => (Color.FromHex("#D2C7BE"), Color.FromHex("#ADA197"), Color.FromHex("#B5522E"), Color.FromHex("#8E3E22")),
         _ => (Color.FromHex("#D9B77A"), Color.FromHex("#B8955E"), Color.FromHex("#C9A46A"), Color.FromHex("#A98552")),
     };
 

@@ -1,0 +1,39 @@
+using System.Numerics;
+using MotoFlip.Platform.Core;
+
+namespace MotoFlip.Track;
+
+/// <summary>
+/// A starting gate's board falls forward, flat onto the track, <see cref="DropAt"/> seconds after
+/// it is shown, turning about <see cref="Hinge"/> (its front foot) and speeding up as it goes,
+/// like a plank. It turns away from a bike waiting behind it, so its collider never pushes one.
+/// </summary>
+public sealed class GateDrop : Component
+{
+    public float DropAt = 1.6f;
+    public float Seconds = 0.45f;
+    /// <summary>The point it turns about, in its own space: the foot of its front face.</summary>
+    public Vector3 Hinge;
+
+    private float _shownAt;
+    private Vector3 _standingAt;
+    private Quaternion _standing;
+
+    protected override void OnEnable()
+    {
+        _shownAt = Time.TimeSinceStart;
+        _standingAt = Transform.Position;
+        _standing = Transform.Rotation;
+    }
+
+    protected override void Update()
+    {
+        var t = (Time.TimeSinceStart - _shownAt - DropAt) / Seconds;
+        if (t <= 0f) return;
+        t = MathF.Min(t, 1f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 0.5f * t * t);
+        var hinge = _standingAt + Vector3.Transform(Hinge, _standing);
+        Transform.Rotation = Quaternion.Concatenate(_standing, turn);
+        Transform.Position = hinge + Vector3.Transform(_standingAt - hinge, turn);
+    }
+}
