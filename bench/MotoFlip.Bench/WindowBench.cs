@@ -17,7 +17,7 @@ namespace MotoFlip.Bench;
 internal sealed partial class WindowBench : IBench
 {
     public string Name => "window";
-    public string About => "windowed frames under a display: ms a frame and fps per scene on 1 and default GL threads, HUD cost, peak RSS in a ride (--before REV, --scenes A,B, --seconds S, --repeat N, --size WxH, --quality Q, --ride S)";
+    public string About => "windowed frames under a display: ms a frame and fps per scene on 1 and default GL threads, HUD cost, peak RSS in a ride (--before REV, --scenes A,B:BUTTON, --seconds S, --repeat N, --size WxH, --quality Q, --ride S, --threads 1,default)";
 
     private sealed record Build(string Label, string Exe, bool KnowsDrawOption);
 
@@ -31,7 +31,7 @@ internal sealed partial class WindowBench : IBench
             Console.Error.WriteLine("window: no display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\" ...");
             return 2;
         }
-        var scenes = a.Text("--scenes", "GamePlay1,GamePlay2,MainMenu").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var scenes = a.Text("--scenes", "GamePlay1,GamePlay2,MainMenu,MainMenu:GarageButton").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var seconds = a.Number("--seconds", 4.0);
         var repeats = Math.Max(1, a.Whole("--repeat", 3));
         var size = a.Text("--size", "1280x720");
@@ -63,7 +63,7 @@ internal sealed partial class WindowBench : IBench
                         foreach (var b in builds)
                         {
                             if (draw != "all" && !b.KnowsDrawOption) continue;
-                            List<string> gameArgs = ["--scene", scene, "--seconds", Fmt(seconds), "--uncapped", "--size", size];
+                            List<string> gameArgs = [.. SceneArgs(scene), "--seconds", Fmt(seconds), "--uncapped", "--size", size];
                             if (draw != "all") gameArgs.AddRange(["--draw", draw]);
                             if (b.Exe == self) gameArgs.AddRange(afterArgs);
                             var r = RunGame(b.Exe, gameArgs, threads);
@@ -121,6 +121,19 @@ internal sealed partial class WindowBench : IBench
 
     private static string Fmt(double v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A scene by name, or a scene and a button tapped in it a moment after it opens
+    /// (<c>MainMenu:GarageButton</c> is the garage), through a one-line input script.
+    /// </summary>
+    private static string[] SceneArgs(string spec)
+    {
+        var colon = spec.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0) return ["--scene", spec];
+        var script = Path.Combine(Path.GetTempPath(), $"motoflip-window-bench-{Environment.ProcessId}-{spec[(colon + 1)..]}.txt");
+        File.WriteAllText(script, $"0.3 tap {spec[(colon + 1)..]}\n");
+        return ["--scene", spec[..colon], "--input", script];
+    }
+
     /// <summary>Whether a build knows <c>--draw</c> (older ones stop with exit code 2 on an unknown option).</summary>
     private static bool KnowsDraw(string exe)
     {
@@ -140,6 +153,8 @@ internal sealed partial class WindowBench : IBench
         var data = Path.Combine(Path.GetTempPath(), $"motoflip-window-bench-{Environment.ProcessId}");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         Directory.CreateDirectory(data);
+        // A tapped-into screen (the garage) is measured itself, not the full-screen ad that may open over it.
+        if (args.Contains("--input")) File.WriteAllText(Path.Combine(data, "ads.json"), """{"fillRate": 0}""");
         var psi = new ProcessStartInfo(exe, ["--data-dir", data, .. args])
         {
             RedirectStandardOutput = true,

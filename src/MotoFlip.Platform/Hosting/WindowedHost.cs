@@ -83,16 +83,16 @@ public static class WindowedHost
     }
 
     /// <summary>
-    /// Opens the window, hidden at first, to learn which renderer drives it: that decides the
-    /// automatic graphics quality, and multisampling (high quality) can only be asked for when a
-    /// window is made, so a window that should have it is made again with it before it is shown.
+    /// Opens the window (never multisampled: high quality multisamples the world offscreen, so
+    /// the window is made once and the quality can change while running) and learns which
+    /// renderer drives it, which decides the automatic graphics quality.
     /// </summary>
     private static bool OpenWindow(Game game, HostOptions options, string title)
     {
         var graphics = GraphicsSettings.Of(game);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, title);
         if (!Raylib.IsWindowReady())
         {
@@ -101,20 +101,9 @@ public static class WindowedHost
         }
         var renderer = GlInfo.Renderer();
         graphics.SetRenderer(renderer ?? "");
-        var profile = graphics.Profile;
-        game.Log.Info($"Renderer: {renderer ?? "unknown"}; graphics quality {profile.Quality.ToString().ToLowerInvariant()} ({(graphics.RunOverride is { } o && o != GraphicsQuality.Automatic ? "--quality" : graphics.Choice != GraphicsQuality.Automatic ? "saved choice" : "chosen for this renderer")}).");
-        if (profile.Multisampling)
-        {
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(options.Width, options.Height, title);
-            if (!Raylib.IsWindowReady())
-            {
-                game.Log.Error("No window could be opened (is there a display?). Try --headless.");
-                return false;
-            }
-        }
-        else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        var why = graphics.RunOverride is { } o && o != GraphicsQuality.Automatic ? "--quality"
+            : graphics.Choice != GraphicsQuality.Automatic ? "saved choice" : "chosen for this renderer";
+        game.Log.Info($"Renderer: {renderer ?? "unknown"}; graphics quality {graphics.Quality.ToString().ToLowerInvariant()} ({why}).");
         return true;
     }
 

@@ -22,7 +22,7 @@ public enum GraphicsQuality
 public sealed record QualityProfile
 {
     public required GraphicsQuality Quality { get; init; }
-    /// <summary>Four samples a pixel on the window itself (read when the window opens).</summary>
+    /// <summary>The world drawn with four samples a pixel, offscreen, then resolved onto the window.</summary>
     public required bool Multisampling { get; init; }
     /// <summary>A screen pass that finds stair-stepped edges and blends along them, where there is no multisampling.</summary>
     public required bool EdgeSmoothing { get; init; }
@@ -69,8 +69,7 @@ public sealed record QualityProfile
 /// The graphics quality of a game: the player's saved choice (<see cref="PrefsKey"/>, 0 for
 /// automatic), a one-run choice from the command line, and what the renderer suggests (a
 /// software renderer starts at low). One per game; the settings panel reads and sets
-/// <see cref="Choice"/>. Everything but multisampling follows a change at once; multisampling is
-/// a property of the window and follows at the next start.
+/// <see cref="Choice"/>, and the world's drawing follows a change at the next frame.
 /// </summary>
 public sealed class GraphicsSettings
 {

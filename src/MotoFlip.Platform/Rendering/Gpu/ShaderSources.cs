@@ -8,10 +8,10 @@ namespace MotoFlip.Platform.Rendering.Gpu;
 internal static class ShaderSources
 {
     /// <summary>A program's source with compile-time switches (shadow taps, water ripples) put in after its version line.</summary>
-    public static string WithDefines(string source, QualityProfile q)
+    public static string WithDefines(string source, QualityProfile q, bool shadowCompare = false)
     {
         var end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n", source.AsSpan(end));
+        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n", source.AsSpan(end));
     }
 
     private const string Common = """
@@ -69,7 +69,11 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec4 fragLight;
         uniform sampler2D texture0;
+        #if SHADOW_COMPARE
+        uniform sampler2DShadow texture1;
+        #else
         uniform sampler2D texture1;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float gloss;
@@ -92,7 +96,15 @@ internal static class ShaderSources
             float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
             float bias = shadowParams.w * (1.0 + 3.0 * (1.0 - ndl));
             float lit = 0.0;
-        #if SHADOW_TAPS >= 9
+        #if SHADOW_COMPARE
+            // Each read compares the four nearest texels and blends the answers, so the 2x2
+            // filter gives edges as soft as a much finer map's.
+            // Blending reaches a texel further than a plain read: the surface needs a deeper bias.
+            for (int x = 0; x < 2; x++)
+                for (int y = 0; y < 2; y++)
+                    lit += texture(texture1, vec3(p.xy + (vec2(x, y) - 0.5) * shadowParams.z, p.z - bias * 2.5));
+            lit *= 0.25;
+        #elif SHADOW_TAPS >= 9
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     lit += (p.z - bias <= texture(texture1, p.xy + vec2(x, y) * shadowParams.z).r) ? 1.0 : 0.0;

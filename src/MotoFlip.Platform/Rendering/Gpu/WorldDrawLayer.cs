@@ -37,11 +37,14 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     // The world is drawn here first when its edges are smoothed by a screen pass.
     private RenderTexture2D _target;
     private bool _noTarget;
+    private GlInfo.MultisampleTarget? _msaa;
+    private bool _noMsaa;
     private RlMesh _skyTriangle;
     private uint _shadowFbo;
     private uint _shadowTex;
     private bool _shadowsOk;
     private int _shadowMapSize;
+    private bool _shadowCompare;
     private QualityProfile? _profile;
     private int _frameNo;
     private Scene? _reportedScene;
@@ -90,7 +93,8 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         var scale = Math.Clamp(_profile!.RenderScale, 0.25f, 1f);
         var tw = Math.Max(2, (int)MathF.Round(fbW * scale));
         var th = Math.Max(2, (int)MathF.Round(fbH * scale));
-        var smooth = (_profile.EdgeSmoothing || scale < 1f) && !_noTarget && _smooth.Ok && BindTarget(tw, th);
+        var msaa = _profile.Multisampling && BindMultisampled(fbW, fbH);
+        var smooth = !msaa && (_profile.EdgeSmoothing || scale < 1f || _profile.Multisampling) && !_noTarget && _smooth.Ok && BindTarget(tw, th);
         if (smooth) Rlgl.Viewport(0, 0, tw, th);
         else Rlgl.Viewport(0, 0, fbW, fbH);
 
@@ -111,6 +115,11 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         for (var i = 0; i < frame.Transparent.Count; i++) DrawItem(frame, items[i], shadows);
 
         if (smooth) Smooth(fbW, fbH, tw, th);
+        if (msaa)
+        {
+            _msaa!.ResolveToWindow();
+            Rlgl.Viewport(0, 0, fbW, fbH);
+        }
 
         // Leave the state the 2D layers expect.
         Rlgl.DisableVertexArray();
@@ -165,24 +174,20 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     /// <summary>The quality changed while running: programs compiled for it, and a shadow map of its size.</summary>
     private void Requalify(QualityProfile profile)
     {
-        _game.Log.Info($"Graphics quality now {profile.Quality.ToString().ToLowerInvariant()}{(profile.Multisampling != _profile!.Multisampling ? " (multisampling follows at the next start)" : "")}.");
-        var oldSize = _profile.ShadowMapSize;
+        _game.Log.Info($"Graphics quality now {profile.Quality.ToString().ToLowerInvariant()}.");
         _profile = profile;
         UnloadPrograms();
         LoadPrograms(profile);
         _failed = !_lit.Ok || !_unlit.Ok;
-        if (profile.ShadowMapSize != oldSize)
-        {
-            FreeShadowMap();
-            MakeShadowMap(profile.ShadowMapSize);
-        }
+        FreeShadowMap();
+        MakeShadowMap(profile.ShadowMapSize);
         _bound = null;
         _boundMaterial = null;
     }
 
     private void LoadPrograms(QualityProfile q)
     {
-        _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, q));
+        _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, q, _shadowCompare));
         _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.UnlitFragment);
         _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WithDefines(ShaderSources.WaterFragment, q));
         _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
@@ -206,6 +211,28 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowsOk = _shadowFbo != 0 && _shadowTex != 0 && Rlgl.FramebufferComplete(_shadowFbo);
+        // Below high, the map answers each read with four filtered comparisons: a coarse map with
+        // a 2x2 filter then shades as smoothly as a fine one with 3x3 (high keeps its own filter).
+        var compare = false;
+        if (_shadowsOk && _profile!.ShadowTaps < 9)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_shadowTex);
+            compare = GlInfo.MakeBoundTextureCompare();
+            if (compare)
+            {
+                Rlgl.TextureParameters(_shadowTex, 0x2800, 0x2601); // magnification: linear
+                Rlgl.TextureParameters(_shadowTex, 0x2801, 0x2601); // minification: linear
+            }
+            Rlgl.DisableTexture();
+        }
+        if (compare != _shadowCompare)
+        {
+            // The lit program reads the map through the other kind of sampler.
+            _shadowCompare = compare;
+            if (_lit is { Ok: true }) Raylib.UnloadShader(_lit.Shader);
+            _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, _profile!, _shadowCompare));
+        }
         if (!_shadowsOk) _game.Log.Warn("The shadow map could not be made on this GPU: the world is drawn without sun shadows.");
     }
 
@@ -312,12 +339,32 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         _boundMaterial = null;
     }
 
+    /// <summary>Draws into the four-sample framebuffer (made or remade at the window's size); false where there is none, and the edge-smoothing pass stands in.</summary>
+    private bool BindMultisampled(int w, int h)
+    {
+        if (_noMsaa) return false;
+        if (_msaa is null || _msaa.Width != w || _msaa.Height != h)
+        {
+            _msaa?.Dispose();
+            _msaa = GlInfo.MultisampleTarget.Make(w, h, 4);
+            if (_msaa is null)
+            {
+                _noMsaa = true;
+                _game.Log.Warn("No multisampled framebuffer on this GPU: edges are smoothed by a screen pass instead.");
+                return false;
+            }
+        }
+        Rlgl.EnableFramebuffer(_msaa.Framebuffer);
+        return true;
+    }
+
     /// <summary>Draws into the offscreen target (made or remade at the framebuffer's size); false if the GPU will not have one.</summary>
     private bool BindTarget(int w, int h)
     {
         if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _msaa?.Dispose();
             _target = Raylib.LoadRenderTexture(w, h);
             if (_target.Id == 0 || !Raylib.IsRenderTextureValid(_target))
             {
@@ -545,6 +592,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         UnloadPrograms();
         if (_skyTriangle.VaoId != 0) Raylib.UnloadMesh(_skyTriangle);
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _msaa?.Dispose();
         FreeShadowMap();
     }
 }
