@@ -102,7 +102,7 @@ internal static class ShaderSources
             // Blending reaches a texel further than a plain read: the surface needs a deeper bias.
             for (int x = 0; x < 2; x++)
                 for (int y = 0; y < 2; y++)
-                    lit += texture(texture1, vec3(p.xy + (vec2(x, y) - 0.5) * shadowParams.z, p.z - bias * 2.5));
+                    lit += texture(texture1, vec3(p.xy + (vec2(x, y) - 0.5) * shadowParams.z, p.z - bias * 1.5));
             lit *= 0.25;
         #elif SHADOW_TAPS >= 9
             for (int x = -1; x <= 1; x++)

@@ -329,12 +329,18 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         SetVec3(p.SunDir, frame.SunDirection);
         SetVec4(p.SkyParams, new Vector4(sky.GetFloat("_SunSize"), sky.GetFloat("_CloudCover"), sky.GetFloat("_CloudSpeed"), frame.Time));
         Rlgl.EnableDepthTest();
+        DrawScreenTriangle();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>The triangle covering the screen, with the bound program, both faces, no depth writes; the programs' state is then unknown.</summary>
+    private void DrawScreenTriangle()
+    {
         SetDepthWrite(false, force: true);
         SetCull(false, force: true);
         Rlgl.EnableVertexArray(_skyTriangle.VaoId);
         Rlgl.DrawVertexArrayElements(0, 3, null);
         Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
         _bound = null;
         _boundMaterial = null;
     }
@@ -385,20 +391,14 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.DisableDepthTest();
-        SetDepthWrite(false, force: true);
-        SetCull(false, force: true);
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_smooth.Shader.Id);
         SetVec2(_smooth.Texel, new Vector2(1f / sourceW, 1f / sourceH));
         SetInt(_smooth.Tex0, 0);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_target.Texture.Id);
-        Rlgl.EnableVertexArray(_skyTriangle.VaoId);
-        Rlgl.DrawVertexArrayElements(0, 3, null);
-        Rlgl.DisableVertexArray();
+        DrawScreenTriangle();
         Rlgl.EnableColorBlend();
-        _bound = null;
-        _boundMaterial = null;
     }
 
     private void DrawItem(RenderFrame frame, in DrawItem it, bool shadows)
