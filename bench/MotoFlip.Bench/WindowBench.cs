@@ -21,7 +21,8 @@ internal sealed partial class WindowBench : IBench
 
     private sealed record Build(string Label, string Exe, bool KnowsDrawOption);
 
-    private sealed record RunResult(double MedianMs, int Frames, double PeakRssMb, bool Ok);
+    /// <summary>One run: its median frame, and the processor time a frame where the build logs it (0 where not).</summary>
+    private sealed record RunResult(double MedianMs, int Frames, double PeakRssMb, bool Ok, double CpuMs = 0);
 
     public int Run(string[] args)
     {
@@ -109,7 +110,9 @@ internal sealed partial class WindowBench : IBench
         var ok = runs.Where(r => r.Ok).Select(r => r.MedianMs).Order().ToList();
         if (ok.Count == 0) return "failed";
         var ms = ok[ok.Count / 2];
-        return $"{ms:F1} ms, {1000 / ms:F1} fps";
+        var cpu = runs.Where(r => r.Ok && r.CpuMs > 0).Select(r => r.CpuMs).Order().ToList();
+        // Processor time hardly moves when other programs share the machine; the wall clock does.
+        return $"{ms:F1} ms, {1000 / ms:F1} fps" + (cpu.Count > 0 ? $" (processor {cpu[cpu.Count / 2]:F1} ms)" : "");
     }
 
     private static string HudCell(Dictionary<(string, string, string, Build), List<RunResult>> results, string scene, Build b)
@@ -185,9 +188,10 @@ internal sealed partial class WindowBench : IBench
         var ok = p.ExitCode == 0 && m.Success;
         var median = m.Success ? double.Parse(m.Groups["median"].Value, CultureInfo.InvariantCulture) : 0;
         var frames = m.Success ? int.Parse(m.Groups["frames"].Value, CultureInfo.InvariantCulture) : 0;
+        var cpu = m.Success && m.Groups["cpu"].Success ? double.Parse(m.Groups["cpu"].Value, CultureInfo.InvariantCulture) : 0;
         if (!ok && !args.Contains("--autopilot")) Console.Error.WriteLine($"  a run failed (exit {p.ExitCode}): {string.Join(' ', args)}");
         Console.Error.WriteLine($"  {Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(exe)))}/{string.Join(' ', args)} threads={threads}: {median:F1} ms over {frames} frames, peak {peakKb / 1024.0:F0} MB");
-        return new RunResult(median, frames, peakKb / 1024.0, ok || (args.Contains("--autopilot") && p.ExitCode == 0));
+        return new RunResult(median, frames, peakKb / 1024.0, ok || (args.Contains("--autopilot") && p.ExitCode == 0), cpu);
     }
 
     private static long PeakRssKb(int pid)
@@ -249,6 +253,6 @@ internal sealed partial class WindowBench : IBench
         return p.ExitCode == 0;
     }
 
-    [GeneratedRegex(@"Frame times over (?<frames>\d+) frames: median (?<median>[0-9.]+) ms")]
+    [GeneratedRegex(@"Frame times over (?<frames>\d+) frames: median (?<median>[0-9.]+) ms[^\n]*?(processor (?<cpu>[0-9.]+) ms a frame)?\.?\r?$", RegexOptions.Multiline)]
     private static partial Regex FrameStats();
 }
