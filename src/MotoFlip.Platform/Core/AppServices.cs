@@ -56,6 +56,22 @@ public sealed class AppServices(Game game)
     public ILinkOpener LinkOpener { get; set; } = new RecordingLinkOpener();
     public bool QuitRequested { get; private set; }
 
+    private volatile string? _stopSignal;
+    private bool _stopLogged;
+
+    /// <summary>Asks the frame loop to end after the current frame. Safe from any thread (signal handlers run on their own).</summary>
+    public void RequestStop(string why) => _stopSignal ??= why;
+
+    /// <summary>True once a stop was asked for; the first call on the game's thread logs why.</summary>
+    public bool TakeStopRequest()
+    {
+        var why = _stopSignal;
+        if (why is null) return false;
+        if (!_stopLogged) game.Log.Info($"Stopping: {why}. The saved keys are written and the game ends.");
+        _stopLogged = true;
+        return true;
+    }
+
     public void Quit()
     {
         game.Log.Info("Quit requested.");

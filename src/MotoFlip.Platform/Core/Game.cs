@@ -25,7 +25,7 @@ public sealed record GameSettings
 /// One running game: the clocks, the scenes and their objects, input, saved keys, log and random
 /// source. <see cref="RunFrame"/> is the whole frame, in this order:
 /// <list type="number">
-/// <item>poll input;</item>
+/// <item>poll input (the sources, then the consumers that read what they wrote);</item>
 /// <item>advance the clocks (real time capped at 0.1 s, times the time scale);</item>
 /// <item>first-frame hooks of everything that became live since the last frame;</item>
 /// <item>physics steps of 0.02 s while the scaled accumulator holds one (at most 5; the rest is
@@ -81,6 +81,14 @@ public sealed class Game : IDisposable
     /// <summary>Input sources polled at the start of each frame, in order.</summary>
     public List<IInputSource> InputSources { get; } = [];
 
+    /// <summary>
+    /// Polled after every source of <see cref="InputSources"/> has written the frame's input, so
+    /// they see scripted and device input alike in the same frame (the ad screen, which takes the
+    /// taps on a full-screen ad and swallows them for the game beneath). A source added after
+    /// them, such as an input script, still reaches them.
+    /// </summary>
+    public List<IInputSource> InputConsumers { get; } = [];
+
     /// <summary>Services that live for the whole run (ad networks, analytics, audio); found by type.</summary>
     public ServiceRegistry Services { get; } = new();
 
@@ -114,6 +122,7 @@ public sealed class Game : IDisposable
         Input.BeginFrame();
         Time.BeginFrame(realDeltaSeconds);
         foreach (var source in InputSources) source.Poll(Input, Time);
+        foreach (var consumer in InputConsumers) consumer.Poll(Input, Time);
         AllocationProbe?.Mark("input sources");
         InputPolled?.Invoke(this);
         AllocationProbe?.Mark("after input (UI layout and routing)");

@@ -10,7 +10,8 @@ namespace MotoFlip.Platform.Core;
 public sealed record SceneDefinition(string Name, int BuildIndex, Func<Scene, IEnumerable> Build, int ExpectedParts = 1);
 
 /// <summary>The registry of scenes and the loader: synchronous loads switch at the end of the frame,
-/// asynchronous ones build in slices and switch when allowed.</summary>
+/// asynchronous ones build in slices and switch when allowed. While one load is under way every
+/// further request is ignored (with a log line) until its scene is active.</summary>
 public sealed class SceneManager
 {
     private readonly Game _game;
@@ -71,6 +72,20 @@ public sealed class SceneManager
     public AsyncOperation LoadAsync(string name) => StartAsync(Find(name), name);
     public AsyncOperation LoadAsync(int buildIndex) => StartAsync(Find(buildIndex), "#" + buildIndex);
 
+    /// <summary>
+    /// One scene change at a time from a screen: once a load is under way (a switch due at the end
+    /// of the frame, or a background load building or held back), a further request is ignored
+    /// and logged. Two quick presses on two buttons would otherwise load the first scene while the
+    /// second press had already written its choices.
+    /// </summary>
+    private bool IgnoredWhileLoading(string asked)
+    {
+        var underWay = _pendingSync?.Name ?? (_async.Count > 0 ? _async[0].Definition.Name : null);
+        if (underWay is null) return false;
+        _game.Log.Info($"Scene load of '{asked}' ignored: '{underWay}' is already loading.");
+        return true;
+    }
+
     private void RequestSync(SceneDefinition? def, string asked)
     {
         if (def is null)
@@ -78,6 +93,7 @@ public sealed class SceneManager
             _game.Log.Error($"Scene load refused: no scene '{asked}' in the build.");
             return;
         }
+        if (IgnoredWhileLoading(def.Name)) return;
         _game.Log.Info($"Loading scene '{def.Name}' (build index {def.BuildIndex}).");
         _pendingSync = def;
     }
@@ -89,6 +105,7 @@ public sealed class SceneManager
             _game.Log.Error($"Scene load refused: no scene '{asked}' in the build.");
             return new AsyncOperation(asked) { Cancelled = true };
         }
+        if (IgnoredWhileLoading(def.Name)) return new AsyncOperation(def.Name) { Cancelled = true };
         _game.Log.Info($"Loading scene '{def.Name}' (build index {def.BuildIndex}) in the background.");
         var op = new AsyncOperation(def.Name);
         _async.Add(new PendingLoad { Definition = def, Operation = op, Scene = new Scene(_game, def.Name, def.BuildIndex, live: false) });
@@ -220,6 +237,9 @@ public sealed class SceneManager
 public static class SceneFlow
 {
     public static Scene Active => Game.Current.Scenes.Active;
+
+    /// <summary>A scene load is under way: a screen's buttons that would start another one should do nothing (further loads are ignored).</summary>
+    public static bool IsLoading => Game.Current.Scenes.HasPendingLoad;
     public static void Load(string name) => Game.Current.Scenes.Load(name);
     public static void Load(int buildIndex) => Game.Current.Scenes.Load(buildIndex);
     public static AsyncOperation LoadAsync(string name) => Game.Current.Scenes.LoadAsync(name);

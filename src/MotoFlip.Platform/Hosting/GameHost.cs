@@ -57,6 +57,12 @@ public static class GameHost
         }
 
         var dataDir = options.DataDir ?? HostOptions.DefaultDataDir();
+        if (File.Exists(dataDir))
+        {
+            // A file (or /dev/null) is no folder: nothing could be saved there, and the player would never know.
+            Console.Error.WriteLine($"MotoFlip: the data folder '{dataDir}' is a file, not a folder.");
+            return 2;
+        }
         Game game;
         try
         {
@@ -81,6 +87,7 @@ public static class GameHost
                 }
                 var start = ResolveStartScene(game, options);
                 if (start is null) return 2;
+                using var signals = StopOnSignals(game);
                 return options.Headless ? HeadlessHost.Run(game, options, start) : WindowedHost.Run(game, options, start, definition.Title);
             }
             catch (Exception ex)
@@ -88,6 +95,33 @@ public static class GameHost
                 game.Log.Error($"The game crashed: {ex}");
                 return 1;
             }
+        }
+    }
+
+    /// <summary>
+    /// SIGTERM (a system shutting down, a `timeout`) and Ctrl+C end the game the way Quit does:
+    /// the frame loop finishes its frame, the log says why, and the saved keys are flushed on the
+    /// way out instead of the runtime dying mid-frame.
+    /// </summary>
+    private static IDisposable StopOnSignals(Game game)
+    {
+        var registrations = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var (signal, name) in new[] { (System.Runtime.InteropServices.PosixSignal.SIGTERM, "SIGTERM received"), (System.Runtime.InteropServices.PosixSignal.SIGINT, "Ctrl+C (SIGINT) received") })
+        {
+            registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+            {
+                ctx.Cancel = true; // the loop ends on its own, after the frame
+                game.App.RequestStop(name);
+            }));
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in list) r.Dispose();
         }
     }
 
@@ -127,7 +161,7 @@ public static class GameHost
     /// <summary>True when the run should stop after this frame.</summary>
     internal static bool ShouldStop(Game game, HostOptions options, int frames)
     {
-        if (game.App.QuitRequested) return true;
+        if (game.App.QuitRequested || game.App.TakeStopRequest()) return true;
         if (options.Frames is { } f && frames >= f) return true;
         if (options.Seconds is { } s && game.Time.UnscaledTimeD + 1e-9 >= s) return true;
         return false;

@@ -22,6 +22,6 @@ public static partial class PlatformModules
         game.Services.Add(new AdNetwork(game, queue, screen, behaviour));
         game.Services.Add(new PartnerAdNetwork(game, queue, screen, behaviour));
         game.Services.Add(new AnalyticsService(game.Settings.DataDir, game.Log));
-        game.InputSources.Add(screen);
+        game.InputConsumers.Add(screen);
     }
 }

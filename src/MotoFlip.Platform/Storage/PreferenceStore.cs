@@ -41,7 +41,34 @@ public sealed class PreferenceStore
         _dir = dataDir;
         _info = info;
         _warn = warn;
-        if (_dir is not null) Load();
+        if (_dir is null) return;
+        Load();
+        IsSaving = CanWriteHere();
+    }
+
+    /// <summary>
+    /// False while the keys cannot reach the disk (a read-only folder, a full disk): the game goes
+    /// on with them in memory, and the menu tells the player once. Checked at start by making and
+    /// removing the flush's own temporary file, then kept true or false by each flush.
+    /// </summary>
+    public bool IsSaving { get; private set; } = true;
+
+    private bool CanWriteHere()
+    {
+        var tmp = Path.Combine(_dir!, FileName + ".tmp");
+        try
+        {
+            Directory.CreateDirectory(_dir!);
+            if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget is not null) File.Delete(tmp);
+            using (new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _warn($"Saved keys cannot be written to '{_dir}' ({ex.Message}); progress is kept for this run only.");
+            _writeFailedLogged = true;
+            return false;
+        }
     }
 
     public string? PathOnDisk => _dir is null ? null : Path.Combine(_dir, FileName);
@@ -235,6 +262,7 @@ public sealed class PreferenceStore
             WriteAtomically(Path.Combine(_dir, FileName), bytes);
             _lastGood = bytes;
             _dirty = false;
+            IsSaving = true;
             FlushCount++;
             if (_writeFailedLogged) _info("Saved keys are being written again.");
             _writeFailedLogged = false;
@@ -244,6 +272,7 @@ public sealed class PreferenceStore
         {
             if (!_writeFailedLogged) _warn($"Saved keys could not be written to '{_dir}' ({ex.Message}); they are kept in memory and retried.");
             _writeFailedLogged = true;
+            IsSaving = false;
             return false;
         }
     }

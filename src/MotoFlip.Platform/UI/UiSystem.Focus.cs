@@ -12,7 +12,8 @@ namespace MotoFlip.Platform.UI;
 /// slider left and right move its value a tenth. Only a control that a tap at its centre would
 /// reach can hold the focus, so controls under a dialog, a dim layer or the ad countdown are
 /// skipped, and a focus whose control went away or got covered drops. The focus shows as a gold
-/// ring from the first navigation key until the next touch.
+/// ring from the first navigation key until the next touch. While a full-screen ad is up the keys
+/// do nothing here.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -48,6 +49,8 @@ public sealed partial class UiSystem
     private void Navigate(InputState input)
     {
         if (!NavigationEnabled) return;
+        // A full-screen ad takes the player's touches; it takes the keys from the screen beneath too.
+        if (_game.Services.Get<Services.AdScreen>() is { IsShowingFullScreen: true }) return;
         if (input.TouchCount > 0) FocusVisible = false;
         if (Focused is { } f && !Focusable(f)) Focused = null;
 

@@ -14,6 +14,9 @@ public interface IRewardedOffer
 {
     /// <summary>Pays the reward of the stored reward code, once. Called on the main thread, once per earned reward.</summary>
     void RunRewardDispatch();
+
+    /// <summary>The offer was pressed but no rewarded ad could be shown (one is being asked for): tell the player.</summary>
+    void NoAdAvailable() { }
 }
 
 /// <summary>

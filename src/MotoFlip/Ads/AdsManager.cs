@@ -365,11 +365,30 @@ public sealed class AdsManager : Component, IPartnerAdsInitializationListener, I
         var device = GameObject.Game.App.Device;
         if (device.GraphicsMemoryMb > 2 && device.SystemMemoryMb > 2)
         {
+            if (rewardedInterstitialAD is null)
+            {
+                // None held: the start-up load found no fill, or every later one failed. Asking
+                // again here is what keeps the offers alive for the rest of the game's run.
+                loadAdmobRewardedInterstitial();
+                TellNoRewardedAd();
+                return;
+            }
             ShowAdmobRewardedInterstitial();
             return;
         }
         if (videoAD is not null && videoAD.IsLoaded()) videoAD.Show();
-        else LoadVideoAD();
+        else
+        {
+            LoadVideoAD();
+            TellNoRewardedAd();
+        }
+    }
+
+    /// <summary>The scene's offer tells the player that no ad can be had right now (instead of the press doing nothing).</summary>
+    private void TellNoRewardedAd()
+    {
+        Say("Rewarded offer pressed, but no rewarded ad is ready; another is requested.");
+        AdSeams.LiveRewardedOffer?.NoAdAvailable();
     }
 
     public void ShowAdmobRewardedInterstitial() => rewardedInterstitialAD?.Show(userEarnedRewardCallback);
@@ -424,7 +443,9 @@ public sealed class AdsManager : Component, IPartnerAdsInitializationListener, I
 
     public void RewardedInterstitialAD_OnAdFailedToPresentFullScreenContent(AdError error)
     {
-        if (!IsDestroyed) loadAdmobRewardedInterstitial();
+        if (IsDestroyed) return;
+        loadAdmobRewardedInterstitial();
+        TellNoRewardedAd();
     }
 
     public void RewardedInterstitialAD_OnAdDidPresentFullScreenContent()

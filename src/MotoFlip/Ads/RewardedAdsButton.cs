@@ -22,9 +22,14 @@ public sealed class RewardedAdsButton : Component, IRewardedOffer
 
     [ThreadStatic] private static RewardedAdsButton? _instance;
 
+    public const string NoAdText = "No video right now. Try again in a moment.";
+
     public int CarNo;
     public GameObject? SkipLevelText;
     public GameObject? RetrivePlayerButton;
+
+    /// <summary>Where the player is told that no ad can be had for an offer (the scene's panels set it).</summary>
+    public Scenes.Notice? NoAdNotice;
 
     /// <summary>The registered rewarded-offer button: the last one created.</summary>
     public static RewardedAdsButton? instance { get => _instance; set => _instance = value; }
@@ -57,6 +62,12 @@ public sealed class RewardedAdsButton : Component, IRewardedOffer
     public void CheckRewardAdAvailable()
     {
         if (RetrivePlayerButton?.GetComponent<Button>() is { } button) button.Interactable = true;
+    }
+
+    /// <summary>The ad service had no rewarded ad to show for the offer just pressed.</summary>
+    public void NoAdAvailable()
+    {
+        if (NoAdNotice is { } notice) notice.Show(NoAdText, 3f);
     }
 
     public void Adback() { }

@@ -109,6 +109,24 @@ public sealed class BikeController : Component
     /// </summary>
     public Vector3 CamPointOffset = new(2.2f, 0.6f, 0f);
 
+    /// <summary>
+    /// How far ahead along its flight the camera point leads the bike, in seconds of travel: the
+    /// camera looks where the bike is going, so off a big jump it turns down to the landing
+    /// before the bike comes down. While airborne the lead follows the fall under gravity too.
+    /// </summary>
+    public float CamLead = 0.8f;
+
+    /// <summary>
+    /// The lead never reaches further than this from the bike (metres), so the bike stays in the
+    /// picture; the gameplay camera's zoom sets it to a share of what the camera shows.
+    /// </summary>
+    public float CamLeadMax = 5.5f;
+
+    /// <summary>How quickly the lead follows a change of course, per second (a landing or a crash turns the velocity at once).</summary>
+    public float CamLeadRate = 3f;
+
+    private Vector3 _camLead;
+
     private AudioSource? _nitroSound;
     private SendCollisionToParent? _frontSensor, _rearSensor;
     private PathMover? _pathMover;
@@ -143,6 +161,7 @@ public sealed class BikeController : Component
         _frontSensor = frontWheel.GetComponent<SendCollisionToParent>();
         _rearSensor = rearWheel.GetComponent<SendCollisionToParent>();
         _bodyBeforeStep = body.Position;
+        _camLead = Vector3.Zero;
         UpdateCamPoint();
         // The path ride makes the body kinematic; when a ride with the hand-back setting ends,
         // physics takes the bike again where the path left it.
@@ -188,7 +207,7 @@ public sealed class BikeController : Component
         pitch = Math.Clamp(pitch - 2f * dt, 0.8f, 2f);
         if (audioSource is not null) audioSource.Pitch = pitch;
 
-        UpdateCamPoint();
+        UpdateCamPoint(dt);
     }
 
     /// <summary>
@@ -196,11 +215,21 @@ public sealed class BikeController : Component
     /// not where the last step left it: a camera that moved in whole steps would make the bike
     /// judder on screen at speed.
     /// </summary>
-    private void UpdateCamPoint()
+    private void UpdateCamPoint(float dt = 0f)
     {
         if (!CamPoint.IsAlive() || !body.IsAlive()) return;
         var alpha = Math.Clamp(Game.Current.Time.FixedAlpha, 0f, 1f);
-        CamPoint.Position = Vector3.Lerp(_bodyBeforeStep, body.Position, alpha) + CamPointOffset;
+        // Eased towards where the bike will be CamLead seconds on (frame-rate independent), and
+        // kept within reach of the bike; a crashed or finished bike keeps its last lead.
+        if (isControllable && dt > 0f)
+        {
+            var want = body.Velocity * CamLead;
+            if (inAir) want += 0.5f * Physics.Gravity * CamLead * CamLead;
+            want.Z = 0f;
+            if (want.Length() > CamLeadMax) want *= CamLeadMax / want.Length();
+            _camLead += (want - _camLead) * (1f - MathF.Exp(-CamLeadRate * dt));
+        }
+        CamPoint.Position = Vector3.Lerp(_bodyBeforeStep, body.Position, alpha) + CamPointOffset + _camLead;
     }
 
     private void SampleInput()

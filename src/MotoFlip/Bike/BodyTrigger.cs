@@ -12,7 +12,7 @@ namespace MotoFlip.Bike;
 /// own that rides on the torso. The rider's body touching anything tagged "Ground"
 /// is the crash (the bike hands the rider over at its next frame) with its three sounds; the
 /// rider reaching the finish volume ends control and locks the rear wheel, and from then on the
-/// Space key or a tap outside the game's panels goes back to the first scene.
+/// Enter key or a tap outside the game's panels goes back to the first scene.
 ///
 /// The sensor's body is a weightless body of its own, not the torso's: the physics step writes a
 /// small velocity to it every step (on the phone that kept a sleeping body awake), which on a
@@ -77,8 +77,17 @@ public sealed class BodyTrigger : Component
     {
         if (!finish) return;
         var tapped = TouchControls.TouchCount > 0 && TouchControls.GetTouch(0).FingerId == 0 && !PointerOverPanel();
-        if (TouchControls.GetKeyDown(Key.Space) || tapped) SceneFlow.Load(0);
+        if (LeaveKeyPressed() || tapped) SceneFlow.Load(0);
     }
+
+    /// <summary>
+    /// The keyboard's "go on" after the finish is Enter, not Space: Space is the jump, and a
+    /// player still pressing it as the bike crosses the line was thrown out before the completion
+    /// panel and its offer. Alt+Enter is the full-screen toggle and does not count.
+    /// </summary>
+    private static bool LeaveKeyPressed() =>
+        TouchControls.GetKeyDown(Key.Enter) &&
+        !TouchControls.GetKey(Key.LeftAlt) && !TouchControls.GetKey(Key.RightAlt);
 
     /// <summary>
     /// A touch on a control of the completion panel belongs to that control (a reward offer, the

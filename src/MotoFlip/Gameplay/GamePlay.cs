@@ -158,6 +158,11 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         }
 
         if (!TestFlag) ShowChosenLevel();
+        if (_noLevel)
+        {
+            ShowLevelError();
+            return;
+        }
 
         _bikeIndex = ChosenIndex(Keys.Bike, Math.Max(Bikes.Length, BikeInstentiate.Length), "bike");
         var bike = Entry(Bikes, _bikeIndex);
@@ -202,13 +207,15 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     {
         var mode = Prefs.GetInt(Keys.Mode);
         if (mode == 3) return; // the test track is built shown
-        if (mode is not (1 or 2))
+        // A scene holding the levels of one mode plays that mode, as the menu would have set: when
+        // reached without the menu choosing a mode (a first start straight into the scene), and
+        // when "mode" names the other one (two quick presses on the menu: the first scene loads,
+        // the second press wrote "mode"), which would leave nothing to ride.
+        var own = Mode1Levels.Count > 0 && Mode2Levels.Count == 0 ? 1 : Mode2Levels.Count > 0 && Mode1Levels.Count == 0 ? 2 : 0;
+        if (mode is not (1 or 2) || (own != 0 && mode != own))
         {
-            // Reached without the menu choosing a mode (a first start straight into the scene):
-            // a scene holding the levels of one mode plays that mode, as the menu would have set.
-            var own = Mode1Levels.Count > 0 && Mode2Levels.Count == 0 ? 1 : Mode2Levels.Count > 0 && Mode1Levels.Count == 0 ? 2 : 0;
             if (own == 0) return;
-            Log.Warn($"Run set-up: saved \"mode\" = {mode} names no mode; this scene's mode {own} is played and saved.");
+            Log.Warn($"Run set-up: saved \"mode\" = {mode} is not this scene's mode; its mode {own} is played and saved.");
             Prefs.SetInt(Keys.Mode, own);
             mode = own;
         }
@@ -218,7 +225,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         var level = index < levels.Count ? levels[index] : null;
         if (level is null)
         {
-            Log.Error($"Run set-up: mode {mode} has no level {index} in this scene; nothing to ride.");
+            Log.Error($"Run set-up: mode {mode} has no level {index} in this scene (its file is missing or broken); the player is told and sent home.");
+            _noLevel = true;
         }
         else
         {

@@ -34,6 +34,8 @@ public sealed partial class MainMenu
     public GameObject?[] BikePriceTags = [];
     /// <summary>Per bike, the tag that says it is owned.</summary>
     public GameObject?[] BikeOwnedTags = [];
+    /// <summary>Per bike, the tag that says it is the one the runs ride.</summary>
+    public GameObject?[] BikeRiddenTags = [];
 
     private CameraTurntable? Turntable => MainCamera?.GetComponent<CameraTurntable>();
     private OrbitCam? Orbit => MainCamera?.GetComponent<OrbitCam>();
@@ -225,8 +227,10 @@ public sealed partial class MainMenu
     private void ShowBike()
     {
         var owned = OwnsBike(num);
+        var ridden = Prefs.GetInt(Keys.Bike);
         for (var i = 0; i < 3; i++)
         {
+            SetShown(At(BikeRiddenTags, i), i == ridden);
             var onShow = i == num;
             SetShown(At(Bikes, i), onShow);
             SetShown(At(BikesInfo, i), onShow);

@@ -71,6 +71,7 @@ public sealed partial class MainMenu : Component
 
     private bool _loading;
     private bool _volumeUnsaved;
+    private int _adsSeenFrame = -10;
 
     // ---- start-up --------------------------------------------------------------------------------
 
@@ -161,6 +162,7 @@ public sealed partial class MainMenu : Component
         var input = Game.Current.Input;
         if (_volumeUnsaved && input.TouchCount == 0) SaveVolume();
         if (input.GetKeyDown(Platform.Input.Key.Escape) || input.GetGamepadButtonDown(Platform.Input.GamepadButton.East)) Back();
+        if (FullScreenAdUp()) _adsSeenFrame = Time.FrameCount;
     }
 
     /// <summary>
@@ -170,7 +172,8 @@ public sealed partial class MainMenu : Component
     /// </summary>
     public void Back()
     {
-        if (_loading || AdsOverMenu()) return;
+        // The Esc that closed an ad (the ad screen takes it before the menu's frame) is not a step back too.
+        if (_loading || AdsOverMenu() || Time.FrameCount - _adsSeenFrame <= 1) return;
         if (Up(QuitPanel)) CloseQuitPannel();
         else if (Up(SettingPannel)) CloseSettingPannel();
         else if (Up(Mode1Pannel)) CloseMode1();
@@ -187,11 +190,9 @@ public sealed partial class MainMenu : Component
 
     private static bool Up(GameObject? panel) => panel is not null && panel.ActiveInHierarchy;
 
-    private bool AdsOverMenu()
-    {
-        if (AdsManager.Live?.interstialcanvas is { ActiveInHierarchy: true }) return true;
-        return GameObject.Game.Services.Get<AdScreen>()?.Current is not null;
-    }
+    private bool AdsOverMenu() => AdsManager.Live?.interstialcanvas is { ActiveInHierarchy: true } || FullScreenAdUp();
+
+    private bool FullScreenAdUp() => GameObject.Game.Services.Get<AdScreen>()?.Current is not null;
 
     protected override void OnDisable()
     {
@@ -364,7 +365,7 @@ public sealed partial class MainMenu : Component
     /// </summary>
     private bool MayStart(int mode, int a, int shipped)
     {
-        if (_loading)
+        if (_loading || SceneFlow.IsLoading)
         {
             Log.Info($"Level {a + 1} of mode {mode}: a level is already loading; the press is ignored.");
             return false;
@@ -386,6 +387,14 @@ public sealed partial class MainMenu : Component
         yield return Wait.Seconds(LoadingWait);
         asyn = SceneFlow.LoadAsync(name);
         asyn.AllowSceneActivation = false;
+        if (asyn.Cancelled)
+        {
+            // Refused (another load got there first, or no such scene): the menu is the player's again.
+            Log.Warn($"Loading screen: the load of '{name}' was refused; back to the menu.");
+            _loading = false;
+            LoadingPannel?.SetActive(false);
+            yield break;
+        }
         while (true)
         {
             if (asyn.IsDone) yield break;

@@ -116,6 +116,9 @@ public sealed class LoadingScreenView : Component
 
     public Label? Title;
     public typewrite? Tip;
+    /// <summary>The picture of the world being loaded, from <see cref="Pictures"/> by mode.</summary>
+    public Image? Art;
+    public UiSprite?[] Pictures = [];
 
     protected override void OnEnable()
     {
@@ -123,5 +126,22 @@ public sealed class LoadingScreenView : Component
         var level = mode switch { 1 => Prefs.GetInt(Keys.LevelMode1), 2 => Prefs.GetInt(Keys.LevelMode2), 3 => Prefs.GetInt(Keys.LevelMode3), _ => 0 };
         if (Title is not null) Title.Text = Scenes.MainMenuScene.LevelTitle(mode, level);
         if (Tip is not null) Tip.fullText = Tips[Rand.Range(0, Tips.Length)];
+        if (Art is not null) Art.Sprite = mode >= 0 && mode < Pictures.Length ? Pictures[mode] : null;
+    }
+}
+
+/// <summary>The backdrop's plinth shows the selected bike (the "bike" key), and follows a new choice.</summary>
+public sealed class BikeStand : Component
+{
+    public GameObject?[] Bikes = [];
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        var bike = Prefs.GetInt(Keys.Bike);
+        if (bike == _shown) return;
+        _shown = bike;
+        var on = bike >= 0 && bike < Bikes.Length ? bike : 0;
+        for (var i = 0; i < Bikes.Length; i++) Bikes[i]?.SetActive(i == on);
     }
 }

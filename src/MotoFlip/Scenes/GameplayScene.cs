@@ -85,10 +85,14 @@ public static class GameplayScene
         go.Transform.Position = StartPoint + new Vector3(2, 5.5f, 10);
         go.Transform.EulerAngles = new Vector3(0, 180, 0);
         var camera = go.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
+        // Low behind the bike, so the sky has its place in the frame; the zoom backs off in the air.
+        camera.FieldOfView = 55f;
         camera.FarClipPlane = 700f;
         go.AddComponent<AudioListener>();
-        go.AddComponent<SmoothFollow>();
+        var follow = go.AddComponent<SmoothFollow>();
+        follow.distance = 10f;
+        follow.height = 3f;
+        go.AddComponent<ChaseZoom>();
         run.Cam = go;
     }
 

@@ -68,6 +68,8 @@ public static class MainMenuScene
 
         GarageSet.Build(menu, canvas);
         MenuPanels.Finish(canvas, menu);
+        // Last, so it is drawn over every panel.
+        State.SavesNotice.AddTo(canvas);
     }
 
     /// <summary>"Island · Level 3" and the like.</summary>

@@ -111,4 +111,35 @@ public sealed class SceneLoadTests
         Assert.False(ran);
         Assert.Equal(0, run.Game.RunningSequences);
     }
+
+    [Theory]
+    [InlineData("sync", "sync")]
+    [InlineData("sync", "async")]
+    [InlineData("async", "sync")]
+    [InlineData("async", "async")]
+    [InlineData("held", "sync")]
+    [InlineData("held", "async")]
+    public void Once_a_load_is_under_way_a_further_request_is_ignored_with_a_log_line(string first, string second)
+    {
+        using var run = TwoScenes(parts: 3);
+        run.Game.Scenes.Register(new SceneDefinition("Third", 2, s => SlowScene(s, 1), 1));
+        AsyncOperation? held = null;
+        if (first == "sync") run.Game.Scenes.Load("Second");
+        else
+        {
+            held = run.Game.Scenes.LoadAsync("Second");
+            held.AllowSceneActivation = first != "held";
+            if (first == "held") run.Frames(5); // built and waiting at 0.9
+        }
+        if (second == "sync") run.Game.Scenes.Load("Third");
+        else Assert.True(run.Game.Scenes.LoadAsync("Third").Cancelled);
+        Assert.Contains(run.Game.Log.Lines, l => l.Contains("Scene load of 'Third' ignored: 'Second' is already loading", StringComparison.Ordinal));
+
+        if (held is not null) held.AllowSceneActivation = true;
+        run.Frames(6);
+        Assert.Equal("Second", run.Game.Scenes.Active.Name);
+        run.Game.Scenes.Load("Third"); // once the switch is done, the new screen may load again
+        run.Frames(1);
+        Assert.Equal("Third", run.Game.Scenes.Active.Name);
+    }
 }

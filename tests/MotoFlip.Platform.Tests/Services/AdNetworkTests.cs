@@ -271,7 +271,7 @@ public sealed class AdNetworkTests : IDisposable
 
         var input = _runner.Game.Input;
         var press = new TouchAt(AdScreen.CloseButtonCentre(input.ScreenWidth, input.ScreenHeight));
-        _runner.Game.InputSources.Insert(0, press);
+        _runner.Game.InputSources.Add(press); // added last, as an input script is: the screen still reads it in its frame
         var seenByGame = new List<int>();
         _runner.Game.InputPolled += g => seenByGame.Add(g.Input.Touches.Count(t => t.Phase != global::MotoFlip.Platform.Input.TouchPhase.Canceled));
         _runner.Frames(1);

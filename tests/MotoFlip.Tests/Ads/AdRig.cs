@@ -80,4 +80,9 @@ internal sealed class FakeOffer : Component, IRewardedOffer
     protected override void Awake() => AdSeams.RewardedOffer = this;
 
     public void RunRewardDispatch() => Paid++;
+
+    /// <summary>How often the player was told that no ad could be had.</summary>
+    public int ToldNoAd { get; private set; }
+
+    public void NoAdAvailable() => ToldNoAd++;
 }

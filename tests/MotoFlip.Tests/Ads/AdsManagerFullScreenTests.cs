@@ -101,6 +101,29 @@ public sealed class AdsManagerFullScreenTests
         Assert.False(rig.Ads.CheckIfAdmobRewardedVideoIsReady());
     }
 
+    [Theory]
+    [InlineData(4096)] // the desktop's figures: the rewarded interstitial
+    [InlineData(1)]    // a small device: the rewarded video
+    public void One_no_fill_at_start_up_leaves_the_offers_alive_and_the_player_is_told_at_each_press_without_an_ad(int memoryMb)
+    {
+        var behaviour = new AdBehaviour { FillRate = 0, FullScreenSeconds = 0, AutoClose = true };
+        using var rig = new AdRig(behaviour: behaviour).Started();
+        var offer = new GameObject("RewardedAdsButton").AddComponent<FakeOffer>();
+        rig.Game.App.Device.SystemMemoryMb = memoryMb;
+        rig.Ads.rewardshow();
+        rig.Runner.Frames(1);
+        Assert.Equal(1, offer.ToldNoAd);
+        Assert.Null(rig.Screen.Current);
+
+        behaviour.FillRate = 1; // the network has ads again: the press asked for one, and the next press shows it
+        rig.Ads.rewardshow();
+        rig.Runner.Frames(2);
+        rig.Ads.rewardshow();
+        rig.Runner.Frames(2);
+        Assert.Equal(1, offer.Paid);
+        Assert.Equal(2, offer.ToldNoAd);
+    }
+
     [Fact]
     public void Closing_a_rewarded_ad_early_pays_nothing()
     {

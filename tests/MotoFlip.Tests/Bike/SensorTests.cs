@@ -236,11 +236,18 @@ public sealed class SensorTests
     }
 
     [Theory]
-    [InlineData("space", true)]
+    [InlineData("enter", true)]
     [InlineData("tap outside the panels", true)]
     [InlineData("tap on a panel", false)]
     [InlineData("nothing", false)]
-    public void After_the_finish_space_or_a_tap_goes_back_to_the_first_scene(string what, bool leaves)
+    // The riding controls stay in the player's hands at the finish: jumping, boosting or leaning
+    // must not throw them out before the completion panel and its offer.
+    [InlineData("space", false)]
+    [InlineData("shift", false)]
+    [InlineData("right", false)]
+    [InlineData("up", false)]
+    [InlineData("alt+enter", false)] // the full-screen toggle
+    public void After_the_finish_enter_or_a_tap_goes_back_to_the_first_scene(string what, bool leaves)
     {
         using var rig = BikeRig.Flat();
         var canvas = Platform.UI.Ui.Canvas();
@@ -251,7 +258,12 @@ public sealed class SensorTests
         var input = rig.Game.Input;
         switch (what)
         {
+            case "enter": rig.PressAtNextFrame(Key.Enter); break;
             case "space": rig.PressAtNextFrame(Key.Space); break;
+            case "shift": rig.PressAtNextFrame(Key.LeftShift); break;
+            case "right": rig.PressAtNextFrame(Key.Right); break;
+            case "up": rig.PressAtNextFrame(Key.Up); break;
+            case "alt+enter": input.SetKey(Key.LeftAlt, true); rig.PressAtNextFrame(Key.Enter); break;
             case "tap outside the panels": input.SetTouch(0, input.FromReference(new Vector2(60f, 60f)), down: true); break;
             case "tap on a panel": input.SetTouch(0, input.FromReference(new Vector2(640f, 360f)), down: true); break;
         }

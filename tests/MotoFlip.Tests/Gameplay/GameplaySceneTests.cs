@@ -56,19 +56,39 @@ public sealed class GameplaySceneTests
     }
 
     [Theory]
-    [InlineData(SceneList.GamePlay1, 1)]
-    [InlineData(SceneList.GamePlay2, 2)]
-    public void Started_with_no_mode_saved_a_level_scene_plays_its_own_mode_and_saves_it(string scene, int mode)
+    [InlineData(SceneList.GamePlay1, 1, 0)]
+    [InlineData(SceneList.GamePlay2, 2, 0)]
+    [InlineData(SceneList.GamePlay1, 1, 2)] // the other mode saved: a second press on the menu wrote it
+    [InlineData(SceneList.GamePlay2, 2, 1)]
+    public void A_level_scene_plays_its_own_mode_and_saves_it_whatever_mode_was_saved(string scene, int mode, int saved)
     {
         using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
         SceneList.RegisterAll(runner.Game);
+        runner.Game.Prefs.SetInt("mode", saved);
         runner.Start(scene);
         runner.Frames(1);
         var run = GamePlay.instance!;
         var levels = mode == 1 ? run.Mode1Levels : run.Mode2Levels;
         Assert.True(levels[0]!.ActiveSelf, "level 1 is not shown");
         Assert.Equal(mode, runner.Game.Prefs.GetInt("mode"));
-        Assert.Contains(runner.Game.Log.Lines, l => l.Contains("saved \"mode\" = 0 names no mode", StringComparison.Ordinal));
+        Assert.Contains(runner.Game.Log.Lines, l => l.Contains($"saved \"mode\" = {saved} is not this scene's mode", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_offer_pressed_with_no_ad_to_be_had_tells_the_player_on_the_panel()
+    {
+        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
+        SceneList.RegisterAll(runner.Game);
+        runner.Game.Services.Get<AdNetwork>()!.Behaviour.FillRate = 0;
+        runner.Start(SceneList.GamePlay1);
+        runner.Frames(3);
+        MotoFlip.Ads.RewardedAdsButton.instance!.DoubleCoin();
+        runner.Frames(1);
+        var notice = runner.Game.Scenes.FindByName("NoAdNotice")!;
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal(MotoFlip.Ads.RewardedAdsButton.NoAdText, notice.GetComponent<MotoFlip.Scenes.Notice>()!.Text!.Text);
+        runner.Seconds(3.5);
+        Assert.False(notice.ActiveInHierarchy);
     }
 
     [Fact]

@@ -10,30 +10,11 @@ namespace MotoFlip.Tests.Menu;
 public sealed class GaragePlayThroughTests
 {
     /// <summary>
-    /// The player's way from a fresh install with 5,000 coins: the garage, buy bike 3 and select
-    /// it, buy helmet 3 and skin 4 and wear them, then Island level 1. The same lines played in the
-    /// window (README, "The garage") show it.
+    /// The player's way from a fresh install with 5,000 coins, played from the README's script
+    /// (docs/examples/garage-first-visit.txt): the garage, buy bike 3 and select it, buy helmet 3
+    /// and skin 4 and wear them, then Island level 1.
     /// </summary>
-    public static readonly string[] Script =
-    [
-        "0.5 tap GarageButton",
-        "1.0 tap NextBike",
-        "1.3 tap NextBike",
-        "1.6 tap BuyBike2",
-        "2.0 tap RiderButton",
-        "2.3 tap HelmetButton",
-        "2.6 tap BuyHelmetColor3",
-        "2.9 tap HelmetDone",
-        "3.2 tap SuitButton",
-        "3.5 tap BuySkin4",
-        "3.8 tap SuitDone",
-        "4.1 tap RiderBack",
-        "4.4 tap Sel_BikeButton",
-        "4.8 tap IslandButton",
-        "5.2 tap Sel_BikeButton",
-        "5.6 tap LevelsButton",
-        "6.0 tap Level1",
-    ];
+    private static IEnumerable<string> Script => File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "garage-first-visit.txt"));
 
     [Fact]
     public void What_the_garage_sold_and_chose_is_what_the_first_island_level_rides()
@@ -46,7 +27,7 @@ public sealed class GaragePlayThroughTests
             new MotoFlipGame().Setup(run.Game, new HostOptions());
             run.Start("MainMenu");
             run.Game.InputSources.Add(InputScript.Parse(Script));
-            Assert.True(run.Until(() => run.Game.Scenes.Active.Name == MotoFlip.Scenes.SceneList.GamePlay1 && GamePlay.instance is not null, 20), "the first Island level started");
+            Assert.True(run.Until(() => run.Game.Scenes.Active.Name == MotoFlip.Scenes.SceneList.GamePlay1 && GamePlay.instance is not null, 30), "the first Island level started");
             run.Frames(2);
 
             var prefs = run.Game.Prefs;

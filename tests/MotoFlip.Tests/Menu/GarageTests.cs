@@ -111,6 +111,9 @@ public sealed class GarageTests
         Assert.False(rig.Orbit().Enabled);
         Assert.False(rig.Turntable().Enabled);
         Assert.Equal(m.MenuCamPos!.Transform.Position, m.MainCamera!.Transform.Position);
+        // Back in the garage, bike 3's panel says it is the one ridden.
+        m.OpenGarage();
+        Assert.Equal([false, false, true], m.BikeRiddenTags.Select(t => t!.ActiveSelf));
     }
 
     [Theory]
@@ -249,7 +252,7 @@ public sealed class GarageTests
         using var rig = GarageRig.With();
         var m = rig.Menu;
         m.OpenGarage();
-        rig.Runner.Frames(2);
+        rig.CountdownDone(); // its sheet takes every touch while it counts
         rig.Play("0.05 touch down 800 300");
         rig.Runner.Seconds(0.1);
         Assert.True(rig.Orbit().Enabled, "began: the orbit takes the camera");

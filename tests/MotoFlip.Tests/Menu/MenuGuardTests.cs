@@ -39,6 +39,26 @@ public sealed class MenuGuardTests
     }
 
     [Fact]
+    public void Keys_under_a_full_screen_ad_do_nothing_and_the_esc_that_closes_it_is_not_a_step_back()
+    {
+        using var rig = new MenuRig();
+        rig.Runner.Frames(5);
+        var net = rig.Game.Services.Get<Platform.Services.AdNetwork>()!;
+        net.Behaviour = Platform.Services.AdBehaviour.Windowed();
+        AdsManager.Live!.showAdmobInterstitial();
+        Assert.True(rig.Runner.Until(() => rig.Screen.IsShowingFullScreen, 3));
+        rig.Key("Down");
+        rig.Key("Enter");
+        Assert.Null(UiSystem.For(rig.Game).Focused);
+        Assert.Equal("MainPannel", rig.Panels);
+        rig.Key("Escape");
+        Assert.False(rig.Screen.IsShowingFullScreen);
+        Assert.Equal("MainPannel", rig.Panels);
+        rig.Key("Escape");
+        Assert.Equal("QuitPanel", rig.Panels);
+    }
+
+    [Fact]
     public void The_carousel_follows_the_focus_along_the_open_levels()
     {
         using var rig = new MenuRig(k => { k.SetInt("mode", 1); k.SetInt("level_complete_mode1", 6); }, m => m.Mode1Shipped = 10);

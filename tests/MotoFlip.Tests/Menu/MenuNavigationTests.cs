@@ -113,6 +113,29 @@ public sealed class MenuNavigationTests
     }
 
     [Fact]
+    public void A_level_press_while_another_scene_loads_is_ignored_and_a_refused_load_gives_the_menu_back()
+    {
+        using var rig = new MenuRig();
+        var other = rig.Game.Scenes.LoadAsync("GamePlay2");
+        other.AllowSceneActivation = false;
+        rig.Menu.SelectMode1Level(0);
+        Assert.DoesNotContain(rig.Events, e => e.Name.StartsWith("LevelStart", StringComparison.Ordinal));
+        Assert.False(rig.Menu.LoadingPannel!.ActiveSelf);
+        other.AllowSceneActivation = true;
+        rig.Runner.Until(() => rig.Game.Scenes.Active.Name != "MainMenu", 10);
+        Assert.Equal("GamePlay2", rig.Game.Scenes.Active.Name);
+
+        // The loading screen's own load refused after its wait: the player gets the menu back, not a screen for ever.
+        using var again = new MenuRig();
+        again.Menu.SelectMode1Level(0);
+        again.Runner.Frames(30);
+        again.Game.Scenes.LoadAsync("GamePlay2").AllowSceneActivation = false;
+        again.Runner.Seconds(3.5);
+        Assert.Contains(again.Said, l => l.Contains("the load of 'GamePlay1' was refused", StringComparison.Ordinal));
+        Assert.False(again.Menu.LoadingPannel!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_last_level_of_mode_2_reports_its_number_as_ten()
     {
         using var rig = new MenuRig(before: m => m.Mode2Shipped = 10);

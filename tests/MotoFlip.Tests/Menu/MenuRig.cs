@@ -64,7 +64,7 @@ internal sealed class MenuRig : IDisposable
             var t = double.Parse(l[..cut], System.Globalization.CultureInfo.InvariantCulture) + now;
             return t.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture) + l[cut..];
         });
-        Game.InputSources.Add(InputScript.Parse(shifted));
+        Game.InputSources.Insert(0, InputScript.Parse(shifted)); // first, as the host puts a script
     }
 
     /// <summary>Taps a control by name now and lets the frame after run.</summary>

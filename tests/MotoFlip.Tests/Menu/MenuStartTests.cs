@@ -94,6 +94,7 @@ public sealed class MenuStartTests
         Assert.Equal(0.25f, AudioListener.Volume);
         Assert.Equal(0.25f, rig.Menu.vloume!.Value);
         Assert.Equal("bike 3 Selected", rig.Menu.Bike_SelIn!.Text);
+        Assert.Equal([false, false, true], rig.Menu.MainEnv!.GetComponent<BikeStand>()!.Bikes.Select(b => b!.ActiveSelf));
         Assert.All(rig.Menu.TotalCoinsText, l => Assert.Equal("1234", l!.Text));
         Assert.Equal([true, false, false, true], new[] { rig.Menu.B_Fb, rig.Menu.B_twitter, rig.Menu.B_Youtube, rig.Menu.B_Share }.Select(m => m!.ActiveSelf));
         Assert.Equal([true, false, true, true], rig.Menu.BuyHelmetColor.Select(b => b!.ActiveSelf));

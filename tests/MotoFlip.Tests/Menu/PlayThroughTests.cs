@@ -22,8 +22,9 @@ public sealed class PlayThroughTests : IDisposable
         using var run = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = _dir, Switches = [CommandLine.Autopilot] });
         new MotoFlipGame().Setup(run.Game, new HostOptions());
         // The README's example script up to the ride (the menu part only: the ride's length is the autopilot's).
-        var script = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "first-ride.txt")).Where(l => !l.Contains("NextButton", StringComparison.Ordinal));
-        run.Game.InputSources.Add(InputScript.Parse(script));
+        var script = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "first-ride.txt"))
+            .Where(l => l.Length == 0 || l[0] == '#' || double.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < 20);
+        run.Game.InputSources.Insert(0, InputScript.Parse(script)); // first, as the host puts a script
         run.Start("Splash");
 
         Assert.True(run.Until(() => run.Game.Scenes.Active.Name == "GamePlay1", 20), "the taps and keys reach the ride");
@@ -56,7 +57,7 @@ public sealed class PlayThroughTests : IDisposable
     private static void Play(GameRunner run, params string[] lines)
     {
         var now = run.Game.Time.UnscaledTime;
-        run.Game.InputSources.Add(InputScript.Parse(lines.Select(l =>
+        run.Game.InputSources.Insert(0, InputScript.Parse(lines.Select(l =>
         {
             var cut = l.IndexOf(' ', StringComparison.Ordinal);
             return (now + double.Parse(l[..cut], System.Globalization.CultureInfo.InvariantCulture)).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + l[cut..];

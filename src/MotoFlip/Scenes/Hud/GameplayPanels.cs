@@ -22,7 +22,20 @@ public static class GameplayPanels
         run.LevelFailPannel = FailurePanel(canvas, run, offers);
         run.LevelPausePannel = PausePanel(canvas, run);
         run.LevelCompletePannel = CompletionPanel(canvas, run, offers);
+        run.LevelErrorPannel = LevelErrorPanel(canvas, run);
         run.LoadingPannel = LoadingPanel(canvas);
+        // Over every panel, under the panels' boxes and clear of the banner they bring up at the bottom left.
+        offers.NoAdNotice = Notice.Build(canvas, "NoAdNotice", place: Place.At(Anchor.Bottom, GameplayHud.PanelShift, 14, 660, 62));
+    }
+
+    // ---- a level that could not be loaded --------------------------------------------------------
+
+    private static GameObject LevelErrorPanel(GameObject canvas, GamePlay run)
+    {
+        var (layer, box) = Dialog(canvas, "LevelErrorPannel", 720, 300, GamePlay.LevelErrorText);
+        Caption(box, "Hint", "Its file is missing or damaged. Pick another level.", Place.At(Anchor.Top, 0, 92, 500, 28));
+        Ui.Button(box, "HomeButton", "Menu", ButtonStyle.Primary, run.Home, Place.At(Anchor.Bottom, 0, 36, 240, Row), UiIcon.Home);
+        return layer;
     }
 
     /// <summary>The dim layer named <paramref name="name"/> (what the run shows and hides) and the panel box on it.</summary>

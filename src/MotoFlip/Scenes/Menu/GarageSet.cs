@@ -87,10 +87,12 @@ public static class GarageSet
         var info = new GameObject[Bikes.Count];
         var priceTags = new GameObject?[Bikes.Count];
         var ownedTags = new GameObject?[Bikes.Count];
-        for (var i = 0; i < Bikes.Count; i++) (info[i], priceTags[i], ownedTags[i]) = BikeInfo(screen, i, i == 1 ? menu.Bike1Price : i == 2 ? menu.Bike2Price : 0);
+        var riddenTags = new GameObject?[Bikes.Count];
+        for (var i = 0; i < Bikes.Count; i++) (info[i], priceTags[i], ownedTags[i], riddenTags[i]) = BikeInfo(screen, i, i == 1 ? menu.Bike1Price : i == 2 ? menu.Bike2Price : 0);
         menu.BikesInfo = info;
         menu.BikePriceTags = priceTags;
         menu.BikeOwnedTags = ownedTags;
+        menu.BikeRiddenTags = riddenTags;
 
         const float barY = 28f, mainW = 340f, mainH = 84f;
         Ui.IconButton(screen, "PreviousBike", UiIcon.ArrowLeft, ButtonStyle.Dark, menu.PreviousBike, Place.At(Anchor.Bottom, -(mainW * 0.5f + 60f), barY + 6f, 72, 72));
@@ -110,8 +112,8 @@ public static class GarageSet
         screen.SetActive(false);
     }
 
-    /// <summary>A bike's panel: name, a line about it, the price (or owned), and the three figures as bars.</summary>
-    private static (GameObject Panel, GameObject? Price, GameObject? Owned) BikeInfo(GameObject screen, int index, int price)
+    /// <summary>A bike's panel: name, a line about it, the price (or owned, and ridden), and the three figures as bars.</summary>
+    private static (GameObject Panel, GameObject? Price, GameObject? Owned, GameObject? Ridden) BikeInfo(GameObject screen, int index, int price)
     {
         var panel = Ui.Panel(screen, "BikesInfo" + (index + 1).ToString(CultureInfo.InvariantCulture), Place.At(Anchor.Left, UiTheme.Margin, -10, 380, 390));
         var make = Bikes.Make(index);
@@ -136,6 +138,11 @@ public static class GarageSet
         Ui.Icon(owned.GameObject, "Check", UiIcon.Check, Place.At(Anchor.Left, 10, 0, 26, 26));
         Ui.Label(owned.GameObject, "Label", index == 0 ? "Free" : "Owned", Place.Fill(42, 0, 12, 0), UiTheme.BodySize, Anchor.Left, bold: true);
         ownedTag = owned.GameObject;
+        var ridden = Ui.Chip(panel, "Riding", Place.At(Anchor.TopLeft, 186, 156, 150, 44));
+        ridden.BorderColor = UiTheme.Gold;
+        Ui.Icon(ridden.GameObject, "Bike", GameIcons.Bike, Place.At(Anchor.Left, 10, 0, 28, 28), UiTheme.Gold);
+        Ui.Label(ridden.GameObject, "Label", "Riding", Place.Fill(44, 0, 12, 0), UiTheme.BodySize, Anchor.Left, bold: true, color: UiTheme.Gold);
+        ridden.GameObject.SetActive(false);
 
         var stats = BikeStats.Of(make);
         var bars = BikeStats.Bars(index);
@@ -144,7 +151,7 @@ public static class GarageSet
         // The lean's pull against the frame has no unit a rider knows: it is shown against the best of the three.
         Stat(panel, 2, "Flip rate", bars.Flip, (bars.Flip * 100f).ToString("0", CultureInfo.InvariantCulture) + " %", accent);
         panel.SetActive(index == 0);
-        return (panel, priceTag, ownedTag);
+        return (panel, priceTag, ownedTag, ridden.GameObject);
     }
 
     private static void Stat(GameObject panel, int row, string name, float share, string value, Vector4 accent)

@@ -36,14 +36,16 @@ public static class MenuBackdrop
         env.FogDensity = 0.004f;
 
         var cam = new GameObject("Main Camera");
-        cam.Transform.Position = Stage + new Vector3(-2.6f, 1.3f, 6.2f);
-        cam.Transform.LookAt(Stage + new Vector3(0.6f, 0.2f, 0));
+        // The bike stands right of the middle, clear of the main panel's column on the left.
+        var target = Stage + new Vector3(-1.5f, 0.5f, 0);
+        cam.Transform.Position = Stage + new Vector3(-3.2f, 1.7f, 7.8f);
+        cam.Transform.LookAt(target);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42f;
         camera.FarClipPlane = 800f;
         cam.AddComponent<AudioListener>();
         var drift = cam.AddComponent<MenuCameraAnimation>();
-        drift.Target = Stage + new Vector3(0.6f, 0.2f, 0);
+        drift.Target = target;
         menu.MainCamera = cam;
 
         // Shown from the start: the menu opens on the main panel or goes on from it.
@@ -82,10 +84,17 @@ public static class MenuBackdrop
         }
         set.Emit(root, isStatic: true);
 
-        var bike = BikeOnShow(0);
-        bike.Transform.SetParent(root.Transform, false);
-        bike.Transform.LocalPosition = new Vector3(0, 0.72f, 0);
-        bike.Transform.LocalEulerAngles = new Vector3(0, -25f, 0);
+        var stand = root.AddComponent<BikeStand>();
+        stand.Bikes = new GameObject[Bikes.Count];
+        for (var i = 0; i < Bikes.Count; i++)
+        {
+            var bike = BikeOnShow(i);
+            bike.Transform.SetParent(root.Transform, false);
+            bike.Transform.LocalPosition = new Vector3(0, 0.72f, 0);
+            bike.Transform.LocalEulerAngles = new Vector3(0, -25f, 0);
+            bike.SetActive(false);
+            stand.Bikes[i] = bike;
+        }
     }
 
     /// <summary>Bike <paramref name="index"/> as a model: its dressed parts where its bodies sit on the track, no physics.</summary>
@@ -93,7 +102,7 @@ public static class MenuBackdrop
     {
         var make = Bikes.Make(index);
         var art = BikeArt.For(Game.Current, make);
-        var root = new GameObject("BikeOnShow");
+        var root = new GameObject("BikeOnShow" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GameObject Part(string name, Vector2 at)
         {
             var part = new GameObject(name);

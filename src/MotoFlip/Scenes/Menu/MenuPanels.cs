@@ -124,7 +124,8 @@ public static class MenuPanels
 
         // The social links, each with its one-time reward and the marker that shows it was paid.
         var social = Ui.Node(p, "Social", Place.At(Anchor.BottomRight, M, M, 4 * 72 + 3 * 12, 104));
-        Caption(social, "Hint", "Follow us: +100 coins each", Place.TopStrip(24), Anchor.Center);
+        var hint = Ui.Chip(social, "HintChip", Place.TopStrip(26));
+        Ui.Label(hint.GameObject, "Hint", "Follow us: +100 coins each", Place.Fill(), UiTheme.SmallSize - 2, Anchor.Center, bold: true, UiTheme.Gold);
         var links = new (string Name, string Letter, Vector4 Colour, Action Click)[]
         {
             ("FacebookButton", "f", UiColor.Hex("#1877F2"), menu.FaceBook),
@@ -335,6 +336,12 @@ public static class MenuPanels
         p.GetComponent<Image>()!.GradientColor = UiColor.Hex("#3A2A5E");
         p.SetActive(false);
         var view = p.AddComponent<LoadingScreenView>();
+        var art = Ui.Image(p, "Art", Place.Center(300, 170, 0, -190), UiColor.White, 16);
+        art.ShadowBlur = 24;
+        art.ShadowOffset = new Vector2(0, 8);
+        art.RaycastTarget = false;
+        view.Art = art;
+        view.Pictures = [.. Enumerable.Range(0, 5).Select(m => (UiSprite)new ModeArt(m))];
         view.Title = Title(p, "", Place.Center(900, 70, 0, -60), 56);
         var tip = Ui.Label(p, "Tip", "", Place.Center(900, 32, 0, 10), UiTheme.BodySize, Anchor.Center, color: UiTheme.TextMuted);
         view.Tip = tip.GameObject.AddComponent<typewrite>();

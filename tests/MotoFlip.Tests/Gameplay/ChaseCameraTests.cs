@@ -1,0 +1,144 @@
+using System.Numerics;
+using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Levels;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Scenes;
+using MotoFlip.Scenes.Prefabs;
+
+namespace MotoFlip.Tests.Gameplay;
+
+/// <summary>
+/// What the gameplay camera shows on the shipped levels, ridden by the autopilot in the gameplay
+/// scene the command line starts: the landing of every jump is in the picture at the top of the
+/// jump, and the bike moves smoothly across the screen at any frame rate.
+/// </summary>
+public sealed class ChaseCameraTests
+{
+    /// <summary>A gameplay scene started as "--headless --scene GamePlay1 --autopilot" with mode, level and bike saved.</summary>
+    private sealed class Ride : IDisposable
+    {
+        private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("motoflip-camera-");
+
+        public Ride(int mode, int level, int bike)
+        {
+            File.WriteAllText(Path.Combine(_data.FullName, "prefs.json"),
+                $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
+            var scene = mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2;
+            var definition = new MotoFlipGame();
+            var options = HostOptions.Parse(["--headless", "--scene", scene, "--autopilot", "--data-dir", _data.FullName], definition.Switches);
+            Game = GameHost.CreateGame(definition, options, _data.FullName);
+            Game.Scenes.StartWith(Game.Scenes.FindByNameOrIndex(scene)!);
+            Game.Step(HeadlessHost.FrameTime);
+            Run = GamePlay.instance!;
+        }
+
+        public Game Game { get; }
+        public GamePlay Run { get; }
+        public bool Riding => Run.CanComplete && !BikeController.crash;
+
+        public void Dispose()
+        {
+            Game.Dispose();
+            _data.Delete(recursive: true);
+        }
+    }
+
+    public static TheoryData<int, int, int> ShippedLevels()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var mode in new[] { 1, 2 })
+            for (var level = 0; level < LevelLibrary.FilesOf(mode).Count; level++)
+                for (var bike = 0; bike < Bikes.Count; bike++) data.Add(mode, level, bike);
+        return data;
+    }
+
+    /// <summary>
+    /// At the top of every flight of more than half a second, the camera's view is kept; when the
+    /// bike comes down, the point it came down on is projected through that view: it must have
+    /// been in the picture, inside a small margin, with the bike itself.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void At_the_top_of_every_jump_the_landing_is_in_the_picture(int mode, int level, int bike)
+    {
+        using var ride = new Ride(mode, level, bike);
+        var jumps = new List<string>();
+        var misses = new List<string>();
+        var airborne = false;
+        var leftGround = 0f;
+        var lastRise = 0f;
+        Matrix4x4? top = null;
+        var topAt = Vector3.Zero;
+        for (var frame = 0; frame < 120 * 60 && ride.Riding; frame++)
+        {
+            ride.Game.Step(HeadlessHost.FrameTime);
+            var b = BikeController.Instance!;
+            var camera = Camera.Main!;
+            var inAir = !b.frontGround && !b.rearGround && !b.body.IsKinematic;
+            var now = ride.Game.Time.Time;
+            if (inAir && !airborne) (leftGround, top) = (now, null);
+            if (inAir && lastRise > 0f && b.body.Velocity.Y <= 0f && top is null)
+            {
+                top = camera.ViewMatrix * camera.ProjectionMatrix(camera.Aspect);
+                topAt = b.body.Position;
+                var seen = camera.WorldToViewportPoint(topAt);
+                if (!Inside(seen)) misses.Add($"the bike itself out of the picture at the top near x = {topAt.X:F0}: {seen.X:F2}, {seen.Y:F2}");
+            }
+            if (!inAir && airborne && top is { } view && now - leftGround > 0.5f)
+            {
+                var landing = (b.rearGround ? b.rearWheel : b.frontWheel).Position - new Vector3(0f, 0.4f, 0f);
+                var clip = Vector4.Transform(new Vector4(landing, 1f), view);
+                var seen = new Vector3(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f, clip.W);
+                var line = $"from the top near x = {topAt.X:F0} (y {topAt.Y:F1}) to x = {landing.X:F0}: seen at {seen.X:F2}, {seen.Y:F2}";
+                jumps.Add(line);
+                if (!Inside(seen)) misses.Add("landing out of the picture " + line);
+            }
+            airborne = inAir;
+            lastRise = b.body.Velocity.Y;
+        }
+        Assert.True(ride.Run.Completed, $"the ride did not reach the finish; jumps: {string.Join("; ", jumps)}");
+        Assert.True(jumps.Count >= 3, $"only {jumps.Count} jumps seen");
+        Assert.True(misses.Count == 0, string.Join("; ", misses));
+
+        static bool Inside(Vector3 viewport) => viewport.Z > 0f && viewport.X is > 0.03f and < 0.97f && viewport.Y is > 0.03f and < 0.97f;
+    }
+
+    /// <summary>
+    /// Riding the first Island level at 30, 60 and 144 frames a second, the bike as drawn moves
+    /// across the picture smoothly. A camera or camera point that moved in whole physics steps
+    /// (50 a second) against a bike drawn between them makes it judder: its step on screen then
+    /// changes from frame to frame all the time, not only at a bump.
+    /// </summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_bike_moves_smoothly_across_the_picture_at_any_frame_rate(int fps)
+    {
+        using var ride = new Ride(1, 0, 0);
+        var dt = 1.0 / fps;
+        var seen = new List<Vector2>();
+        var jerks = new List<float>();
+        // Past the start gate, for as long as the run lasts or 20 s.
+        while (ride.Riding && ride.Game.Time.Time < 20f)
+        {
+            ride.Game.Step(dt);
+            var b = BikeController.Instance!;
+            var at = Camera.Main!.WorldToViewportPoint(b.body.Transform.RenderMatrix.Translation);
+            seen.Add(new Vector2(at.X, at.Y));
+            if (seen.Count < 3 || ride.Game.Time.Time < 3f) continue;
+            // Riding along on both wheels (a landing or a kick off a ramp changes course at once).
+            if (!b.frontGround || !b.rearGround || b.body.IsKinematic || MathF.Abs(b.body.AngularVelocity.Z) > 0.5f) continue;
+            // The change of the on-screen step per second squared, in picture widths: the same at any frame rate.
+            jerks.Add((seen[^1] - 2f * seen[^2] + seen[^3]).Length() / (float)(dt * dt));
+        }
+        Assert.True(jerks.Count > 2 * fps, $"only {jerks.Count} frames of riding along");
+        jerks.Sort();
+        var typical = jerks[jerks.Count * 9 / 10];
+        // Measured 0.6-1.1 here; a camera point set from the last physics step instead gives 30-660.
+        Assert.True(typical < 3f, $"nine frames in ten the bike's step on screen changes by up to {typical:F2} picture widths per second squared");
+    }
+}
