@@ -23,15 +23,75 @@ internal sealed class RaylibUiRenderer : IDisposable
     private Vector2[] _in = new Vector2[512];
     private Vector2[] _out = new Vector2[512];
     private long _frame;
+    private readonly UiDrawList _last = new();
+    private int _sameFrames;
+    private RenderTexture2D _cache;
+    private bool _cacheValid, _cacheFailed;
     private bool _scissor;
     private bool _loggedFontFailure;
 
     public RaylibUiRenderer(Action<string> log) => _log = log;
 
+    /// <summary>
+    /// Draws the list. A screen that has not changed for two frames (a menu, a pause panel, a
+    /// shop) is drawn once into a texture and from then on laid over the world in one pass,
+    /// until its list changes: a software renderer pays for every feathered edge and glyph, and
+    /// a busy menu's are most of its frame. A list that changes every frame (a HUD with moving
+    /// counters) is drawn directly and costs nothing more.
+    /// </summary>
     public void Draw(UiDrawList list, FontSet fonts)
     {
         _frame++;
         EvictFonts();
+        var same = list.DrawsSameAs(_last);
+        if (!same)
+        {
+            _last.CopyFrom(list);
+            _cacheValid = false;
+        }
+        _sameFrames = same ? _sameFrames + 1 : 0;
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        // On a high-density display the framebuffer has more pixels than the layout: draw directly.
+        var cacheable = !_cacheFailed && _sameFrames >= 2 && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
+        if (cacheable && (_cacheValid || DrawIntoCache(list, fonts, w, h)))
+        {
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTextureRec(_cache.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+            Raylib.EndBlendMode();
+            return;
+        }
+        DrawDirect(list, fonts);
+    }
+
+    /// <summary>The list into the cache texture, colours premultiplied by their cover so it lays over the world exactly as drawing directly would.</summary>
+    private bool DrawIntoCache(UiDrawList list, FontSet fonts, int w, int h)
+    {
+        if (_cache.Id == 0 || _cache.Texture.Width != w || _cache.Texture.Height != h)
+        {
+            if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
+            _cache = Raylib.LoadRenderTexture(w, h);
+            if (_cache.Id == 0 || !Raylib.IsRenderTextureValid(_cache))
+            {
+                _cache = default;
+                _cacheFailed = true;
+                return false;
+            }
+        }
+        Raylib.BeginTextureMode(_cache);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawDirect(list, fonts);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _cacheValid = true;
+        return true;
+    }
+
+    private void DrawDirect(UiDrawList list, FontSet fonts)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         var cmds = list.Commands;
@@ -442,6 +502,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
         foreach (var (_, v) in _fonts) Raylib.UnloadFont(v.Font);
         _fonts.Clear();
     }
