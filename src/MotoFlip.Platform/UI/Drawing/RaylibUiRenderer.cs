@@ -27,6 +27,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     private int _sameFrames;
     private RenderTexture2D _cache;
     private bool _cacheValid, _cacheFailed;
+    private bool[] _touched = [];
     private bool _scissor;
     private bool _loggedFontFailure;
 
@@ -56,12 +57,76 @@ internal sealed class RaylibUiRenderer : IDisposable
         var cacheable = !_cacheFailed && _sameFrames >= 2 && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
         if (cacheable && (_cacheValid || DrawIntoCache(list, fonts, w, h)))
         {
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            Raylib.DrawTextureRec(_cache.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
-            Raylib.EndBlendMode();
+            Composite(w, h);
             return;
         }
         DrawDirect(list, fonts);
+    }
+
+    private const int Tile = 64;
+
+    /// <summary>
+    /// Lays the cached picture over the world, only over the tiles something was drawn in (a
+    /// HUD in the corners leaves most of the screen alone), a run of touched tiles a quad.
+    /// </summary>
+    private void Composite(int w, int h)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var cols = (w + Tile - 1) / Tile;
+        for (var ty = 0; ty * Tile < h; ty++)
+        {
+            for (var tx = 0; tx < cols; tx++)
+            {
+                if (!_touched[ty * cols + tx]) continue;
+                var start = tx;
+                while (tx + 1 < cols && _touched[ty * cols + tx + 1]) tx++;
+                var x = start * Tile;
+                var y = ty * Tile;
+                var rw = Math.Min(w, (tx + 1) * Tile) - x;
+                var rh = Math.Min(h, y + Tile) - y;
+                // The texture's rows run bottom up: the source is taken from the far end, flipped.
+                Raylib.DrawTextureRec(_cache.Texture, new Rectangle(x, h - y - rh, rw, -rh), new Vector2(x, y), Color.White);
+            }
+        }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Marks the tiles each command may paint (generously: text as wide as an em a letter, shadows and glows with their spread).</summary>
+    private void MarkTouched(UiDrawList list, int w, int h)
+    {
+        var cols = (w + Tile - 1) / Tile;
+        var rows = (h + Tile - 1) / Tile;
+        if (_touched.Length < cols * rows) _touched = new bool[cols * rows];
+        Array.Clear(_touched);
+        var points = list.Points;
+        foreach (ref readonly var c in list.Commands)
+        {
+            UiBox b;
+            switch (c.Kind)
+            {
+                case UiCommandKind.Clip: continue;
+                case UiCommandKind.Text: b = new UiBox(c.P0.X - c.Outline - 2, c.P0.Y - c.Outline - 2, c.Length * c.Size + 2 * c.Outline + 4, c.Size * 1.6f + 2 * c.Outline + 4); break;
+                case UiCommandKind.Arc: b = new UiBox(c.P0.X - c.Radius2 - 2, c.P0.Y - c.Radius2 - 2, 2 * c.Radius2 + 4, 2 * c.Radius2 + 4); break;
+                case UiCommandKind.Line:
+                    var lo = Vector2.Min(c.P0, c.P1) - new Vector2(c.Thickness + 2);
+                    var hi = Vector2.Max(c.P0, c.P1) + new Vector2(c.Thickness + 2);
+                    b = new UiBox(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+                    break;
+                case UiCommandKind.Convex:
+                    var pmin = new Vector2(float.MaxValue);
+                    var pmax = new Vector2(float.MinValue);
+                    foreach (var p in points.Slice(c.PointStart, c.PointCount)) { pmin = Vector2.Min(pmin, p); pmax = Vector2.Max(pmax, p); }
+                    b = new UiBox(pmin.X - 2, pmin.Y - 2, pmax.X - pmin.X + 4, pmax.Y - pmin.Y + 4);
+                    break;
+                default: b = new UiBox(c.Box.X - c.Thickness - 2, c.Box.Y - c.Thickness - 2, c.Box.W + 2 * c.Thickness + 4, c.Box.H + 2 * c.Thickness + 4); break;
+            }
+            var x0 = Math.Clamp((int)MathF.Floor(b.X / Tile), 0, cols - 1);
+            var x1 = Math.Clamp((int)MathF.Floor((b.X + b.W) / Tile), 0, cols - 1);
+            var y0 = Math.Clamp((int)MathF.Floor(b.Y / Tile), 0, rows - 1);
+            var y1 = Math.Clamp((int)MathF.Floor((b.Y + b.H) / Tile), 0, rows - 1);
+            for (var ty = y0; ty <= y1; ty++)
+                for (var tx = x0; tx <= x1; tx++) _touched[ty * cols + tx] = true;
+        }
     }
 
     /// <summary>The list into the cache texture, colours premultiplied by their cover so it lays over the world exactly as drawing directly would.</summary>
@@ -86,6 +151,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         DrawDirect(list, fonts);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        MarkTouched(list, w, h);
         _cacheValid = true;
         return true;
     }
