@@ -6,7 +6,8 @@ namespace MotoFlip.Platform.Core;
 /// <summary>
 /// The engine log: one line per message, stamped with the unscaled game time, written to standard
 /// output and to <c>log.txt</c> in the data folder (the previous run's log is kept as
-/// <c>log.prev.txt</c>). Line breaks inside a message are folded so every entry stays one line.
+/// <c>log.prev.txt</c>). Line breaks inside a message are folded so every entry stays one line,
+/// and other control characters are written as escapes.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
@@ -59,7 +60,7 @@ public sealed class EngineLog : IDisposable
 
     private void Write(string? severity, string message)
     {
-        var text = message.Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ');
+        var text = Printable(message.Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' '));
         var line = string.Create(CultureInfo.InvariantCulture, $"[{_clock(),9:F3}] {(severity is null ? "" : severity + ": ")}{text}");
         lock (this)
         {
@@ -69,6 +70,22 @@ public sealed class EngineLog : IDisposable
             catch (IOException) { _file = null; }
         }
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>
+    /// Control characters from outside (a file's key, a script's line) are written as escapes: an
+    /// ESC sequence in the log would move a terminal's cursor or clear its screen.
+    /// </summary>
+    private static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c)) sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     public void Dispose()

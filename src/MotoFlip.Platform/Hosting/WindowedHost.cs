@@ -19,18 +19,31 @@ public static class WindowedHost
     {
         // Without a display server raylib's window set-up dies inside native code (a segfault,
         // nothing logged), so the check comes before any raylib call.
-        if (!HasDisplay(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable))
+        if (!HasDisplay(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable, CanOpenX11Display))
         {
             game.Log.Error(NoDisplayMessage);
             Console.Error.WriteLine("MotoFlip: " + NoDisplayMessage);
             return 1;
         }
+        var placement = new WindowPlacement(game, options);
+        var (width, height, fullscreen) = placement.Opening();
+        // Never multisampled: high quality multisamples the world offscreen, so the window is
+        // made once and the quality can change while running.
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(game, options, title)) return 1;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            game.Log.Error("No window could be opened (is there a display?). Try --headless.");
+            return 1;
+        }
+        ChooseQuality(game);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        placement.Opened(fullscreen);
         game.Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
         var renderer = WindowModules.CreateRenderer(game, options.Draw);
@@ -54,16 +67,18 @@ public static class WindowedHost
                 // The processor time of the frames measured (after the first five, as the statistics).
                 if (frameTimes?.Count == 6) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 TrackWindowSize(game);
+                placement.BeforeFrame();
                 game.RunFrame(dt);
                 // After the frame so a scripted F11 works like the real key; the canvas then
                 // lays out for the size the window has now, not the one it had when input was read.
-                HandleFullscreenKeys(game);
+                placement.AfterFrame();
                 TrackWindowSize(game);
                 game.PrepareDraw();
                 if (game.ReadyToDraw)
                 {
                     Raylib.BeginDrawing();
                     renderer.Draw(game);
+                    placement.DrawOverlay();
                     Raylib.EndDrawing();
                 }
                 game.FlushPrefs();
@@ -73,6 +88,7 @@ public static class WindowedHost
         }
         finally
         {
+            placement.Closing();
             renderer.Dispose();
             foreach (var s in services) s.Dispose();
             if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes, (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds);
@@ -83,41 +99,38 @@ public static class WindowedHost
     }
 
     /// <summary>
-    /// Opens the window (never multisampled: high quality multisamples the world offscreen, so
-    /// the window is made once and the quality can change while running) and learns which
-    /// renderer drives it, which decides the automatic graphics quality.
+    /// Whether a window can be opened. Windows and macOS always have a display. Elsewhere one must
+    /// be named, and a named X display must answer: one that is gone (a closed session, a wrong
+    /// number) crashes raylib just as no display does.
     /// </summary>
-    private static bool OpenWindow(Game game, HostOptions options, string title)
+    public static bool HasDisplay(bool needsDisplayServer, Func<string, string?> environment, Func<bool> x11Answers)
     {
-        var graphics = GraphicsSettings.Of(game);
-        var flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, title);
-        if (!Raylib.IsWindowReady())
-        {
-            game.Log.Error("No window could be opened (is there a display?). Try --headless.");
-            return false;
-        }
-        var renderer = GlInfo.Renderer();
-        graphics.SetRenderer(renderer ?? "");
-        var why = graphics.RunOverride is { } o && o != GraphicsQuality.Automatic ? "--quality"
-            : graphics.Choice != GraphicsQuality.Automatic ? "saved choice" : "chosen for this renderer";
-        game.Log.Info($"Renderer: {renderer ?? "unknown"}; graphics quality {graphics.Quality.ToString().ToLowerInvariant()} ({why}).");
-        return true;
+        if (!needsDisplayServer) return true;
+        if (!string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"))) return true;
+        return !string.IsNullOrWhiteSpace(environment("DISPLAY")) && x11Answers();
     }
 
-    /// <summary>Whether a window can be opened: on X11/Wayland systems a display must be named; Windows and macOS always have one.</summary>
-    public static bool HasDisplay(bool needsDisplayServer, Func<string, string?> environment) =>
-        !needsDisplayServer ||
-        !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
-
-    private static void HandleFullscreenKeys(Game game)
+    /// <summary>Opens and closes a connection to the X display named in DISPLAY, as the window library will.</summary>
+    private static bool CanOpenX11Display()
     {
-        var input = game.Input;
-        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return false;
+            unsafe
+            {
+                var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+                if (display == IntPtr.Zero) return false;
+                ((delegate* unmanaged<IntPtr, int>)close)(display);
+                return true;
+            }
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(x11);
+        }
     }
 
     private static void TrackWindowSize(Game game)
@@ -154,6 +167,17 @@ public static class WindowedHost
         // Processor time counts every thread of the process (the software renderer's too), and
         // unlike the wall clock it hardly moves when other programs share the machine.
         game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median); processor {cpuMs / sorted.Length:F2} ms a frame.");
+    }
+
+    /// <summary>Learns which renderer drives the window, which decides the automatic graphics quality.</summary>
+    private static void ChooseQuality(Game game)
+    {
+        var graphics = GraphicsSettings.Of(game);
+        var renderer = GlInfo.Renderer();
+        graphics.SetRenderer(renderer ?? "");
+        var why = graphics.RunOverride is { } o && o != GraphicsQuality.Automatic ? "--quality"
+            : graphics.Choice != GraphicsQuality.Automatic ? "saved choice" : "chosen for this renderer";
+        game.Log.Info($"Renderer: {renderer ?? "unknown"}; graphics quality {graphics.Quality.ToString().ToLowerInvariant()} ({why}).");
     }
 
 }

@@ -27,8 +27,19 @@ public sealed class Autopilot : Component
     public bool UseJump = true;
     public bool DoFlips = true;
 
+    /// <summary>
+    /// The speed it rides at, metres per second: above it the throttle is let go, well above it the
+    /// brake is touched (and down a steep descent), and the nitro is pressed only below it. A rider who keeps to one pace
+    /// meets every kicker the same way on every bike (the fast bikes' top speeds would throw them
+    /// over whole landings).
+    /// </summary>
+    public float CruiseSpeed = 22f;
+
     /// <summary>Angular speed the autopilot counts on during a flip, radians per second (the bike's cap is 7).</summary>
     public float FlipSpin = 6.2f;
+
+    /// <summary>Seconds it has held the brake this ride (down the long descents).</summary>
+    public float BrakeSeconds { get; private set; }
 
     /// <summary>What the autopilot did last frame (for tests and the log).</summary>
     public bool Throttle { get; private set; }
@@ -106,11 +117,16 @@ public sealed class Autopilot : Component
         // the rear lifting is pulled back. Release inside the band: the bike's drag holds it.
         var back = error > 10f && spin < 40f;
         var forward = error < -9f && spin > -40f;
-        Hold(throttle: true, brake: false, back, forward);
+        var speed = velocity.X;
+        // Down a steep descent it holds the pace with the brake rather than letting gravity run away with it.
+        var downhill = slope < -12f;
+        var brake = (speed > CruiseSpeed + 3f || downhill && speed > CruiseSpeed - 2f) && !back && !forward;
+        if (brake) BrakeSeconds += Time.DeltaTime;
+        Hold(throttle: speed < CruiseSpeed && !downhill, brake, back, forward);
 
         var run = GamePlay.instance;
         var level = MathF.Abs(error) < 8f;
-        if (UseBoost && run is not null && level && velocity.X > 3f) PressNitro(run);
+        if (UseBoost && run is not null && level && velocity.X > 3f && velocity.X < CruiseSpeed - 1f) PressNitro(run);
         if (UseJump && run is not null && level && velocity.X > 4f && GapAhead(bike, velocity)) run.Jump();
     }
 

@@ -28,8 +28,8 @@ public sealed partial class GamePlay
     private IEnumerator LevelComplete()
     {
         OfferOneMultiplier();
-        if (Prefs.GetInt(Keys.Mode) == 1) PayCompletion("LevelCompleteIsland", Keys.LevelMode1, Keys.LevelCompleteMode1);
-        if (Prefs.GetInt(Keys.Mode) == 2) PayCompletion("LevelCompleteDesert", Keys.LevelMode2, Keys.LevelCompleteMode2);
+        if (_mode == 1) PayCompletion("LevelCompleteIsland", Keys.LevelCompleteMode1);
+        if (_mode == 2) PayCompletion("LevelCompleteDesert", Keys.LevelCompleteMode2);
         PlayOnce(Finish);
         var bike = BikeController.Instance;
         if (bike.IsAlive() && bike!.body.IsAlive())
@@ -55,9 +55,9 @@ public sealed partial class GamePlay
         IncreaseRewardButtons[Rand.Range(0, IncreaseRewardButtons.Length)]?.SetActive(true);
     }
 
-    private void PayCompletion(string eventPrefix, string levelKey, string markerKey)
+    private void PayCompletion(string eventPrefix, string markerKey)
     {
-        var i = Prefs.GetInt(levelKey);
+        var i = _levelIndex;
         var n = i + 1;
         Analytics.LogEvent(eventPrefix + Number(n), "level", n);
 
@@ -120,10 +120,9 @@ public sealed partial class GamePlay
         }
         RetrivePoint = null;
         Star?.SetActive(false);
-        var mode = Prefs.GetInt(Keys.Mode);
-        if (mode is not (1 or 2)) return;
-        var key = mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2;
-        var next = Prefs.GetInt(key) + 1;
+        if (_mode is not (1 or 2)) return;
+        var key = Keys.LevelOfMode(_mode)!;
+        var next = _levelIndex + 1;
         if (next <= 9) Prefs.SetInt(key, next);
         _leaving = true;
         LoadingPannel?.SetActive(true);

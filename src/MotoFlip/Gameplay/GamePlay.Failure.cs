@@ -28,18 +28,17 @@ public sealed partial class GamePlay
     /// <summary>Reports the failure at once; <paramref name="time"/> later the panels and ads, the failure panel 1.2 s after that.</summary>
     private IEnumerator LevelFail(float time)
     {
-        var mode = Prefs.GetInt(Keys.Mode);
-        if (mode == 2) ReportFailure("LevelFailDesert", Keys.LevelMode2);
-        if (mode == 1) ReportFailure("LevelFailIsland", Keys.LevelMode1);
+        if (_mode == 2) ReportFailure("LevelFailDesert");
+        if (_mode == 1) ReportFailure("LevelFailIsland");
         if (time > 0f) yield return Wait.Seconds(time);
 
         yield return PanelAfterCountdown(LevelFailPannel, loading: 0.7f);
         ReleaseCamera();
     }
 
-    private static void ReportFailure(string prefix, string levelKey)
+    private void ReportFailure(string prefix)
     {
-        var n = Prefs.GetInt(levelKey) + 1;
+        var n = _levelIndex + 1;
         Analytics.LogEvent(prefix + Number(n), "level", n);
     }
 

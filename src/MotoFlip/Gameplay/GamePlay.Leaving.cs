@@ -48,7 +48,7 @@ public sealed partial class GamePlay
             return;
         }
         Star?.SetActive(false);
-        var mode = Prefs.GetInt(Keys.Mode);
+        var mode = _mode;
         if (mode == 2)
         {
             _leaving = true;

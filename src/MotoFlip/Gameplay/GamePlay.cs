@@ -40,6 +40,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     // so a partly built scene (a test's) still runs.
 
     public bool TestFlag;
+    /// <summary>The mode this scene is built for (1 Island, 2 Desert, 3 the arena); 0 when the scene does not say (a test's).</summary>
+    public int SceneMode;
     public GameObject?[] Bikes = [];
     public Prefab?[] BikeInstentiate = [];
     public GameObject? Cam;
@@ -103,6 +105,16 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     private int _shownMetres = int.MinValue;
     // The bike index set-up settled on (the saved one, or 0 standing in); revives make the same bike.
     private int _bikeIndex;
+    // The mode and level index set-up settled on: the label, the reward, the progress marker, the
+    // events and the way on all use these, never the saved keys again, so a run pays and counts
+    // the level it rides.
+    private int _mode, _levelIndex;
+
+    /// <summary>The mode the run plays (settled at set-up from the saved "mode" and the scene's own).</summary>
+    public int Mode => _mode;
+
+    /// <summary>The level index the run rides, labels, pays and counts (modes 1 and 2).</summary>
+    public int LevelIndex => _levelIndex;
 
     public GamePlay()
     {
@@ -157,6 +169,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
             GameObject.Destroy(CurrentLevel);
         }
 
+        SettleModeAndLevel();
         if (!TestFlag) ShowChosenLevel();
         if (_noLevel)
         {
@@ -203,37 +216,66 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         if (AdSeams.Run == this) AdSeams.Run = null;
     }
 
+    /// <summary>
+    /// Which mode and level this run is. A scene plays the mode it is built for: the arena is
+    /// always mode 3; a level scene plays its own mode when "mode" names the other level mode or
+    /// none (and saves it, as the menu would have), and leaves modes 3 and 4 as they are (no
+    /// level, no sky, no keys). A saved level index the scene has no level for rides level 1, and
+    /// the whole run counts it as level 1.
+    /// </summary>
+    private void SettleModeAndLevel()
+    {
+        var saved = Prefs.GetInt(Keys.Mode);
+        _mode = saved;
+        if (SceneMode == 3)
+        {
+            if (saved != 3) Log.Info($"Run set-up: saved \"mode\" = {saved}; this is the arena, which plays mode 3 (pays nothing, changes no key).");
+            _mode = 3;
+        }
+        else if (saved is not (1 or 2 or 3 or 4) || SceneMode is 1 or 2 && saved is 1 or 2 && saved != SceneMode)
+        {
+            // Reached without the menu choosing this mode (a first start straight into the scene,
+            // an older or edited prefs file): a scene holding the levels of one mode plays that mode.
+            var own = SceneMode is 1 or 2 ? SceneMode
+                : Mode1Levels.Count > 0 && Mode2Levels.Count == 0 ? 1 : Mode2Levels.Count > 0 && Mode1Levels.Count == 0 ? 2 : 0;
+            if (own != 0)
+            {
+                Log.Warn(saved is 1 or 2
+                    ? $"Run set-up: saved \"mode\" = {saved} is not this scene's mode; this scene's mode {own} is played and saved."
+                    : $"Run set-up: saved \"mode\" = {saved} names no mode; this scene's mode {own} is played and saved.");
+                Prefs.SetInt(Keys.Mode, own);
+                _mode = own;
+            }
+        }
+        if (_mode is not (1 or 2)) return;
+        var key = Keys.LevelOfMode(_mode)!;
+        var levels = _mode == 1 ? Mode1Levels : Mode2Levels;
+        _levelIndex = Prefs.GetInt(key);
+        if (levels.Count > 0 && (_levelIndex < 0 || _levelIndex >= levels.Count))
+        {
+            Log.Warn($"Run set-up: saved \"{key}\" = {_levelIndex} is not a level of this scene ({levels.Count} there); level 1 stands in, and the run labels, pays and counts it as level 1.");
+            _levelIndex = 0;
+        }
+    }
+
     private void ShowChosenLevel()
     {
-        var mode = Prefs.GetInt(Keys.Mode);
-        if (mode == 3) return; // the test track is built shown
-        // A scene holding the levels of one mode plays that mode, as the menu would have set: when
-        // reached without the menu choosing a mode (a first start straight into the scene), and
-        // when "mode" names the other one (two quick presses on the menu: the first scene loads,
-        // the second press wrote "mode"), which would leave nothing to ride.
-        var own = Mode1Levels.Count > 0 && Mode2Levels.Count == 0 ? 1 : Mode2Levels.Count > 0 && Mode1Levels.Count == 0 ? 2 : 0;
-        if (mode is not (1 or 2) || (own != 0 && mode != own))
-        {
-            if (own == 0) return;
-            Log.Warn($"Run set-up: saved \"mode\" = {mode} is not this scene's mode; its mode {own} is played and saved.");
-            Prefs.SetInt(Keys.Mode, own);
-            mode = own;
-        }
-        var key = mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2;
-        var levels = mode == 1 ? Mode1Levels : Mode2Levels;
-        var index = ChosenIndex(key, levels.Count, "level");
-        var level = index < levels.Count ? levels[index] : null;
+        if (_mode is not (1 or 2) || SceneMode == 3) return; // the arena is built shown; modes 3 and 4 show no level
+        var levels = _mode == 1 ? Mode1Levels : Mode2Levels;
+        var level = _levelIndex < levels.Count ? levels[_levelIndex] : null;
         if (level is null)
         {
-            Log.Error($"Run set-up: mode {mode} has no level {index} in this scene (its file is missing or broken); the player is told and sent home.");
+            Log.Error($"Run set-up: mode {_mode} has no level {_levelIndex} in this scene (its file is missing or broken); the player is told and sent home.");
             _noLevel = true;
         }
         else
         {
             level.SetActive(true);
         }
-        if (LevelNo is not null) LevelNo.Text = Number(Prefs.GetInt(key) + 1);
-        SetSky(mode == 1 ? 0 : 2);
+        if (LevelNo is not null) LevelNo.Text = Number(_levelIndex + 1);
+        SetSky(_mode == 1 ? 0 : 2);
+        // A level ridden at its own time of day puts its sky over the mode's.
+        if (level?.GetComponent<Levels.LevelInfo>()?.OwnSky is { } own) RenderSettings.Skybox = own;
     }
 
     /// <summary>

@@ -420,6 +420,7 @@ internal sealed class LevelArt
         var max = grounds.Max(g => g.Profile[^1].X);
         var plan = new SceneryPlan(_look, _level, min, max, Seed(_level.Name));
         if (_look.IsDesert) DesertScenery.Build(group, plan);
+        else if (_level.Theme == "arena") ArenaScenery.Build(group, plan);
         else IslandScenery.Build(group, plan);
     }
 }

@@ -28,6 +28,28 @@ public sealed record LevelFile
     public required IReadOnlyList<Piece> Pieces { get; init; }
     public string SourceName { get; init; } = "";
 
+    /// <summary>The time of day the level is ridden at (its sky and light); "" is the theme's own.</summary>
+    public string Sky { get; init; } = "";
+
+    /// <summary>The set of scenery the level's surroundings are dressed with; "" is the theme's own mix.</summary>
+    public string Scenery { get; init; } = "";
+
+    /// <summary>The times of day each theme has a sky and a light for.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> SkiesOf = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        ["island"] = ["morning", "noon", "afternoon", "golden", "sunset", "dusk", "storm", "evening", "night"],
+        ["desert"] = ["dawn", "noon", "haze", "afternoon", "sunset", "dusk", "dust", "evening", "night"],
+        ["arena"] = ["floodlit"],
+    };
+
+    /// <summary>The scenery sets of each theme.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> SceneriesOf = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        ["island"] = ["palms", "village", "rocks", "harbour"],
+        ["desert"] = ["dunes", "cacti", "mesas", "wrecks", "canyon"],
+        ["arena"] = ["stadium"],
+    };
+
     public static readonly string[] Themes = ["island", "desert", "arena"];
     public static readonly string[] TriggerTags = [Tags.Round, Tags.Container, Tags.Anim, Tags.Bomb, Tags.BikePath, Tags.Water];
     public static readonly string[] Surfaces = ["sand", "wetsand", "grass", "wood", "rock", "dune", "metal", "concrete", "hazard"];
@@ -156,13 +178,16 @@ public sealed record LevelFile
                 pieces.Add(piece);
                 i++;
             }
+            var theme = r.OneOf(root, "", "theme", Themes);
             var level = new LevelFile
             {
                 Name = r.String(root, "", "name"),
-                Theme = r.OneOf(root, "", "theme", Themes),
+                Theme = theme,
                 Start = r.Point(root, "", "start"),
                 Pieces = pieces,
                 SourceName = source,
+                Sky = r.OneOf(root, "", "sky", SkiesOf[theme], ""),
+                Scenery = r.OneOf(root, "", "scenery", SceneriesOf[theme], ""),
             };
             return level with { Pieces = Validate(r, level) };
         }

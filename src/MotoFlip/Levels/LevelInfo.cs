@@ -8,7 +8,8 @@ namespace MotoFlip.Levels;
 /// <summary>
 /// Sits on a level's root object: what the level is (its file, theme, start and finish) for the
 /// scene that shows it. Switching the level on gives the scene its theme's sun, ambient light and
-/// fog (the sky is the run's to set, from its own list).
+/// fog at the level's time of day (the sky is the run's to set, from its own list, and the run
+/// puts the level's own sky over it).
 /// </summary>
 public sealed class LevelInfo : Component
 {
@@ -28,7 +29,10 @@ public sealed class LevelInfo : Component
 
     internal readonly Dictionary<string, GameObject> _pieces = new(StringComparer.Ordinal);
 
-    protected override void OnEnable() => LevelTheme.ApplyLight(GameObject.Scene.GetOrAddSystem<SceneEnvironment>(), Theme);
+    /// <summary>The level's own sky (its time of day), or null when it is ridden under its theme's sky.</summary>
+    public Material? OwnSky => Level.Sky.Length == 0 ? null : LevelTheme.Sky(Theme, Level.Sky);
+
+    protected override void OnEnable() => LevelTheme.ApplyLight(GameObject.Scene.GetOrAddSystem<SceneEnvironment>(), Theme, Level.Sky);
 
     /// <summary>From the start to the finish along x, metres.</summary>
     public float Length => Finish.Transform.Position.X - StartPoint.X;

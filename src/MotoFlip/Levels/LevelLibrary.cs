@@ -10,10 +10,13 @@ namespace MotoFlip.Levels;
 public static class LevelLibrary
 {
     /// <summary>Level files of mode 1 (Island), by level index.</summary>
-    public static readonly IReadOnlyList<string> Island = ["island1.json"];
+    public static readonly IReadOnlyList<string> Island = [.. Enumerable.Range(1, 10).Select(n => $"island{n}.json")];
 
     /// <summary>Level files of mode 2 (Desert), by level index.</summary>
-    public static readonly IReadOnlyList<string> Desert = ["desert1.json"];
+    public static readonly IReadOnlyList<string> Desert = [.. Enumerable.Range(1, 10).Select(n => $"desert{n}.json")];
+
+    /// <summary>The level file of the arena (mode 3, scene "GamePlay").</summary>
+    public const string Arena = "arena.json";
 
     private static readonly string ShippedFolder = Path.Combine(AppContext.BaseDirectory, "Levels");
     [ThreadStatic] private static string? _folder;

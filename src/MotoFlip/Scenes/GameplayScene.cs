@@ -15,7 +15,7 @@ namespace MotoFlip.Scenes;
 
 /// <summary>
 /// The gameplay scenes, one builder for all three: "GamePlay1" (the Island levels, mode 1),
-/// "GamePlay2" (the Desert levels, mode 2) and "GamePlay" (mode 3, a test track). It lays the
+/// "GamePlay2" (the Desert levels, mode 2) and "GamePlay" (mode 3, the stunt stadium). It lays the
 /// scene out the way a designer would: the run's object with its rewarded-offer button, sounds,
 /// skies and level rewards; the chase camera; every level of the mode (inactive, the run shows
 /// the saved one); the three bikes (inactive, the run activates the saved one) and their
@@ -50,6 +50,7 @@ public static class GameplayScene
         Camera(run);
         yield return null;
 
+        run.SceneMode = mode;
         Levels(run, mode);
         yield return null;
 
@@ -100,8 +101,8 @@ public static class GameplayScene
 
     /// <summary>
     /// Modes 1 and 2: every level file of the mode, built inactive (a broken file stands as a gap
-    /// the run falls back from). Mode 3: the test track, live from the start (its run shows no
-    /// level of its own).
+    /// the run falls back from). Mode 3: the arena, live from the start (its run shows no level
+    /// of its own).
     /// </summary>
     private static void Levels(GamePlay run, int mode)
     {
@@ -113,9 +114,10 @@ public static class GameplayScene
             else run.Mode2Levels = levels;
             return;
         }
-        var track = LevelBuilder.TryBuild(LevelFile.Parse(TestTrack, "test track"));
-        PlaceAtStart(track);
-        track?.SetActive(true);
+        // The arena is one stadium, shown from the start whatever level button started it.
+        var arena = LevelLibrary.TryBuild(LevelLibrary.Arena);
+        PlaceAtStart(arena);
+        arena?.SetActive(true);
     }
 
     /// <summary>Shifts a level so that its start lies on the scene's start, where the bikes wait.</summary>
@@ -124,24 +126,6 @@ public static class GameplayScene
         if (level?.GetComponent<LevelInfo>() is not { } info) return;
         level.Transform.Position += StartPoint - info.StartPoint;
     }
-
-    /// <summary>The arena's test track: a straight with three kickers, two checkpoints and the finish.</summary>
-    private const string TestTrack = """
-        {
-          "name": "Arena test track",
-          "theme": "arena",
-          "start": [0, 0],
-          "pieces": [
-            { "id": "straight", "type": "ground", "profile": [[-40, 0], [340, 0]], "bottom": -4, "surface": "concrete" },
-            { "id": "kicker-1", "type": "ramp", "x": 40, "y": 0, "length": 7, "height": 1.4, "curve": 0.8, "surface": "metal" },
-            { "id": "cp-1", "type": "checkpoint", "x": 70, "marker": 0 },
-            { "id": "kicker-2", "type": "ramp", "x": 130, "y": 0, "length": 7, "height": 1.8, "curve": 0.8, "surface": "metal" },
-            { "id": "cp-2", "type": "checkpoint", "x": 190, "marker": 1 },
-            { "id": "kicker-3", "type": "ramp", "x": 240, "y": 0, "length": 8, "height": 2.2, "curve": 0.8, "surface": "metal" },
-            { "id": "finish", "type": "finish", "x": 300 }
-          ]
-        }
-        """;
 
     // ---- the bikes -------------------------------------------------------------------------------
 

@@ -68,7 +68,8 @@ public static class MainMenuScene
 
         GarageSet.Build(menu, canvas);
         MenuPanels.Finish(canvas, menu);
-        // Last, so it is drawn over every panel.
+        // Last, so they are drawn over every panel: the free-coins offer tells when no ad can be had.
+        offers.NoAdNotice = Notice.Build(canvas, "NoAdNotice", 660);
         State.SavesNotice.AddTo(canvas);
     }
 

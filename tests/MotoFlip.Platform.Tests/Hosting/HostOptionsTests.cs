@@ -17,7 +17,7 @@ public sealed class HostOptionsTests
         Assert.Equal(new HostOptions
         {
             DataDir = "D", Headless = true, Frames = 10, Seconds = 2.5, Scene = "GamePlay1", InputFile = "in.txt",
-            ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true,
+            ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true, SizeGiven = true, ModeGiven = true,
             Quality = GraphicsQuality.Medium, Draw = DrawLayers.World,
         }, o with { Switches = [] });
     }
@@ -125,14 +125,15 @@ public sealed class HostStartTests
     }
 
     [Theory]
-    [InlineData(true, null, null, false)]
-    [InlineData(true, "", " ", false)]
-    [InlineData(true, ":0", null, true)]
-    [InlineData(true, null, "wayland-0", true)]
-    [InlineData(false, null, null, true)]
-    public void A_window_is_tried_only_where_a_display_is_named(bool needsServer, string? display, string? wayland, bool expected)
+    [InlineData(true, null, null, true, false)]
+    [InlineData(true, "", " ", true, false)]
+    [InlineData(true, ":0", null, true, true)]
+    [InlineData(true, ":97", null, false, false)] // named, but nothing answers there
+    [InlineData(true, null, "wayland-0", false, true)]
+    [InlineData(false, null, null, false, true)]
+    public void A_window_is_tried_only_where_a_display_answers(bool needsServer, string? display, string? wayland, bool answers, bool expected)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, WindowedHost.HasDisplay(needsServer, name => env.GetValueOrDefault(name)));
+        Assert.Equal(expected, WindowedHost.HasDisplay(needsServer, name => env.GetValueOrDefault(name), () => answers));
     }
 }

@@ -69,6 +69,7 @@ public sealed class PreferenceStoreTests : IDisposable
         { "truncated sequence", Utf8Key([0xE2, 0x82]) },
         { "encoded lone surrogate", Utf8Key([0xED, 0xA0, 0x80]) },
         { "escaped lone surrogate", Encoding.ASCII.GetBytes("""{"version": 1, "ints": {"\uDFAA": 5}}""") },
+        { "bad bytes in a value", [.. Encoding.ASCII.GetBytes("{\"version\": 1, \"ints\": {\"coins\": \""), 0xC3, 0x28, .. Encoding.ASCII.GetBytes("\"}}")] },
         { "too big", Encoding.ASCII.GetBytes("{\"version\": 1, \"ints\": {}, \"pad\": \"" + new string(' ', 2 << 20) + "\"}") },
     };
 

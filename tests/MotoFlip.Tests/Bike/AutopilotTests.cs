@@ -1,8 +1,7 @@
 using System.Numerics;
 using MotoFlip.Bike;
-using MotoFlip.Gameplay;
 using MotoFlip.Platform.Hosting;
-using MotoFlip.Scenes;
+using MotoFlip.Tests.Gameplay;
 using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
@@ -16,8 +15,8 @@ public sealed class AutopilotTests
     /// <summary>A flat start, a kicker over a gap onto a landing slope, a step up to a plateau, a drop, and the finish.</summary>
     private static void Course(BikeRig.Track t)
     {
-        t.Profile(new(-40f, 0f), new(60f, 0f), new(70f, 3.2f));
-        t.Profile(new(80f, 3.0f), new(100f, 0f), new(200f, 0f), new(210f, 2f), new(240f, 2f), new(250f, 0f), new(440f, 0f));
+        t.Profile(new(-40f, 0f), new(60f, 0f), new(66f, 1.2f), new(70f, 3.6f));
+        t.Profile(new(82f, 3.4f), new(106f, 0f), new(200f, 0f), new(210f, 2f), new(240f, 2f), new(250f, 0f), new(440f, 0f));
         t.Volume("Finish", 400f, 2f, 1f, 8f);
     }
 
@@ -65,7 +64,8 @@ public sealed class AutopilotTests
         rig.Frames(3); // past the run's start-of-ride lock, which would switch the control back on
         var image = rig.Play.NitroButton.GetComponent<Image>()!;
         image.RaycastTarget = false;
-        new GameObject("Autopilot").AddComponent<Autopilot>();
+        // No pace to keep: on the flat it would want the nitro at any speed.
+        new GameObject("Autopilot").AddComponent<Autopilot>().CruiseSpeed = 100f;
         rig.Seconds(2);
         Assert.True(rig.Bike.BoostFlag, "no boost while the control is off");
         image.RaycastTarget = true;
@@ -108,62 +108,5 @@ public sealed class AutopilotTests
         Assert.True(rig.Bike.frontWheel.Position.Y > 8f, $"crossed the line only {rig.Bike.frontWheel.Position.Y:F1} m up");
         rig.Frames(2);
         Assert.True(rig.Play.Completed, "the finish line did not count");
-    }
-
-    public static TheoryData<int, int, int> ShippedLevels()
-    {
-        var data = new TheoryData<int, int, int>();
-        foreach (var mode in new[] { 1, 2 })
-            for (var level = 0; level < LevelLibrary.FilesOf(mode).Count; level++)
-                for (var bike = 0; bike < Bikes.Count; bike++) data.Add(mode, level, bike);
-        return data;
-    }
-
-    /// <summary>
-    /// A demo ride of each shipped level on each bike, started the way a player starts it: the
-    /// mode, level and bike in a real saved-keys file, and the game made by the host from the
-    /// command line "--headless --scene GamePlay1 --autopilot --data-dir ..." (or GamePlay2),
-    /// with the run's own nitro lock and recharge. Big air off kickers onto slopes, steps whose
-    /// face the flight meets, the scripted path rides, the exploding bridge, to the finish.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void Rides_every_shipped_level_to_the_finish_on_every_bike_in_the_gameplay_scene(int mode, int level, int bike)
-    {
-        var data = Directory.CreateTempSubdirectory("motoflip-ride-");
-        try
-        {
-            File.WriteAllText(Path.Combine(data.FullName, "prefs.json"),
-                $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
-            var scene = mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2;
-            var definition = new MotoFlipGame();
-            var options = HostOptions.Parse(["--headless", "--scene", scene, CommandLine.Autopilot, "--data-dir", data.FullName], definition.Switches);
-            using var game = GameHost.CreateGame(definition, options, data.FullName);
-            game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(scene)!);
-            game.Step(HeadlessHost.FrameTime);
-            var run = GamePlay.instance!;
-            var ridden = BikeController.Instance!;
-            Assert.Same(run.Bikes[bike], ridden.GameObject);
-            var pilot = GameObject.Find("Autopilot")!.GetComponent<Autopilot>()!;
-            var finish = GameObject.FindWithTag(Tags.Finish)!.Transform.Position.X;
-
-            var ended = false;
-            for (var frame = 0; frame < 120 * 60 && !ended; frame++)
-            {
-                game.Step(HeadlessHost.FrameTime);
-                ended = !run.CanComplete || !run.CanFail || BikeController.crash;
-            }
-            var where = $"at x = {ridden.body.Position.X:F0} of {finish:F0}";
-            Assert.True(ended, $"still riding {where}");
-            Assert.False(BikeController.crash, $"crashed {where}");
-            Assert.True(run.Completed, $"the run ended without the finish {where}");
-            Assert.True(run.BackFlip >= 60, "threw back flips on the big jumps");
-            Assert.True(pilot.FlipsStarted * 30 == run.BackFlip + run.FrontFlip,
-                $"every flip it started was finished: {pilot.FlipsStarted} started, {run.BackFlip / 30} back and {run.FrontFlip / 30} front counted");
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
     }
 }

@@ -15,7 +15,7 @@ public sealed class FailureTests
     [InlineData(0.5f, 1.7)]
     public void Without_a_revive_position_the_failure_is_reported_at_once_and_its_panel_follows(float delay, double panelAt)
     {
-        using var rig = new RunRig(new RunWorldOptions { Level = 4 });
+        using var rig = new RunRig(new RunWorldOptions { Level = 4, LevelCount = 5 });
         var run = rig.Run;
         run.Fail(delay);
         var e = Assert.Single(rig.Events);

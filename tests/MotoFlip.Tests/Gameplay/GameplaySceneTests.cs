@@ -4,6 +4,7 @@ using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering;
 using MotoFlip.Platform.Services;
 using MotoFlip.Scenes;
 
@@ -71,24 +72,111 @@ public sealed class GameplaySceneTests
         var levels = mode == 1 ? run.Mode1Levels : run.Mode2Levels;
         Assert.True(levels[0]!.ActiveSelf, "level 1 is not shown");
         Assert.Equal(mode, runner.Game.Prefs.GetInt("mode"));
-        Assert.Contains(runner.Game.Log.Lines, l => l.Contains($"saved \"mode\" = {saved} is not this scene's mode", StringComparison.Ordinal));
+        Assert.Contains(runner.Game.Log.Lines, l => l.Contains($"saved \"mode\" = {saved} ", StringComparison.Ordinal)
+            && l.Contains($"this scene's mode {mode} is played and saved", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void An_offer_pressed_with_no_ad_to_be_had_tells_the_player_on_the_panel()
+    [Theory]
+    [InlineData(SceneList.GamePlay1)]
+    [InlineData(SceneList.MainMenu)]
+    public void An_offer_pressed_with_no_ad_to_be_had_tells_the_player_on_the_panel(string scene)
     {
         using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
         SceneList.RegisterAll(runner.Game);
         runner.Game.Services.Get<AdNetwork>()!.Behaviour.FillRate = 0;
-        runner.Start(SceneList.GamePlay1);
+        runner.Start(scene);
         runner.Frames(3);
-        MotoFlip.Ads.RewardedAdsButton.instance!.DoubleCoin();
+        var offers = MotoFlip.Ads.RewardedAdsButton.instance!;
+        if (scene == SceneList.MainMenu) offers.Coin100();
+        else offers.DoubleCoin();
         runner.Frames(1);
         var notice = runner.Game.Scenes.FindByName("NoAdNotice")!;
         Assert.True(notice.ActiveInHierarchy);
         Assert.Equal(MotoFlip.Ads.RewardedAdsButton.NoAdText, notice.GetComponent<MotoFlip.Scenes.Notice>()!.Text!.Text);
         runner.Seconds(3.5);
         Assert.False(notice.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// Each scene plays the mode it is built for, whatever an older or edited prefs file holds:
+    /// scene, saved mode, the mode played (0: none), the level shown, "mode" afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData(SceneList.GamePlay1, 2, 1, 0, 1)]
+    [InlineData(SceneList.GamePlay2, 1, 2, 0, 2)]
+    [InlineData(SceneList.GamePlay1, 3, 3, -1, 3)]
+    [InlineData(SceneList.GamePlay1, 4, 4, -1, 4)]
+    [InlineData(SceneList.GamePlay2, 4, 4, -1, 4)]
+    [InlineData(SceneList.GamePlay3, 1, 3, -1, 1)]
+    [InlineData(SceneList.GamePlay3, 2, 3, -1, 2)]
+    public void Each_scene_plays_the_mode_it_holds_and_pays_only_its_own_levels(string scene, int saved, int played, int shown, int modeAfter)
+    {
+        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
+        SceneList.RegisterAll(runner.Game);
+        var prefs = runner.Game.Prefs;
+        prefs.SetInt(Keys.Mode, saved);
+        runner.Start(scene);
+        var sky = runner.Game.Scenes.Active.GetOrAddSystem<SceneEnvironment>().Skybox;
+        runner.Frames(1);
+        var run = GamePlay.instance!;
+        Assert.Equal(played, run.Mode);
+        var levels = run.Mode1Levels.Concat(run.Mode2Levels).ToList();
+        for (var i = 0; i < levels.Count; i++) Assert.Equal(i == shown, levels[i]!.ActiveSelf);
+        Assert.Equal(modeAfter, prefs.GetInt(Keys.Mode));
+        var after = runner.Game.Scenes.Active.GetOrAddSystem<SceneEnvironment>().Skybox;
+        if (played is 1 or 2) Assert.Same(levels[0]!.GetComponent<MotoFlip.Levels.LevelInfo>()!.OwnSky ?? run.SkyBox[played == 1 ? 0 : 2], after);
+        else Assert.Same(sky, after); // the scene's own sky: the arena's over the arena
+
+        run.Compelete();
+        runner.Seconds(3);
+        var events = runner.Game.Services.Get<AnalyticsService>()!.Recent;
+        if (played is 1 or 2)
+        {
+            Assert.Equal((played == 1 ? "LevelCompleteIsland" : "LevelCompleteDesert") + "1", Assert.Single(events).Name);
+            Assert.Equal(GameplayScene.LevelRewards[0], prefs.GetInt(Keys.TotalCoins));
+        }
+        else
+        {
+            Assert.Empty(events);
+            Assert.Equal(0, prefs.GetInt(Keys.TotalCoins));
+            Assert.Equal(0, prefs.GetInt(Keys.LevelCompleteMode1) + prefs.GetInt(Keys.LevelCompleteMode2) + prefs.GetInt(Keys.LevelMode1) + prefs.GetInt(Keys.LevelMode2));
+            run.Next();
+            Assert.Equal(0, prefs.GetInt(Keys.LevelMode1) + prefs.GetInt(Keys.LevelMode2));
+        }
+    }
+
+    /// <summary>
+    /// A saved level index past the scene's ten (an edited or older prefs file) rides level 1,
+    /// and the whole run is level 1: its label, reward, progress marker and event.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 12)]
+    [InlineData(2, -3)]
+    public void A_saved_level_the_scene_lacks_rides_level_1_and_the_run_counts_it_as_level_1(int mode, int saved)
+    {
+        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
+        SceneList.RegisterAll(runner.Game);
+        var prefs = runner.Game.Prefs;
+        prefs.SetInt(Keys.Mode, mode);
+        prefs.SetInt(Keys.LevelOfMode(mode)!, saved);
+        prefs.SetInt(Keys.ProgressOfMode(mode)!, 0);
+        runner.Start(mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2);
+        runner.Frames(1);
+        var run = GamePlay.instance!;
+        var levels = mode == 1 ? run.Mode1Levels : run.Mode2Levels;
+        Assert.True(levels[0]!.ActiveSelf);
+        Assert.Equal("1", run.LevelNo!.Text);
+        Assert.Contains(runner.Game.Log.Lines, l => l.Contains($"saved \"{Keys.LevelOfMode(mode)}\" = {saved} is not a level of this scene", StringComparison.Ordinal));
+
+        run.Compelete();
+        var e = Assert.Single(runner.Game.Services.Get<AnalyticsService>()!.Recent);
+        Assert.Equal((mode == 1 ? "LevelCompleteIsland" : "LevelCompleteDesert") + "1", e.Name);
+        Assert.Equal(1, e.Parameters["level"]);
+        Assert.Equal(GameplayScene.LevelRewards[0], prefs.GetInt(Keys.TotalCoins));
+        Assert.Equal(1, prefs.GetInt(Keys.ProgressOfMode(mode)!));
+        runner.Seconds(3);
+        run.Next();
+        Assert.Equal(1, prefs.GetInt(Keys.LevelOfMode(mode)!)); // on to level 2, not past the saved index
     }
 
     [Fact]

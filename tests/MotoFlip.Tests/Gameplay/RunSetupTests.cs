@@ -11,8 +11,8 @@ public sealed class RunSetupTests
     // mode, saved level, saved bike, level shown, bike ridden, level label, a fallback logged
     [InlineData(1, 2, 1, 2, 1, "3", false)]
     [InlineData(2, 1, 2, 1, 2, "2", false)]
-    [InlineData(1, 7, 0, 0, 0, "8", true)]
-    [InlineData(1, -1, 0, 0, 0, "0", true)]
+    [InlineData(1, 7, 0, 0, 0, "1", true)]
+    [InlineData(1, -1, 0, 0, 0, "1", true)]
     [InlineData(2, 0, 5, 0, 0, "1", true)]
     [InlineData(1, 1, -2, 1, 0, "2", true)]
     public void The_saved_level_and_bike_are_shown_and_an_index_outside_the_scene_falls_back_to_0(

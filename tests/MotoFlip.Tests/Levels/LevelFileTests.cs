@@ -37,6 +37,10 @@ public sealed class LevelFileTests
         { """{ "theme": "island", "start": [0,1], "pieces": [] }""", "name is missing" },
         { """{ "name": "x", "theme": "island", "start": [0,1], "pieces": [] }""", "pieces a level needs exactly one finish" },
         { """{ "name": "x", "theme": "moon", "start": [0,1], "pieces": [] }""", "theme 'moon' is not one of island, desert, arena" },
+        // A time of day or a scenery set of the other theme is a typo, not a look.
+        { """{ "name": "x", "theme": "island", "sky": "dust", "start": [0,1], "pieces": [] }""", "Level file bad.json: sky 'dust' is not one of morning, noon" },
+        { """{ "name": "x", "theme": "desert", "scenery": "harbour", "start": [0,1], "pieces": [] }""", "Level file bad.json: scenery 'harbour' is not one of dunes" },
+        { """{ "name": "x", "theme": "desert", "sky": 3, "start": [0,1], "pieces": [] }""", "sky must be a text" },
         { With(""", { "type": "spaceship", "x": 1 }"""), "pieces[2].type unknown piece type 'spaceship'" },
         { With(""", { "type": "box", "x": 1, "y": 2, "width": -1, "height": 1 }"""), "pieces[2].width must be above 0" },
         { With(""", { "type": "box", "x": "one", "y": 2, "width": 1, "height": 1 }"""), "pieces[2].x must be a number" },

@@ -60,8 +60,11 @@ public sealed class LevelLibraryTests : IDisposable
             island = LevelLibrary.BuildMode(1);
             desert = LevelLibrary.BuildMode(2);
         });
-        Assert.NotNull(Assert.Single(island));
-        Assert.Null(Assert.Single(desert));
+        Assert.Equal(10, island.Count);
+        Assert.NotNull(island[0]);
+        Assert.All(island.Skip(1), Assert.Null);
+        Assert.Equal(10, desert.Count);
+        Assert.All(desert, Assert.Null);
         Assert.Contains(run.Game.Log.Lines, l => l.Contains("Level file desert1.json: the file cannot be read", StringComparison.Ordinal));
         Assert.Empty(LevelLibrary.BuildMode(3));
     }

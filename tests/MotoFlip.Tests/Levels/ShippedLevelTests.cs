@@ -19,11 +19,13 @@ public sealed class ShippedLevelTests
         Assert.Empty(LevelCheck.Problems(rig.Root));
         Assert.DoesNotContain(rig.Runner.Game.Log.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
 
-        // What the first level of a mode teaches and the run shows: both markers, a scripted
-        // ride, a drop, a round sound, a rising prop.
+        // What every run shows: both markers, the finish, a fall that ends the run. The first
+        // level of a mode teaches everything at once: a scripted ride, a drop, a round sound, a
+        // rising prop, a glowing pad.
         var markers = level.Pieces.OfType<LevelFile.Checkpoint>().Select(c => c.Marker).Order().ToArray();
         Assert.Equal([0, 1], markers);
-        foreach (var tag in new[] { "Finish", "partical", "CP", "BikePath", "bomb", "round", "anim", "container", "water", "Ground" })
+        var first = file.EndsWith("1.json", StringComparison.Ordinal);
+        foreach (var tag in first ? new[] { "Finish", "partical", "CP", "BikePath", "bomb", "round", "anim", "container", "water", "Ground" } : ["Finish", "partical", "CP", "water", "Ground"])
             Assert.NotEmpty(rig.Tagged(tag));
         Assert.Equal(LevelFile.Themes[file.StartsWith("island", StringComparison.Ordinal) ? 0 : 1], level.Theme);
         // Every level starts where the gameplay scene parks its bikes.
@@ -33,7 +35,8 @@ public sealed class ShippedLevelTests
     /// <summary>
     /// Every gap on the way to the finish is crossed by something: a scripted ride over it, a
     /// prop that rises to bridge it, or the ramp before it, whose lip throws a rider riding
-    /// anywhere from 12 to 20 m/s clear onto the far side.
+    /// anywhere from 14 to 24 m/s (a steady rider's pace on every bike) clear onto the far side,
+    /// and no higher than a quarter-pipe's big air.
     /// </summary>
     [Theory]
     [MemberData(nameof(Files))]
@@ -55,11 +58,11 @@ public sealed class ShippedLevelTests
             var slope = (lipY - surface.HeightAt(from - 0.6f)!.Value) / 0.5f;
             var angle = MathF.Atan(slope);
             jumps++;
-            for (var speed = 12f; speed <= 20f; speed += 1f)
+            for (var speed = 14f; speed <= 24f; speed += 1f)
             {
                 var landing = Landing(surface, new Vector2(from, lipY), new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed, out var apex);
                 Assert.True(landing >= to, $"{file}: at {speed} m/s a rider leaving the lip at x = {from:0.#} lands at x = {landing:0.#}, short of the far side at {to:0.#}");
-                Assert.True(apex - lipY < 12f, $"{file}: the jump at x = {from:0.#} throws a rider {apex - lipY:0.#} m high at {speed} m/s");
+                Assert.True(apex - lipY < 16f, $"{file}: the jump at x = {from:0.#} throws a rider {apex - lipY:0.#} m high at {speed} m/s");
             }
         }
         Assert.True(jumps >= 2, $"{file}: only {jumps} gaps to jump");

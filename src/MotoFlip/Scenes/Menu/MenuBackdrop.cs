@@ -88,33 +88,12 @@ public static class MenuBackdrop
         stand.Bikes = new GameObject[Bikes.Count];
         for (var i = 0; i < Bikes.Count; i++)
         {
-            var bike = BikeOnShow(i);
+            var bike = ShowroomModels.Bike(i); // the garage's model: the ridden bike's parts, no physics
             bike.Transform.SetParent(root.Transform, false);
             bike.Transform.LocalPosition = new Vector3(0, 0.72f, 0);
             bike.Transform.LocalEulerAngles = new Vector3(0, -25f, 0);
             bike.SetActive(false);
             stand.Bikes[i] = bike;
         }
-    }
-
-    /// <summary>Bike <paramref name="index"/> as a model: its dressed parts where its bodies sit on the track, no physics.</summary>
-    private static GameObject BikeOnShow(int index)
-    {
-        var make = Bikes.Make(index);
-        var art = BikeArt.For(Game.Current, make);
-        var root = new GameObject("BikeOnShow" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GameObject Part(string name, Vector2 at)
-        {
-            var part = new GameObject(name);
-            part.Transform.SetParent(root.Transform, false);
-            part.Transform.LocalPosition = new Vector3(at, 0f);
-            return part;
-        }
-        art.DressFrame(Part("body", make.BodyCentre));
-        art.DressSwingarm(Part("rearFork", make.RearAxle));
-        art.DressFork(Part("frontFork", make.FrontAxle));
-        art.DressWheel(Part("rearWheel", make.RearAxle), front: false);
-        art.DressWheel(Part("frontWheel", make.FrontAxle), front: true);
-        return root;
     }
 }

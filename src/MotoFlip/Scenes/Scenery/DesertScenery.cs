@@ -73,7 +73,7 @@ internal static class DesertScenery
             {
                 var y = HeightOn(chunk, x) - 0.3f;
                 var z = -rng.Range(8f, 20f);
-                var kind = rng.Value switch { < 0.45f => DecorationKind.Cactus, < 0.75f => DecorationKind.Rock, < 0.9f => DecorationKind.Dune, _ => DecorationKind.Skull };
+                var kind = PlateauKind(plan.Set, rng.Value);
                 Models.Decoration(set, look, kind, Matrix4x4.CreateTranslation(x, y + (z < -front ? 0.2f : 0f), z), rng.Range(0.8f, 1.25f), rng);
             }
             var o = new GameObject($"Plateau {x0:0}");
@@ -81,6 +81,16 @@ internal static class DesertScenery
             set.Emit(o, isStatic: true);
         }
     }
+
+    /// <summary>What stands on a plateau, by the level's set: cacti, dunes, rocks, or the wrecks of earlier riders.</summary>
+    private static DecorationKind PlateauKind(string set, float roll) => set switch
+    {
+        "cacti" => roll < 0.75f ? DecorationKind.Cactus : roll < 0.9f ? DecorationKind.Rock : DecorationKind.Skull,
+        "dunes" => roll < 0.5f ? DecorationKind.Dune : roll < 0.8f ? DecorationKind.Cactus : DecorationKind.Rock,
+        "wrecks" => roll < 0.3f ? DecorationKind.Tyres : roll < 0.5f ? DecorationKind.Barrel : roll < 0.65f ? DecorationKind.Crate : roll < 0.8f ? DecorationKind.Skull : DecorationKind.Cactus,
+        "canyon" => roll < 0.6f ? DecorationKind.Rock : roll < 0.85f ? DecorationKind.Cactus : DecorationKind.Skull,
+        _ => roll < 0.45f ? DecorationKind.Cactus : roll < 0.75f ? DecorationKind.Rock : roll < 0.9f ? DecorationKind.Dune : DecorationKind.Skull,
+    };
 
     private static void EndCliff(MeshBuilder b, Vector2 p, float front, Vector3 facing) =>
         TrackMeshes.Quad(b, new(p.X, p.Y, -front), new(p.X, p.Y + 0.4f, -PlateauBack), new(p.X, FloorLevel, -PlateauBack - 3f), new(p.X, FloorLevel, -front), facing,
@@ -132,11 +142,13 @@ internal static class DesertScenery
     {
         var look = plan.Look;
         var set = new MeshSet();
-        var count = (int)((plan.MaxX - plan.MinX + 700f) / 70f) + 2;
+        // A mesa set stands them twice as thick and nearer.
+        var every = plan.Set == "mesas" ? 35f : 70f;
+        var count = (int)((plan.MaxX - plan.MinX + 700f) / every) + 2;
         for (var i = 0; i < count; i++)
         {
-            var x = plan.MinX - 350f + i * 70f + rng.Range(-20f, 20f);
-            var z = -rng.Range(110f, 380f);
+            var x = plan.MinX - 350f + i * every + rng.Range(-20f, 20f);
+            var z = -rng.Range(plan.Set == "mesas" ? 80f : 110f, 380f);
             var scale = rng.Range(1.4f, 3.2f) * (-z / 220f);
             // Broad and low: they stand a few degrees over the horizon and leave the sunset above them.
             Models.MesaModel(set, look, Matrix4x4.CreateScale(scale, scale * 0.55f, scale) * Matrix4x4.CreateTranslation(x, FloorLevel - 0.5f, z), rng);

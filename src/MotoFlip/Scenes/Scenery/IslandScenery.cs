@@ -10,6 +10,9 @@ internal sealed record SceneryPlan(ThemeLook Look, LevelFile Level, float MinX, 
 {
     /// <summary>The stretches of x where solid ground strips run (not ramps or crates), with their profiles.</summary>
     public IEnumerable<LevelFile.Ground> Grounds => Level.Pieces.OfType<LevelFile.Ground>();
+
+    /// <summary>The level's scenery set ("" the theme's own mix).</summary>
+    public string Set => Level.Scenery;
 }
 
 /// <summary>
@@ -130,15 +133,25 @@ internal static class IslandScenery
     private static void Dress(MeshSet set, SceneryPlan plan, GameRandom rng, float x0, float x1)
     {
         var look = plan.Look;
-        for (var x = x0 + rng.Range(2f, 8f); x < x1; x += rng.Range(7f, 13f))
+        // The set decides the mix: a palm grove, a fishing village of huts, a rocky shore, a
+        // harbour of boats and cargo.
+        var (palmMin, palmMax) = plan.Set switch { "rocks" => (15f, 26f), "village" => (9f, 16f), "harbour" => (12f, 20f), _ => (7f, 13f) };
+        var (propMin, propMax) = plan.Set switch { "village" => (9f, 20f), "harbour" => (10f, 22f), "rocks" => (50f, 90f), _ => (28f, 60f) };
+        var (rockMin, rockMax, rockSize) = plan.Set == "rocks" ? (3f, 7f, 2f) : (10f, 22f, 1.2f);
+        for (var x = x0 + rng.Range(2f, 8f); x < x1; x += rng.Range(palmMin, palmMax))
         {
             var z = -rng.Range(15f, 30f);
             Models.Palm(set, look, Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(x, BeachHeight(-z) - 0.1f, z), rng.Range(5.5f, 8f), rng.Range(-0.5f, 0.5f), rng);
         }
-        for (var x = x0 + rng.Range(0f, 30f); x < x1; x += rng.Range(28f, 60f))
+        for (var x = x0 + rng.Range(0f, 30f); x < x1; x += rng.Range(propMin, propMax))
         {
             var z = -rng.Range(12.5f, 15f);
-            var kind = rng.Value < 0.5f ? DecorationKind.Umbrella : rng.Value < 0.5f ? DecorationKind.Hut : DecorationKind.Boat;
+            var kind = plan.Set switch
+            {
+                "village" => rng.Value < 0.6f ? DecorationKind.Hut : rng.Value < 0.6f ? DecorationKind.Umbrella : DecorationKind.Boat,
+                "harbour" => rng.Value < 0.55f ? DecorationKind.Boat : rng.Value < 0.5f ? DecorationKind.Crate : DecorationKind.Barrel,
+                _ => rng.Value < 0.5f ? DecorationKind.Umbrella : rng.Value < 0.5f ? DecorationKind.Hut : DecorationKind.Boat,
+            };
             if (kind == DecorationKind.Boat) z = -rng.Range(5.5f, 6.5f);
             if (kind == DecorationKind.Hut) z -= 5f;
             var y = kind == DecorationKind.Boat ? SeaLevel + 0.1f : BeachHeight(-z) - 0.1f;
@@ -165,11 +178,11 @@ internal static class IslandScenery
         }
         grass.CurrentColor = Color32.White;
         var rock = set[look.Rock];
-        for (var x = x0 + rng.Range(0f, 15f); x < x1; x += rng.Range(10f, 22f))
+        for (var x = x0 + rng.Range(0f, 15f); x < x1; x += rng.Range(rockMin, rockMax))
         {
             rock.CurrentColor = Color.FromHex("#8C8F99").Scaled(rng.Range(0.9f, 1.1f)).ToColor32();
             var z = -rng.Range(8.5f, 10.5f);
-            rock.AddRock(rng.Range(0.5f, 1.2f), rng.Range(1, 9999), Matrix4x4.CreateTranslation(x, SeaLevel + 0.1f, z), 0.25f);
+            rock.AddRock(rng.Range(0.5f, rockSize), rng.Range(1, 9999), Matrix4x4.CreateTranslation(x, SeaLevel + 0.1f, z), 0.25f);
         }
         rock.CurrentColor = Color32.White;
     }
