@@ -20,16 +20,20 @@ public sealed class ChaseZoom : Component
     public float NearDistance;
 
     /// <summary>The furthest the camera backs off, metres.</summary>
-    public float FarDistance = 40f;
+    public float FarDistance = 55f;
 
     /// <summary>The share of the picture's width the bike and its landing may span (the rest is margin either side).</summary>
     public float Span = 0.55f;
 
-    /// <summary>The camera point may lead the bike by this share of the picture's width.</summary>
-    public float LeadShare = 0.3f;
+    /// <summary>
+    /// The camera point (with its fixed offset ahead) may lead the bike by this share of the
+    /// picture's width: on the ground the bike rides a third of the way in from the left, clear
+    /// of the lean buttons, with the track ahead in view.
+    /// </summary>
+    public float LeadShare = 0.2f;
 
     /// <summary>How quickly the distance follows what the flight needs, per second: out and back in.</summary>
-    public float OutRate = 2.5f, InRate = 1.2f;
+    public float OutRate = 4f, InRate = 3f;
 
     private SmoothFollow? _follow;
     private Camera? _camera;
@@ -75,7 +79,7 @@ public sealed class ChaseZoom : Component
         }
         var rate = want > _follow.distance ? OutRate : InRate;
         _follow.distance += (want - _follow.distance) * (1f - MathF.Exp(-rate * dt));
-        if (bike.IsAlive()) bike!.CamLeadMax = LeadShare * VisibleWidth(_follow.distance);
+        if (bike.IsAlive()) bike!.CamLeadMax = MathF.Max(0f, LeadShare * VisibleWidth(_follow.distance) - bike!.CamPointOffset.X);
     }
 
     /// <summary>The width of the picture at <paramref name="distance"/> in front of the camera, metres.</summary>

@@ -12,59 +12,21 @@ namespace MotoFlip.Tests.Gameplay;
 
 /// <summary>
 /// What the gameplay camera shows on the shipped levels, ridden by the autopilot in the gameplay
-/// scene the command line starts: the landing of every jump is in the picture at the top of the
+/// scene the command line starts (<see cref="ShippedRide"/>): the landing of every jump is in the picture at the top of the
 /// jump, and the bike moves smoothly across the screen at any frame rate.
 /// </summary>
 public sealed class ChaseCameraTests
 {
-    /// <summary>A gameplay scene started as "--headless --scene GamePlay1 --autopilot" with mode, level and bike saved.</summary>
-    private sealed class Ride : IDisposable
-    {
-        private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("motoflip-camera-");
-
-        public Ride(int mode, int level, int bike)
-        {
-            File.WriteAllText(Path.Combine(_data.FullName, "prefs.json"),
-                $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
-            var scene = mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2;
-            var definition = new MotoFlipGame();
-            var options = HostOptions.Parse(["--headless", "--scene", scene, "--autopilot", "--data-dir", _data.FullName], definition.Switches);
-            Game = GameHost.CreateGame(definition, options, _data.FullName);
-            Game.Scenes.StartWith(Game.Scenes.FindByNameOrIndex(scene)!);
-            Game.Step(HeadlessHost.FrameTime);
-            Run = GamePlay.instance!;
-        }
-
-        public Game Game { get; }
-        public GamePlay Run { get; }
-        public bool Riding => Run.CanComplete && !BikeController.crash;
-
-        public void Dispose()
-        {
-            Game.Dispose();
-            _data.Delete(recursive: true);
-        }
-    }
-
-    public static TheoryData<int, int, int> ShippedLevels()
-    {
-        var data = new TheoryData<int, int, int>();
-        foreach (var mode in new[] { 1, 2 })
-            for (var level = 0; level < LevelLibrary.FilesOf(mode).Count; level++)
-                for (var bike = 0; bike < Bikes.Count; bike++) data.Add(mode, level, bike);
-        return data;
-    }
-
     /// <summary>
     /// At the top of every flight of more than half a second, the camera's view is kept; when the
     /// bike comes down, the point it came down on is projected through that view: it must have
     /// been in the picture, inside a small margin, with the bike itself.
     /// </summary>
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(ShippedRide.All), MemberType = typeof(ShippedRide))]
     public void At_the_top_of_every_jump_the_landing_is_in_the_picture(int mode, int level, int bike)
     {
-        using var ride = new Ride(mode, level, bike);
+        using var ride = new ShippedRide(mode, level, bike);
         var jumps = new List<string>();
         var misses = new List<string>();
         var airborne = false;
@@ -118,7 +80,7 @@ public sealed class ChaseCameraTests
     [InlineData(144)]
     public void The_bike_moves_smoothly_across_the_picture_at_any_frame_rate(int fps)
     {
-        using var ride = new Ride(1, 0, 0);
+        using var ride = new ShippedRide(1, 0, 0);
         var dt = 1.0 / fps;
         var seen = new List<Vector2>();
         var jerks = new List<float>();
