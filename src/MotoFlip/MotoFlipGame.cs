@@ -29,6 +29,7 @@ public sealed class MotoFlipGame : IGameDefinition
     public static void RegisterContent(Game game)
     {
         GameLayers.Register();
+        State.GameControls.Of(game);
         if (game.Services.Get<AdScreen>() is { } screen) HouseAdArt.Register(screen);
     }
 }

@@ -31,6 +31,10 @@ public static class Keys
     /// </summary>
     public const string HelmetColor = "helmet_color", BikerSkin = "biker_skin";
     public const string Volume = "volume";
+    /// <summary>The engines' and the effects' own volumes, 0 to 1, under the master "volume" (1 until first set).</summary>
+    public const string EngineVolume = "engine_volume", EffectsVolume = "effects_volume";
+    /// <summary>1 while the mute key has the sound off.</summary>
+    public const string Muted = "muted";
     /// <summary>First-run marker: the volume has been seeded.</summary>
     public const string Start = "start";
     /// <summary>One-time link rewards granted.</summary>
@@ -87,4 +91,20 @@ public static class GameLayers
         Platform.Physics.PhysicsLayers.SetName(Motorcycle, LayerNames.Motorcycle);
         Platform.Physics.PhysicsLayers.SetName(Ragdoll, LayerNames.Ragdoll);
     }
+}
+
+/// <summary>
+/// The actions the player can bind to keys and pad buttons, by the names the settings file keeps
+/// them under (fixed: a saved binding is found by its action's name).
+/// </summary>
+public static class Actions
+{
+    public const string Throttle = "throttle", Brake = "brake", LeanBack = "lean_back", LeanForward = "lean_forward";
+    public const string Boost = "boost", Jump = "jump", Pause = "pause", Restart = "restart", Mute = "mute";
+}
+
+/// <summary>The sound channels of the mixer, each with its own slider in the settings.</summary>
+public static class SoundChannels
+{
+    public const int Effects = 0, Engine = 1;
 }

@@ -17,12 +17,11 @@ internal sealed class AudioMixer(int sampleRate = 44100)
     {
         stereo.Clear();
         var frames = stereo.Length / 2;
-        var master = system.MasterVolume;
         var sources = system.Sources;
         for (var s = 0; s < sources.Count; s++)
         {
             var src = sources[s];
-            var gain = src.Mute ? 0f : src.Volume * src.DistanceGain * master;
+            var gain = src.Mute ? 0f : src.Volume * src.DistanceGain * system.GainOf(src.Channel);
             var pan = src.Pan;
             MixVoice(src.Main, src.Pitch, gain, pan, stereo, frames);
             foreach (var v in src.OneShots) MixVoice(v, src.Pitch, gain * v.VolumeScale, pan, stereo, frames);

@@ -124,7 +124,10 @@ public sealed class AudioSource : Component
     public float Time => Main.Active ? (float)Main.Position : 0f;
 
     /// <summary>How loud this source is heard right now, 0 to 1 (volume, distance and master volume; 0 when muted).</summary>
-    public float EffectiveVolume => Mute ? 0f : _volume * DistanceGain * (System?.MasterVolume ?? 1f);
+    public float EffectiveVolume => Mute ? 0f : _volume * DistanceGain * (System?.GainOf(Channel) ?? 1f);
+
+    /// <summary>Which of the mixer's channels (0 to <see cref="AudioSystem.ChannelCount"/> - 1) this source plays on; each has a volume of its own.</summary>
+    public int Channel { get; set; }
 
     /// <summary>Plays <see cref="Clip"/> from its start (restarting it if it is playing).</summary>
     public void Play()

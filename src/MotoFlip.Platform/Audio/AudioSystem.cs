@@ -38,6 +38,24 @@ public sealed class AudioSystem
         set => _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _master;
     }
 
+    public const int ChannelCount = 4;
+    private readonly float[] _channels = [1f, 1f, 1f, 1f];
+
+    /// <summary>Silences everything without touching the volumes (the mute key).</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>The volume of one channel, 0 to 1, on top of the master volume (a game puts, say, its engines on one and its effects on another).</summary>
+    public float GetChannelVolume(int channel) => (uint)channel < ChannelCount ? _channels[channel] : 1f;
+
+    public void SetChannelVolume(int channel, float value)
+    {
+        if ((uint)channel >= ChannelCount || !float.IsFinite(value)) return;
+        _channels[channel] = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Master times channel volume; nothing while muted or while the window is in the background.</summary>
+    public float GainOf(int channel) => Muted || !_game.App.InForeground ? 0f : _master * GetChannelVolume(channel);
+
     internal IAudioOutput? Output { get; set; }
     internal IReadOnlyList<AudioSource> Sources => _sources;
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;

@@ -56,6 +56,24 @@ public sealed class AppServices(Game game)
     public ILinkOpener LinkOpener { get; set; } = new RecordingLinkOpener();
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// False while the window is in the background (it lost the focus or was minimised), as a
+    /// phone's app sent away: the game's clocks hold (no time passes, nothing moves, no sequence
+    /// runs on) and its sound is silent, until the window is back. The windowed host sets it.
+    /// </summary>
+    public bool InForeground
+    {
+        get => _inForeground;
+        set
+        {
+            if (_inForeground == value) return;
+            _inForeground = value;
+            game.Log.Info(value ? "Window back in the foreground: the game goes on." : "Window in the background: the game's time is held.");
+        }
+    }
+
+    private bool _inForeground = true;
+
     private volatile string? _stopSignal;
     private bool _stopLogged;
 

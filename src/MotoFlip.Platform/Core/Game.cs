@@ -120,7 +120,9 @@ public sealed class Game : IDisposable
         MakeCurrent();
         AllocationProbe?.Mark(null);
         Input.BeginFrame();
-        Time.BeginFrame(realDeltaSeconds);
+        // A window in the background holds the game's time: the frame still runs (input, the UI)
+        // but no time passes in it, so nothing moves and no wait runs out behind the player's back.
+        Time.BeginFrame(App.InForeground ? realDeltaSeconds : 0);
         foreach (var source in InputSources) source.Poll(Input, Time);
         foreach (var consumer in InputConsumers) consumer.Poll(Input, Time);
         AllocationProbe?.Mark("input sources");
@@ -210,6 +212,7 @@ public sealed class Game : IDisposable
     public void Dispose()
     {
         Prefs.Flush();
+        Services.Get<SettingsFile>()?.Flush();
         Services.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;

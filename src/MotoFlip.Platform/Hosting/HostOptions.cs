@@ -20,6 +20,10 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Uncapped { get; init; }
+    /// <summary>--size was given: this run's window size is the command line's, not the one kept from the last run.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>--windowed or --fullscreen was given: likewise for the window's mode.</summary>
+    public bool ModeGiven { get; init; }
     /// <summary>The game's own switches that were given (see <see cref="GameSwitch"/>).</summary>
     public IReadOnlyList<string> Switches { get; init; } = [];
     public bool ShowHelp { get; init; }
@@ -89,15 +93,15 @@ public sealed record HostOptions
                         throw new ArgumentException($"--seed takes a whole number, not '{seedText}'.");
                     o = o with { Seed = seed };
                     break;
-                case "--windowed": o = o with { Fullscreen = false, Headless = false }; break;
-                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--windowed": o = o with { Fullscreen = false, Headless = false, ModeGiven = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true, ModeGiven = true }; break;
                 case "--size":
                     var size = Value();
                     var parts = size.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
                         !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 16384 || h > 16384)
                         throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (64 to 16384), not '{size}'.");
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;

@@ -21,6 +21,11 @@ public static partial class PlatformModules
     {
         var axes = new ControlAxes(game);
         game.Services.Add(axes);
-        game.InputPolled += g => axes.Update(g.Input);
+        var bindings = ActionBindings.For(game);
+        game.InputPolled += g =>
+        {
+            bindings.Update(g.Input);
+            axes.Update(g.Input);
+        };
     }
 }

@@ -23,11 +23,13 @@ public static class WindowedHost
             Console.Error.WriteLine("MotoFlip: " + NoDisplayMessage);
             return 1;
         }
+        var placement = new WindowPlacement(game, options);
+        var (width, height, fullscreen) = placement.Opening();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, title);
+        Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
             game.Log.Error("No window could be opened (is there a display?). Try --headless.");
@@ -36,7 +38,7 @@ public static class WindowedHost
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        placement.Opened(fullscreen);
         game.Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
         var renderer = WindowModules.CreateRenderer(game);
@@ -57,16 +59,18 @@ public static class WindowedHost
                 last = now;
                 frameTimes?.Add(dt);
                 TrackWindowSize(game);
+                placement.BeforeFrame();
                 game.RunFrame(dt);
                 // After the frame so a scripted F11 works like the real key; the canvas then
                 // lays out for the size the window has now, not the one it had when input was read.
-                HandleFullscreenKeys(game);
+                placement.AfterFrame();
                 TrackWindowSize(game);
                 game.PrepareDraw();
                 if (game.ReadyToDraw)
                 {
                     Raylib.BeginDrawing();
                     renderer.Draw(game);
+                    placement.DrawOverlay();
                     Raylib.EndDrawing();
                 }
                 game.FlushPrefs();
@@ -76,6 +80,7 @@ public static class WindowedHost
         }
         finally
         {
+            placement.Closing();
             renderer.Dispose();
             foreach (var s in services) s.Dispose();
             if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes);
@@ -118,14 +123,6 @@ public static class WindowedHost
         {
             System.Runtime.InteropServices.NativeLibrary.Free(x11);
         }
-    }
-
-    private static void HandleFullscreenKeys(Game game)
-    {
-        var input = game.Input;
-        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
-            Raylib.ToggleBorderlessWindowed();
     }
 
     private static void TrackWindowSize(Game game)

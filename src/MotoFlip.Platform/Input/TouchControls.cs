@@ -45,6 +45,8 @@ public sealed class ControlAxes
     private readonly bool[] _feedJoy = new bool[JoystickButtonCount];
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private bool _feedThrottle, _feedBrake, _feedBack, _feedForward;
+    private ActionBindings? _actions;
+    private string _throttleAction = "", _brakeAction = "", _backAction = "", _forwardAction = "";
 
     internal ControlAxes(Game game)
     {
@@ -75,6 +77,16 @@ public sealed class ControlAxes
             throw new ArgumentException($"The touch controls have the axes \"{Horizontal}\" and \"{Vertical}\", not \"{axis}\".", nameof(axis));
         if (joystickButton >= JoystickButtonCount) throw new ArgumentOutOfRangeException(nameof(joystickButton));
         _bindings[controlName] = new ControlBinding(axis, Math.Sign(sign), joystickButton);
+    }
+
+    /// <summary>
+    /// From now on the keys and pad buttons of the four columns are the player's bindings of these
+    /// actions (the left stick still steers them); until this is called they are the table's.
+    /// </summary>
+    public void FollowActions(ActionBindings bindings, string throttle, string brake, string leanBack, string leanForward)
+    {
+        _actions = bindings;
+        (_throttleAction, _brakeAction, _backAction, _forwardAction) = (throttle, brake, leanBack, leanForward);
     }
 
     public bool TryGetBinding(string controlName, out ControlBinding binding) => _bindings.TryGetValue(controlName, out binding);
@@ -122,10 +134,20 @@ public sealed class ControlAxes
         var rt = s.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold || s.GetGamepadButton(GamepadButton.RightTrigger);
         var lt = s.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold || s.GetGamepadButton(GamepadButton.LeftTrigger);
 
-        Throttle = s.GetKey(Key.Right) || s.GetKey(Key.D) || _feedThrottle || rt || lx > StickThreshold || s.GetGamepadButton(GamepadButton.DpadRight);
-        Brake = s.GetKey(Key.Left) || s.GetKey(Key.A) || _feedBrake || lt || lx < -StickThreshold || s.GetGamepadButton(GamepadButton.DpadLeft);
-        LeanBack = s.GetKey(Key.Up) || s.GetKey(Key.W) || _feedBack || ly < -StickThreshold || s.GetGamepadButton(GamepadButton.DpadUp);
-        LeanForward = s.GetKey(Key.Down) || s.GetKey(Key.S) || _feedForward || ly > StickThreshold || s.GetGamepadButton(GamepadButton.DpadDown);
+        if (_actions is { } a)
+        {
+            Throttle = a.Held(_throttleAction) || _feedThrottle || lx > StickThreshold;
+            Brake = a.Held(_brakeAction) || _feedBrake || lx < -StickThreshold;
+            LeanBack = a.Held(_backAction) || _feedBack || ly < -StickThreshold;
+            LeanForward = a.Held(_forwardAction) || _feedForward || ly > StickThreshold;
+        }
+        else
+        {
+            Throttle = s.GetKey(Key.Right) || s.GetKey(Key.D) || _feedThrottle || rt || lx > StickThreshold || s.GetGamepadButton(GamepadButton.DpadRight);
+            Brake = s.GetKey(Key.Left) || s.GetKey(Key.A) || _feedBrake || lt || lx < -StickThreshold || s.GetGamepadButton(GamepadButton.DpadLeft);
+            LeanBack = s.GetKey(Key.Up) || s.GetKey(Key.W) || _feedBack || ly < -StickThreshold || s.GetGamepadButton(GamepadButton.DpadUp);
+            LeanForward = s.GetKey(Key.Down) || s.GetKey(Key.S) || _feedForward || ly > StickThreshold || s.GetGamepadButton(GamepadButton.DpadDown);
+        }
 
         VerticalRaw = (Throttle ? 1f : 0f) - (Brake ? 1f : 0f);
         HorizontalRaw = (LeanForward ? 1f : 0f) - (LeanBack ? 1f : 0f);

@@ -201,24 +201,7 @@ public sealed class PreferenceStore
         return raw.Length > 40 ? raw[..40] + "…" : raw;
     }
 
-    private void SetAside(string path)
-    {
-        try
-        {
-            for (var n = 1; n < 1000; n++)
-            {
-                var target = path + ".bad-" + n.ToString(CultureInfo.InvariantCulture);
-                if (File.Exists(target)) continue;
-                File.Move(path, target);
-                _info($"The unusable file was kept as {Path.GetFileName(target)}.");
-                return;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _warn($"Could not set {Path.GetFileName(path)} aside: {ex.Message}");
-        }
-    }
+    private void SetAside(string path) => SafeFile.SetAside(path, _info, _warn);
 
     /// <summary>Serialises the keys (sorted, so the file is stable and diffable).</summary>
     public byte[] Serialize()
@@ -293,19 +276,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var tmp = path + ".tmp";
-        // Whatever stands at the temporary name goes first, and the file is made new: a link left
-        // there (by anyone) is removed, never followed, so its target is not overwritten.
-        if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget is not null) File.Delete(tmp);
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
-    }
+    private static void WriteAtomically(string path, byte[] bytes) => SafeFile.WriteAtomically(path, bytes);
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
 }

@@ -113,6 +113,8 @@ public sealed class HoldButton : Selectable
     public Key Key { get; set; }
     public Key AltKey { get; set; }
     public GamepadButton GamepadButton { get; set; }
+    /// <summary>When set, the player's keys and buttons of this action hold the control (in place of the three above).</summary>
+    public string? Action { get; set; }
 
     public bool IsHeld { get; internal set; }
     /// <summary>Went from free to held this frame / from held to free this frame.</summary>

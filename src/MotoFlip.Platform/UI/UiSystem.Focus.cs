@@ -49,6 +49,8 @@ public sealed partial class UiSystem
     private void Navigate(InputState input)
     {
         if (!NavigationEnabled) return;
+        // While the player is choosing a key for an action, the arrows and Enter are that choice.
+        if (ActionBindings.For(_game).IsCapturing) return;
         // A full-screen ad takes the player's touches; it takes the keys from the screen beneath too.
         if (_game.Services.Get<Services.AdScreen>() is { IsShowingFullScreen: true }) return;
         if (input.TouchCount > 0) FocusVisible = false;

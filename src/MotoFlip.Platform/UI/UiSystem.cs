@@ -539,7 +539,9 @@ public sealed partial class UiSystem : IWidgetLocator
                     if (HandlerOf(_touchHandler[i]) == hb) fingers++;
                 }
             }
-            var keyed = receives && (input.GetKey(hb.Key) || input.GetKey(hb.AltKey) || input.GetGamepadButton(hb.GamepadButton));
+            var keyed = receives && (hb.Action is { } action
+                ? ActionBindings.For(_game).Held(action)
+                : input.GetKey(hb.Key) || input.GetKey(hb.AltKey) || input.GetGamepadButton(hb.GamepadButton));
             var held = fingers > 0 || keyed;
             var was = hb.IsHeld;
             hb.IsHeld = held;

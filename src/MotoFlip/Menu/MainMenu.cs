@@ -161,6 +161,8 @@ public sealed partial class MainMenu : Component
         // not on every step of a drag (each write is a synced file write).
         var input = Game.Current.Input;
         if (_volumeUnsaved && input.TouchCount == 0) SaveVolume();
+        // Esc that cancels a "press a key…" in the settings is that, not a step back.
+        if (Platform.Input.ActionBindings.For(GameObject.Game).InputTaken) return;
         if (input.GetKeyDown(Platform.Input.Key.Escape) || input.GetGamepadButtonDown(Platform.Input.GamepadButton.East)) Back();
         if (FullScreenAdUp()) _adsSeenFrame = Time.FrameCount;
     }

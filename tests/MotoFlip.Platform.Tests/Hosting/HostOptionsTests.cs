@@ -15,7 +15,7 @@ public sealed class HostOptionsTests
         Assert.Equal(new HostOptions
         {
             DataDir = "D", Headless = true, Frames = 10, Seconds = 2.5, Scene = "GamePlay1", InputFile = "in.txt",
-            ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true,
+            ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true, SizeGiven = true, ModeGiven = true,
         }, o with { Switches = [] });
     }
 

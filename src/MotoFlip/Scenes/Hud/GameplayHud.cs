@@ -47,8 +47,10 @@ public static class GameplayHud
         run.PlayPannel = play;
 
         var pause = Ui.IconButton(play, "PauseButton", UiIcon.Pause, ButtonStyle.Dark, run.Pause, Place.At(Anchor.TopLeft, UiTheme.Margin, 20, 60, 60));
-        KeyShortcut.Add(pause, Key.P, GamepadButton.Start);
-        KeyBadge(pause.GameObject, "P");
+        State.GameControls.Of(play.Game);
+        KeyShortcut.Add(pause, Actions.Pause);
+        KeyBadge(pause.GameObject, Actions.Pause);
+        play.AddComponent<RestartKey>().Run = run;
         // Wide enough for "10" beside the caption: the tenth level of a mode is the finale.
         var level = Ui.Chip(play, "LevelChip", Place.At(Anchor.TopLeft, UiTheme.Margin + 60 + 14, 26, 144, UiTheme.ChipHeight)).GameObject;
         Ui.Label(level, "Caption", "LEVEL", Place.Fill(18, 0, 70, 0), UiTheme.SmallSize, Anchor.Left, bold: true, UiTheme.TextMuted);
@@ -59,20 +61,35 @@ public static class GameplayHud
         DistanceBar(play, run);
 
         var controls = Ui.RidingControls(play);
+        FollowBindings(controls.Throttle, Actions.Throttle);
+        FollowBindings(controls.Brake, Actions.Brake);
+        FollowBindings(controls.LeanBack, Actions.LeanBack);
+        FollowBindings(controls.LeanForward, Actions.LeanForward);
+        FollowBindings(controls.Boost, Actions.Boost);
+        FollowBindings(controls.Jump, Actions.Jump);
         controls.Boost.OnPressed.Add(() => run.Boost(BoostAmount));
         controls.Jump.OnPressed.Add(run.Jump);
         run.NitroButton = controls.Boost.GameObject;
         run.BoostFillSlider = BoostGauge(controls.Boost);
     }
 
+    /// <summary>A riding control held by the player's bindings of its action, its hint naming them for the device in use.</summary>
+    private static void FollowBindings(HoldButton control, string action)
+    {
+        control.Action = action;
+        if (control.Transform.Find("Hint")?.GameObject.GetComponent<Label>() is { } hint) BindingPrompt.Follow(hint, action);
+    }
+
     /// <summary>A small key cap on a button's lower right corner: the key that presses it.</summary>
-    private static void KeyBadge(GameObject button, string key)
+    private static void KeyBadge(GameObject button, string action)
     {
         var cap = Ui.Image(button, "KeyHint", Place.At(Anchor.BottomRight, -6, -6, 24, 24), UiTheme.Dark, 6);
         cap.BorderWidth = 1.5f;
         cap.BorderColor = new Vector4(1, 1, 1, 0.45f);
         cap.RaycastTarget = false;
-        Ui.Label(cap.GameObject, "Key", key, Place.Fill(), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
+        var key = Ui.Label(cap.GameObject, "Key", "", Place.Fill(2, 0, 2, 0), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
+        key.ShrinkToFit = true;
+        BindingPrompt.Follow(key, action);
     }
 
     /// <summary>

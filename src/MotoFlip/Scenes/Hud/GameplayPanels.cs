@@ -106,8 +106,9 @@ public static class GameplayPanels
         var (layer, box) = Dialog(canvas, "LevelPausePannel", 460, 350, "Paused");
         Caption(box, "Hint", "Your ride is waiting", Place.At(Anchor.Top, 0, 78, 400, 28));
         var resume = Ui.Button(box, "ResumeButton", "Resume", ButtonStyle.Primary, run.Resume, Place.At(Anchor.Top, 0, 124, 300, Row), UiIcon.Play);
-        KeyShortcut.Add(resume, Key.P, GamepadButton.Start);
+        KeyShortcut.Add(resume, Actions.Pause);
         LeaveRow(box, run, "Restart", ButtonStyle.Dark, false);
+        layer.AddComponent<RestartKey>().Run = run;
         return layer;
     }
 

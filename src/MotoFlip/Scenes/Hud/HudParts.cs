@@ -126,7 +126,7 @@ public sealed class FinishFlagSprite : UiSprite
 
 /// <summary>
 /// A key (and a gamepad button) that presses a button while the button could be pressed by a
-/// finger: P and Start pause the ride and resume it from the pause panel.
+/// finger: the pause action pauses the ride and resumes it from the pause panel.
 /// </summary>
 public sealed class KeyShortcut : Component
 {
@@ -139,15 +139,27 @@ public sealed class KeyShortcut : Component
         k.Pad = pad;
     }
 
+    /// <summary>Gives <paramref name="button"/> the player's keys and pad buttons of <paramref name="action"/>.</summary>
+    public static void Add(Button button, string action)
+    {
+        var k = button.GameObject.AddComponent<KeyShortcut>();
+        k.Target = button;
+        k.Action = action;
+    }
+
     public Key Key;
     public GamepadButton Pad;
+    /// <summary>When set, the player's bindings of this action press the button (in place of <see cref="Key"/> and <see cref="Pad"/>).</summary>
+    public string? Action;
     public Button? Target;
 
     protected override void Update()
     {
         if (Target is null || !Target.ReceivesPointer) return;
-        if ((Key != Key.None && Input.GetKeyDown(Key)) || (Pad != GamepadButton.None && Game.Current.Input.GetGamepadButtonDown(Pad)))
-            Target.Click();
+        var pressed = Action is { } action
+            ? ActionBindings.For(GameObject.Game).Pressed(action)
+            : (Key != Key.None && Input.GetKeyDown(Key)) || (Pad != GamepadButton.None && Game.Current.Input.GetGamepadButtonDown(Pad));
+        if (pressed) Target.Click();
     }
 }
 
@@ -185,4 +197,18 @@ public sealed class StarRating : Component
     }
 
     private static readonly Vector4 Dim = UiColor.Hex("#5B5F6A") with { W = 0.85f };
+}
+
+/// <summary>
+/// The restart action during a run: what the restart buttons of the run's panels do, from the
+/// ride itself or from the pause panel (one on each, so it works while either is up).
+/// </summary>
+public sealed class RestartKey : Component
+{
+    public GamePlay? Run;
+
+    protected override void Update()
+    {
+        if (Run is not null && ActionBindings.For(GameObject.Game).Pressed(Actions.Restart)) Run.Restart();
+    }
 }

@@ -304,14 +304,9 @@ public static class MenuPanels
     private static GameObject SettingsPanel(GameObject canvas, MainMenu menu)
     {
         var p = Layer(canvas, "SettingPannel", dim: true);
-        var box = Ui.Panel(p, "Panel", Place.Center(560, 340, DialogShift, -20), "Settings");
-        Ui.Icon(box, "SoundIcon", UiIcon.Sound, Place.At(Anchor.TopLeft, 44, 112, 40, 40));
-        Ui.Label(box, "VolumeLabel", "Volume", Place.At(Anchor.TopLeft, 96, 112, 200, 40), UiTheme.BodySize, Anchor.Left, bold: true);
-        var value = Ui.Label(box, "VolumeValue", "100%", Place.At(Anchor.TopRight, 44, 112, 120, 40), UiTheme.BodySize, Anchor.Right, bold: true, UiTheme.Gold);
-        var slider = Ui.Slider(box, "VolumeSlider", Place.At(Anchor.Top, 0, 168, 460, 40), 0, 1, 1, onChanged: menu.Sound);
-        slider.GameObject.AddComponent<PercentLabel>().Set(slider, value);
-        menu.vloume = slider;
-        Ui.Button(box, "CloseSettingsButton", "Done", ButtonStyle.Primary, menu.CloseSettingPannel, Place.At(Anchor.Bottom, 0, 32, 240, 64))
+        var box = Ui.Panel(p, "Panel", Place.Center(SettingsSections.Width, SettingsSections.Height, DialogShift - 40, 24), "Settings");
+        SettingsSections.Build(box, menu);
+        Ui.Button(box, "CloseSettingsButton", "Done", ButtonStyle.Primary, menu.CloseSettingPannel, Place.At(Anchor.BottomRight, 40, 24, 240, 56))
             .GameObject.AddComponent<FocusFirst>();
         WithClicks(p, menu);
         return p;

@@ -214,6 +214,7 @@ public static class Bikes
         engine.PlayOnAwake = true;
         engine.Volume = 0.55f;
         engine.Pitch = 0.8f;
+        engine.Channel = SoundChannels.Engine;
 
         var mover = body.AddComponent<PathMover>();
         mover.BikeCheck1 = true;

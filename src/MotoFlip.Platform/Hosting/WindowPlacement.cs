@@ -1,0 +1,129 @@
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Input;
+using Raylib_cs;
+
+namespace MotoFlip.Platform.Hosting;
+
+/// <summary>
+/// The window as the player left it and as the settings ask: the size, position and mode it had
+/// when it closed (unless the command line names them), made to fit a smaller display; full
+/// screen from the settings, F11 or Alt+Enter; vsync; the frame-rate counter; and the focus,
+/// which holds the game's time while the window is in the background.
+/// </summary>
+internal sealed class WindowPlacement
+{
+    private readonly Game _game;
+    private readonly HostOptions _options;
+    private readonly DisplaySettings _display;
+    private int _applied;
+    private bool _hadFocus;
+    private (int X, int Y, int W, int H)? _lastWindowed;
+
+    public WindowPlacement(Game game, HostOptions options)
+    {
+        _game = game;
+        _options = options;
+        _display = DisplaySettings.Of(game);
+    }
+
+    /// <summary>The size to open the window at and whether it starts full screen.</summary>
+    public (int Width, int Height, bool Fullscreen) Opening() =>
+        (_options.SizeGiven || !_display.HasSavedSize ? _options.Width : _display.Width,
+         _options.SizeGiven || !_display.HasSavedSize ? _options.Height : _display.Height,
+         _options.ModeGiven ? _options.Fullscreen : _display.Fullscreen || _options.Fullscreen);
+
+    /// <summary>Right after the window opened: fit it to its display, put it back where it was, set vsync and the mode.</summary>
+    public void Opened(bool fullscreen)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (fw, fh) = DisplaySettings.FitTo(w, h, mw, mh);
+        if ((fw, fh) != (w, h))
+        {
+            Raylib.SetWindowSize(fw, fh);
+            _game.Log.Info($"The display is {mw}x{mh}: the window is made {fw}x{fh} to fit it.");
+        }
+        if (!_options.SizeGiven && _display.X is { } x && _display.Y is { } y && mw > 0 && mh > 0)
+        {
+            // Only a place where the window is wholly on a display: a display taken away since
+            // would otherwise leave it out of sight.
+            var origin = Raylib.GetMonitorPosition(monitor);
+            var px = Math.Clamp(x, (int)origin.X, (int)origin.X + Math.Max(0, mw - fw));
+            var py = Math.Clamp(y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - fh));
+            Raylib.SetWindowPosition(px, py);
+        }
+        if (!_options.Uncapped) ApplyVSync();
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        _display.NoteFullscreen(fullscreen);
+        _applied = _display.Revision;
+    }
+
+    /// <summary>Before each frame: the focus decides whether the game's time runs.</summary>
+    public void BeforeFrame()
+    {
+        var focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        // A window manager that never hands the window the focus must not freeze the game: only
+        // a focus once had and lost (or a minimised window) holds the time.
+        _game.App.InForeground = !Raylib.IsWindowMinimized() && (focused || !_hadFocus);
+    }
+
+    /// <summary>After each frame: the full-screen keys, then whatever the settings changed.</summary>
+    public void AfterFrame()
+    {
+        var input = _game.Input;
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _display.NoteFullscreen(IsFullscreen);
+        }
+        if (_display.Revision != _applied)
+        {
+            _applied = _display.Revision;
+            if (_display.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+            if (!IsFullscreen && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (_display.Width, _display.Height))
+            {
+                var monitor = Raylib.GetCurrentMonitor();
+                var (w, h) = DisplaySettings.FitTo(_display.Width, _display.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.SetWindowSize(w, h);
+            }
+            if (!_options.Uncapped) ApplyVSync();
+        }
+        if (!IsFullscreen)
+        {
+            var p = Raylib.GetWindowPosition();
+            _lastWindowed = ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Drawn last: the frame-rate counter, bottom centre, where no control or banner sits.</summary>
+    public void DrawOverlay()
+    {
+        if (!_display.ShowFrameRate) return;
+        var text = Raylib.GetFPS() + " fps";
+        var size = Math.Max(16, Raylib.GetScreenHeight() / 40);
+        var width = Raylib.MeasureText(text, size);
+        var x = (Raylib.GetScreenWidth() - width) / 2;
+        var y = Raylib.GetScreenHeight() - size - 8;
+        Raylib.DrawRectangle(x - 6, y - 3, width + 12, size + 6, new Color(0, 0, 0, 150));
+        Raylib.DrawText(text, x, y, size, Color.RayWhite);
+    }
+
+    /// <summary>At close: the window's place and size are kept for the next start (not when the command line chose them).</summary>
+    public void Closing()
+    {
+        if (_options.SizeGiven || _lastWindowed is not { } w) return;
+        _display.Record(w.X, w.Y, w.W, w.H);
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void ApplyVSync()
+    {
+        if (_display.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+}
