@@ -1,10 +1,8 @@
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
-using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Scenes;
-using MotoFlip.Scenes.Prefabs;
 
 namespace MotoFlip.Tests.Gameplay;
 
@@ -39,16 +37,6 @@ internal sealed class ShippedRide : IDisposable
 
     /// <summary>Neither finished, failed nor crashed yet.</summary>
     public bool Riding => Run.CanComplete && Run.CanFail && !BikeController.crash;
-
-    /// <summary>Every shipped level of modes 1 and 2 on every bike: (mode, level index, bike).</summary>
-    public static TheoryData<int, int, int> All()
-    {
-        var data = new TheoryData<int, int, int>();
-        foreach (var mode in new[] { 1, 2 })
-            for (var level = 0; level < LevelLibrary.FilesOf(mode).Count; level++)
-                for (var bike = 0; bike < Bikes.Count; bike++) data.Add(mode, level, bike);
-        return data;
-    }
 
     public void Dispose()
     {
