@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.Hosting;
@@ -25,26 +27,31 @@ public static class WindowedHost
         }
         var placement = new WindowPlacement(game, options);
         var (width, height, fullscreen) = placement.Opening();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Never multisampled: high quality multisamples the world offscreen, so the window is
+        // made once and the quality can change while running.
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        ReleaseX11Probe();
         if (!Raylib.IsWindowReady())
         {
             game.Log.Error("No window could be opened (is there a display?). Try --headless.");
             return 1;
         }
+        ChooseQuality(game);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         placement.Opened(fullscreen);
         game.Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
-        var renderer = WindowModules.CreateRenderer(game);
+        var renderer = WindowModules.CreateRenderer(game, options.Draw);
         var services = WindowModules.CreateServices(game);
         game.InputSources.InsertRange(0, WindowModules.CreateInputSources(game));
         var frameTimes = options.Uncapped ? new List<double>(4096) : null;
+        var cpuAtStart = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
@@ -58,6 +65,8 @@ public static class WindowedHost
                 var dt = now - last;
                 last = now;
                 frameTimes?.Add(dt);
+                // The processor time of the frames measured (after the first five, as the statistics).
+                if (frameTimes?.Count == 6) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 TrackWindowSize(game);
                 placement.BeforeFrame();
                 game.RunFrame(dt);
@@ -83,7 +92,7 @@ public static class WindowedHost
             placement.Closing();
             renderer.Dispose();
             foreach (var s in services) s.Dispose();
-            if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes);
+            if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes, (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds);
             Raylib.CloseWindow();
         }
         game.Log.Info($"Window closed after {frames} frames.");
@@ -102,27 +111,39 @@ public static class WindowedHost
         return !string.IsNullOrWhiteSpace(environment("DISPLAY")) && x11Answers();
     }
 
-    /// <summary>Opens and closes a connection to the X display named in DISPLAY, as the window library will.</summary>
+    // The check's own connection to the X display, held until the window has opened: a display
+    // server started with no other client (a virtual display under xvfb-run) resets itself when its
+    // last client leaves, and a window opened during that reset fails (and raylib dies with it).
+    private static IntPtr _x11, _probeDisplay, _closeDisplay;
+
+    /// <summary>Opens a connection to the X display named in DISPLAY, as the window library will, and keeps it until <see cref="ReleaseX11Probe"/>.</summary>
     private static bool CanOpenX11Display()
     {
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return false;
-            unsafe
-            {
-                var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-                if (display == IntPtr.Zero) return false;
-                ((delegate* unmanaged<IntPtr, int>)close)(display);
-                return true;
-            }
-        }
-        finally
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+            !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
             System.Runtime.InteropServices.NativeLibrary.Free(x11);
+            return false;
         }
+        IntPtr display;
+        unsafe { display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
+        if (display == IntPtr.Zero)
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(x11);
+            return false;
+        }
+        (_x11, _probeDisplay, _closeDisplay) = (x11, display, close);
+        return true;
+    }
+
+    /// <summary>Closes the check's connection once the window holds its own.</summary>
+    private static void ReleaseX11Probe()
+    {
+        if (_probeDisplay == IntPtr.Zero) return;
+        unsafe { ((delegate* unmanaged<IntPtr, int>)_closeDisplay)(_probeDisplay); }
+        System.Runtime.InteropServices.NativeLibrary.Free(_x11);
+        (_x11, _probeDisplay, _closeDisplay) = (IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
     }
 
     private static void TrackWindowSize(Game game)
@@ -152,11 +173,24 @@ public static class WindowedHost
         }
     }
 
-    private static void LogFrameStats(Game game, List<double> times)
+    private static void LogFrameStats(Game game, List<double> times, double cpuMs)
     {
         var sorted = times.Skip(5).Select(t => t * 1000).OrderBy(t => t).ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median).");
+        // Processor time counts every thread of the process (the software renderer's too), and
+        // unlike the wall clock it hardly moves when other programs share the machine.
+        game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median); processor {cpuMs / sorted.Length:F2} ms a frame.");
+    }
+
+    /// <summary>Learns which renderer drives the window, which decides the automatic graphics quality.</summary>
+    private static void ChooseQuality(Game game)
+    {
+        var graphics = GraphicsSettings.Of(game);
+        var renderer = GlInfo.Renderer();
+        graphics.SetRenderer(renderer ?? "");
+        var why = graphics.RunOverride is { } o && o != GraphicsQuality.Automatic ? "--quality"
+            : graphics.Choice != GraphicsQuality.Automatic ? "saved choice" : "chosen for this renderer";
+        game.Log.Info($"Renderer: {renderer ?? "unknown"}; graphics quality {graphics.Quality.ToString().ToLowerInvariant()} ({why}).");
     }
 
 }
