@@ -78,7 +78,8 @@ public sealed partial class GamePlay
         if (!KeepsRecords || PlayerBike is not { } bike) return;
         _tapeBodies = bike.GetComponentsInChildren<Rigidbody>(includeInactive: true);
         _tapeBike = bike;
-        _tape = new GhostTape(_tapeBodies.Count);
+        // Room for a run well past bronze from the start, so the tape does not grow (and allocate) mid-ride.
+        _tape = new GhostTape(_tapeBodies.Count, capacitySteps: (int)((Medals.Bronze + 20f) / GameTime.FixedStep));
         if (GameObject.Game.Settings.DataDir is { } dir && GhostsOn)
         {
             var best = GhostTape.Load(GhostTape.PathOf(dir, RecordBook.LevelId(_recordMode, _recordLevel)), Log.Warn);
