@@ -2,8 +2,6 @@ using System.Numerics;
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
-using MotoFlip.Platform.Hosting;
-using MotoFlip.Scenes;
 
 namespace MotoFlip.Tests.Gameplay;
 
@@ -29,16 +27,12 @@ public sealed class DeterminismTests
 
     private static (int Finish, List<(Vector3, Quaternion)> Poses) Ride(int mode, double[] frameTimes)
     {
-        using var runner = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, Switches = [CommandLine.Autopilot] });
-        SceneList.RegisterAll(runner.Game);
-        runner.Game.Prefs.SetInt("mode", mode);
-        runner.Start(mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2);
-        runner.Frames(1);
-        var run = GamePlay.instance!;
+        using var ride = new ShippedRide(mode, 0, 0);
+        var run = ride.Run;
         var probe = new GameObject("PoseProbe").AddComponent<PoseProbe>();
         foreach (var dt in frameTimes)
         {
-            runner.Game.Step(dt);
+            ride.Game.Step(dt);
             if (run.Completed) break;
         }
         Assert.True(run.Completed, $"the ride did not finish; the bike is at {BikeController.Instance?.body.Position}");

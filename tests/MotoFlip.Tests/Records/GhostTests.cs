@@ -1,10 +1,9 @@
 using System.Numerics;
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
-using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Records;
-using MotoFlip.Scenes;
+using MotoFlip.Tests.Gameplay;
 
 namespace MotoFlip.Tests.Records;
 
@@ -63,64 +62,45 @@ public sealed class GhostTests : IDisposable
         if (bytes.Length > 0) Assert.Equal($"Ghost {what}.ghost is not ridden: {said}.", Assert.Single(log));
     }
 
-    private sealed class Ride : IDisposable
+    /// <summary>Rides to the finish, noting the bike's body and the ghost's frame as drawn at every frame.</summary>
+    private static int ToTheFinish(ShippedRide ride, List<Vector3>? bike = null, List<Vector3>? ghost = null)
     {
-        public Ride(string dataDir, bool ghostOff = false)
+        var run = ride.Run;
+        for (var f = 0; f < 60 * 90 && !run.Completed; f++)
         {
-            Runner = new GameRunner(new GameSettings { Strict = true, EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = dataDir, Switches = [CommandLine.Autopilot] });
-            SceneList.RegisterAll(Runner.Game);
-            Runner.Game.Prefs.SetInt("mode", 1);
-            Runner.Game.Prefs.SetInt("ghost_off", ghostOff ? 1 : 0);
-            Runner.Start(SceneList.GamePlay1);
-            Runner.Frames(1);
-            Run = GamePlay.instance!;
+            ride.Game.Step(HeadlessHost.FrameTime);
+            bike?.Add(BikeController.Instance!.body.Position);
+            if (run.Ghost is { } g) ghost?.Add(g.Transform.GetChild(0).RenderMatrix.Translation);
         }
-
-        public GameRunner Runner { get; }
-        public GamePlay Run { get; }
-        public List<Vector3> Bike { get; } = [];
-        public List<Vector3> Ghost { get; } = [];
-
-        /// <summary>Rides to the finish, noting the bike's body and the ghost's frame as drawn at every frame.</summary>
-        public int ToTheFinish()
-        {
-            for (var f = 0; f < 60 * 90 && !Run.Completed; f++)
-            {
-                Runner.Game.Step(HeadlessHost.FrameTime);
-                Bike.Add(BikeController.Instance!.body.Position);
-                if (Run.Ghost is { } g) Ghost.Add(g.Transform.GetChild(0).RenderMatrix.Translation);
-            }
-            Assert.True(Run.Completed, "the autopilot finished");
-            return Run.RunCentis;
-        }
-
-        public void Dispose() => Runner.Dispose();
+        Assert.True(run.Completed, "the autopilot finished");
+        return run.RunCentis;
     }
 
     [Fact]
     public void The_best_run_rides_again_as_a_ghost_that_changes_nothing_and_can_be_switched_off()
     {
         int first;
-        using (var ride = new Ride(_dir))
+        using (var ride = new ShippedRide(1, 0, 0, dataDir: _dir))
         {
             Assert.Null(ride.Run.Ghost); // no best run yet
-            first = ride.ToTheFinish();
+            first = ToTheFinish(ride);
         }
         Assert.True(File.Exists(GhostTape.PathOf(_dir, "1-1")), "the best run left its ghost");
 
-        using (var ride = new Ride(_dir))
+        using (var ride = new ShippedRide(1, 0, 0, dataDir: _dir))
         {
             Assert.NotNull(ride.Run.Ghost);
-            Assert.Equal(first, ride.ToTheFinish()); // the same run, ghost or none
+            List<Vector3> bike = [], ghost = [];
+            Assert.Equal(first, ToTheFinish(ride, bike, ghost)); // the same run, ghost or none
             // The same run at the same run time: the ghost's frame is drawn where the bike's body is
-            // (the bike is drawn between its last two steps too; compare at whole steps' distance).
-            for (var f = 30; f < ride.Ghost.Count; f += 97)
-                Assert.True(Vector3.Distance(ride.Bike[f], ride.Ghost[f]) < 0.5f, $"frame {f}: bike {ride.Bike[f]}, ghost {ride.Ghost[f]}");
+            // (less than a step's travel apart, as the ghost is drawn between two steps).
+            for (var f = 30; f < ghost.Count; f += 97)
+                Assert.True(Vector3.Distance(bike[f], ghost[f]) < 0.5f, $"frame {f}: bike {bike[f]}, ghost {ghost[f]}");
             Assert.Empty(ride.Run.Ghost!.GameObject.GetComponentsInChildren<MotoFlip.Platform.Physics.Collider>(includeInactive: true));
             Assert.False(ride.Run.LastFinish!.NewBest);
         }
 
-        using (var ride = new Ride(_dir, ghostOff: true))
+        using (var ride = new ShippedRide(1, 0, 0, dataDir: _dir, ghostOff: true))
         {
             Assert.Null(ride.Run.Ghost);
         }
