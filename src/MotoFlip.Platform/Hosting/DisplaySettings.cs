@@ -81,15 +81,16 @@ public sealed class DisplaySettings
 
     /// <summary>
     /// A window of <paramref name="width"/>×<paramref name="height"/> made to fit a display of
-    /// <paramref name="displayWidth"/>×<paramref name="displayHeight"/>: the same shape, no bigger
-    /// than the display less a margin for its panels and the window's frame.
+    /// <paramref name="displayWidth"/>×<paramref name="displayHeight"/>: one bigger than the display
+    /// keeps its shape and shrinks to the display less a margin for its panels and the window's frame.
     /// </summary>
     public static (int Width, int Height) FitTo(int width, int height, int displayWidth, int displayHeight)
     {
         if (displayWidth <= 0 || displayHeight <= 0) return (width, height);
+        // A window that fits stays as it is (a 1280×720 window on a 1280×720 display included).
+        if (width <= displayWidth && height <= displayHeight) return (width, height);
         var maxW = Math.Max(320, displayWidth - 40);
         var maxH = Math.Max(180, displayHeight - 80);
-        if (width <= maxW && height <= maxH) return (width, height);
         var scale = Math.Min(maxW / (double)width, maxH / (double)height);
         return (Math.Max(320, (int)(width * scale)), Math.Max(180, (int)(height * scale)));
     }

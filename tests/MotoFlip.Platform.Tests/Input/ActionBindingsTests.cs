@@ -158,3 +158,15 @@ public sealed class ActionBindingsTests : IDisposable
         Assert.Equal(InputDevice.Keyboard, b.Device);
     }
 }
+
+public sealed class DisplayFitTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(1280, 720, 1280, 720, 1280, 720)]
+    [InlineData(1920, 1080, 1366, 768, 1223, 688)]
+    [InlineData(2560, 1440, 1280, 1024, 1240, 697)]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    public void A_window_bigger_than_its_display_keeps_its_shape_and_fits(int w, int h, int dw, int dh, int fw, int fh) =>
+        Assert.Equal((fw, fh), DisplaySettings.FitTo(w, h, dw, dh));
+}

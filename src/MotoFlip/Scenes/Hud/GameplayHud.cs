@@ -86,9 +86,9 @@ public static class GameplayHud
         cap.BorderWidth = 1.5f;
         cap.BorderColor = new Vector4(1, 1, 1, 0.45f);
         cap.RaycastTarget = false;
-        var key = Ui.Label(cap.GameObject, "Key", "", Place.Fill(2, 0, 2, 0), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
-        key.ShrinkToFit = true;
+        var key = Ui.Label(cap.GameObject, "Key", "", Place.Fill(), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
         BindingPrompt.Follow(key, action);
+        cap.GameObject.AddComponent<KeyCapFit>().Label = key;
     }
 
     /// <summary>
