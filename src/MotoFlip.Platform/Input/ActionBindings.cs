@@ -181,43 +181,36 @@ public sealed class ActionBindings
     /// <summary>Puts <paramref name="key"/> on a slot. If another slot held it, that slot takes this slot's old key.</summary>
     public CaptureResult BindKey(string action, int slot, Key key)
     {
-        var e = Get(action);
-        CheckSlot(slot);
         if (key is Key.Escape or Key.F11) return new CaptureResult(action, InputDevice.Keyboard, slot, CaptureOutcome.Refused, Key: key);
-        var old = e.Keys[slot];
-        if (old == key) return new CaptureResult(action, InputDevice.Keyboard, slot, CaptureOutcome.Bound, Key: key);
-        (Entry Entry, int Slot)? holder = null;
-        if (key != Key.None)
-            foreach (var other in _entries)
-                for (var i = 0; i < Slots; i++)
-                    if (other.Keys[i] == key) holder = (other, i);
-        e.Keys[slot] = key;
-        if (holder is { } h) h.Entry.Keys[h.Slot] = old;
-        Changed();
-        return holder is { } hh
-            ? new CaptureResult(action, InputDevice.Keyboard, slot, CaptureOutcome.Swapped, Key: key, SwappedAction: hh.Entry.Name, SwappedSlot: hh.Slot)
-            : new CaptureResult(action, InputDevice.Keyboard, slot, CaptureOutcome.Bound, Key: key);
+        var (outcome, swapped) = Bind(action, slot, key, Key.None, static e => e.Keys);
+        return new CaptureResult(action, InputDevice.Keyboard, slot, outcome, Key: key, SwappedAction: swapped?.Name, SwappedSlot: swapped?.Slot ?? -1);
     }
 
     /// <summary>Puts <paramref name="pad"/> on a slot, swapping with the slot that held it, as <see cref="BindKey"/>.</summary>
     public CaptureResult BindPad(string action, int slot, GamepadButton pad)
     {
+        if (pad == GamepadButton.Guide) return new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Refused, Pad: pad);
+        var (outcome, swapped) = Bind(action, slot, pad, GamepadButton.None, static e => e.Pads);
+        return new CaptureResult(action, InputDevice.Gamepad, slot, outcome, Pad: pad, SwappedAction: swapped?.Name, SwappedSlot: swapped?.Slot ?? -1);
+    }
+
+    /// <summary>One device's slots: the value goes on the slot, and the slot that held it (if any) takes the old one.</summary>
+    private (CaptureOutcome, (string Name, int Slot)?) Bind<T>(string action, int slot, T value, T none, Func<Entry, T[]> slotsOf) where T : struct, Enum
+    {
         var e = Get(action);
         CheckSlot(slot);
-        if (pad == GamepadButton.Guide) return new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Refused, Pad: pad);
-        var old = e.Pads[slot];
-        if (old == pad) return new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Bound, Pad: pad);
+        var mine = slotsOf(e);
+        var old = mine[slot];
+        if (EqualityComparer<T>.Default.Equals(old, value)) return (CaptureOutcome.Bound, null);
         (Entry Entry, int Slot)? holder = null;
-        if (pad != GamepadButton.None)
+        if (!EqualityComparer<T>.Default.Equals(value, none))
             foreach (var other in _entries)
                 for (var i = 0; i < Slots; i++)
-                    if (other.Pads[i] == pad) holder = (other, i);
-        e.Pads[slot] = pad;
-        if (holder is { } h) h.Entry.Pads[h.Slot] = old;
+                    if (EqualityComparer<T>.Default.Equals(slotsOf(other)[i], value)) holder = (other, i);
+        mine[slot] = value;
+        if (holder is { } h) slotsOf(h.Entry)[h.Slot] = old;
         Changed();
-        return holder is { } hh
-            ? new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Swapped, Pad: pad, SwappedAction: hh.Entry.Name, SwappedSlot: hh.Slot)
-            : new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Bound, Pad: pad);
+        return holder is { } hh ? (CaptureOutcome.Swapped, (hh.Entry.Name, hh.Slot)) : (CaptureOutcome.Bound, null);
     }
 
     private static void CheckSlot(int slot)

@@ -87,4 +87,29 @@ public sealed class ControlsAndFocusTests : IDisposable
         run.Frames(30);
         Assert.True(BikeX > x + 0.3f, "the ride goes on once the window is back");
     }
+
+    [Fact]
+    public void On_the_track_the_hints_follow_the_pad_M_mutes_and_R_restarts_as_the_restart_button_does()
+    {
+        using var run = Game();
+        run.Game.Prefs.SetInt(Keys.Mode, 1);
+        run.Start(SceneList.GamePlay1);
+        run.Seconds(1.5);
+        var scene = run.Game.Scenes.Active;
+        string Hint(string control) => scene.FindByName(control)!.Transform.Find("Hint")!.GameObject.GetComponent<Platform.UI.Label>()!.Text;
+        Assert.Equal(("→", "Space"), (Hint("ThrottleButton"), Hint("JumpButton")));
+        Play(run, "0 pad down RightTrigger", "0.5 pad up RightTrigger");
+        run.Seconds(0.6);
+        Assert.Equal(("RT", "A"), (Hint("ThrottleButton"), Hint("JumpButton")));
+        Play(run, "0 key down M", "0.1 key up M");
+        run.Seconds(0.2);
+        Assert.True(Platform.Audio.AudioSystem.Of(run.Game).Muted);
+        Assert.Equal(1, run.Game.Prefs.GetInt(Keys.Muted));
+        Assert.Equal(("→", "Space"), (Hint("ThrottleButton"), Hint("JumpButton")));
+
+        Play(run, "0 key down R", "0.1 key up R");
+        run.Seconds(0.2);
+        Assert.True(MotoFlip.Gameplay.GamePlay.instance!.LoadingPannel!.ActiveSelf, "the restart's loading panel comes up");
+        Assert.True(run.Until(() => run.Game.Scenes.Active != scene && run.Game.Scenes.Active.Name == SceneList.GamePlay1, 10), "the level starts again");
+    }
 }
