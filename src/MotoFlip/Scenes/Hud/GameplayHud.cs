@@ -80,7 +80,7 @@ public static class GameplayHud
     }
 
     /// <summary>A small key cap on a button's lower right corner: the key that presses it.</summary>
-    private static void KeyBadge(GameObject button, string action)
+    internal static void KeyBadge(GameObject button, string action)
     {
         var cap = Ui.Image(button, "KeyHint", Place.At(Anchor.BottomRight, -6, -6, 24, 24), UiTheme.Dark, 6);
         cap.BorderWidth = 1.5f;
