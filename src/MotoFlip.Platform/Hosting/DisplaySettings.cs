@@ -31,7 +31,9 @@ public sealed class DisplaySettings
         SettingsFile.Of(game).Register(Section, Read, Write);
     }
 
-    public static DisplaySettings Of(Game game) => game.Services.GetOrAdd(() => new DisplaySettings(game));
+    public static DisplaySettings Of(Game game) => game.Services.Get<DisplaySettings>() ?? Make(game);
+
+    private static DisplaySettings Make(Game game) => game.Services.GetOrAdd(() => new DisplaySettings(game));
 
     /// <summary>Goes up on every change, so the host can tell there is something to apply.</summary>
     public int Revision { get; private set; }

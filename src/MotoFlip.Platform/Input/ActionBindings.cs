@@ -60,7 +60,11 @@ public sealed class ActionBindings
 
     private ActionBindings(Game game) => _game = game;
 
-    public static ActionBindings For(Game game) => game.Services.GetOrAdd(() => new ActionBindings(game));
+    /// <summary>The bindings of a game (read every frame by the controls: found without making a closure once they exist).</summary>
+    public static ActionBindings For(Game game) => game.Services.Get<ActionBindings>() ?? Make(game);
+
+    // Apart, because a lambda that captures the game makes its closure on entry to the method that holds it.
+    private static ActionBindings Make(Game game) => game.Services.GetOrAdd(() => new ActionBindings(game));
 
     /// <summary>The actions in the order they were defined.</summary>
     public IEnumerable<string> Actions => _entries.Select(e => e.Name);

@@ -36,7 +36,9 @@ public sealed class SettingsFile
     }
 
     /// <summary>The file of a game (made on first use, written at the end of every frame that changed it).</summary>
-    public static SettingsFile Of(Game game) => game.Services.GetOrAdd(() =>
+    public static SettingsFile Of(Game game) => game.Services.Get<SettingsFile>() ?? Make(game);
+
+    private static SettingsFile Make(Game game) => game.Services.GetOrAdd(() =>
     {
         var file = new SettingsFile(game.Settings.DataDir, game.Log.Info, game.Log.Warn);
         game.FrameEnding += g => file.FlushAtFrameEnd(g.Time.FrameCount);
