@@ -20,16 +20,26 @@ public sealed class ChaseZoom : Component
     public float NearDistance;
 
     /// <summary>The furthest the camera backs off, metres.</summary>
-    public float FarDistance = 40f;
+    public float FarDistance = 55f;
 
-    /// <summary>The share of the picture's width the bike and its landing may span (the rest is margin either side).</summary>
-    public float Span = 0.55f;
+    /// <summary>How far out from the middle of the picture the bike and its landing may lie, as a share of the way to its edge.</summary>
+    public float Span = 0.8f;
 
-    /// <summary>The camera point may lead the bike by this share of the picture's width.</summary>
-    public float LeadShare = 0.3f;
+    /// <summary>
+    /// The camera point (with its fixed offset ahead) may lead the bike by this share of the
+    /// picture's width: on the ground the bike rides a third of the way in from the left, clear
+    /// of the lean buttons, with the track ahead in view.
+    /// </summary>
+    public float LeadShare = 0.2f;
+
+    /// <summary>On the ground, a flight from here that comes down this far below the frame (metres) means a ledge ahead.</summary>
+    public float DropAhead = 1.2f;
+
+    /// <summary>On the ground the ledge is looked for this far ahead, in seconds of travel, so the camera has backed off by the edge.</summary>
+    public float LedgeLead = 0.4f;
 
     /// <summary>How quickly the distance follows what the flight needs, per second: out and back in.</summary>
-    public float OutRate = 2.5f, InRate = 1.2f;
+    public float OutRate = 4f, InRate = 3f;
 
     private SmoothFollow? _follow;
     private Camera? _camera;
@@ -60,22 +70,30 @@ public sealed class ChaseZoom : Component
         var bike = BikeController.Instance;
         var want = NearDistance;
         PredictedLanding = null;
-        if (bike.IsAlive() && bike!.body.IsAlive() && BikeController.isControllable && bike.inAir && !bike.body.IsKinematic)
+        if (bike.IsAlive() && bike!.body.IsAlive() && BikeController.isControllable && !bike.body.IsKinematic)
         {
+            // In the air, where the flight will come down. On the ground too, where the bike would
+            // come down if it left the ground a moment from now: that is just ahead, unless the track
+            // drops away in front of it (a ledge it will ride off), and then the camera backs off
+            // before the edge.
             var from = bike.body.Position;
-            if (Landing(from, bike.body.Velocity) is { } landing)
+            var velocity = bike.body.Velocity;
+            var start = bike.inAir ? from : from + velocity * LedgeLead;
+            if (Landing(start, velocity) is { } landing && (bike.inAir || landing.Y < from.Y - DropAhead))
             {
                 PredictedLanding = landing;
-                // Far enough back that the bike and the landing both fit, across and up and down.
-                var halfHeight = MathF.Tan(_camera.FieldOfView * MathF.PI / 360f);
-                var across = MathF.Abs(landing.X - from.X) / (Span * 2f * halfHeight * _camera.Aspect);
-                var down = MathF.Abs(landing.Y - from.Y) / (Span * 2f * halfHeight);
+                // Far enough back that the bike and the landing both fit around the point the
+                // camera looks at, across and up and down.
+                var look = bike.CamPoint.Position;
+                var halfHeight = MathF.Tan(_camera.FieldOfView * MathF.PI / 360f) * Span;
+                var across = MathF.Max(MathF.Abs(landing.X - look.X), MathF.Abs(from.X - look.X)) / (halfHeight * _camera.Aspect);
+                var down = MathF.Max(MathF.Abs(landing.Y - look.Y), MathF.Abs(from.Y - look.Y)) / halfHeight;
                 want = Math.Clamp(MathF.Max(across, down), NearDistance, FarDistance);
             }
         }
         var rate = want > _follow.distance ? OutRate : InRate;
         _follow.distance += (want - _follow.distance) * (1f - MathF.Exp(-rate * dt));
-        if (bike.IsAlive()) bike!.CamLeadMax = LeadShare * VisibleWidth(_follow.distance);
+        if (bike.IsAlive()) bike!.CamLeadMax = MathF.Max(0f, LeadShare * VisibleWidth(_follow.distance) - bike!.CamPointOffset.X);
     }
 
     /// <summary>The width of the picture at <paramref name="distance"/> in front of the camera, metres.</summary>

@@ -1,8 +1,7 @@
 using System.Numerics;
 using MotoFlip.Bike;
-using MotoFlip.Gameplay;
 using MotoFlip.Platform.Hosting;
-using MotoFlip.Scenes;
+using MotoFlip.Tests.Gameplay;
 using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;

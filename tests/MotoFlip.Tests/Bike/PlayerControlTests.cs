@@ -1,6 +1,10 @@
 using System.Numerics;
 using MotoFlip.Bike;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Platform.Input;
 using MotoFlip.Scenes.Prefabs;
+using MotoFlip.Tests.Gameplay;
 
 namespace MotoFlip.Tests.Bike;
 
@@ -17,21 +21,22 @@ public sealed class PlayerControlTests
     /// <summary>
     /// A rider working the keys the way a player feathers a wheelie: every tenth of a second it
     /// looks at the pitch, how fast it is changing and the speed, and holds or lets go of the
-    /// keys. It pops the front with throttle and lean, then keeps the nose near its balance with
-    /// small leans either way, a dab of throttle when the nose sinks and of the rear brake when it
-    /// runs fast.
+    /// keys. It pops the front with throttle and lean, then keeps the nose near its balance (about
+    /// 50°, where a bump under the rear wheel does not drop the front) with small leans either
+    /// way, a dab of throttle when the nose sinks and of the rear brake when it runs fast.
     /// </summary>
-    private sealed class WheelieRider(BikeRig rig)
+    private sealed class WheelieRider(Game game)
     {
-        public const float Aim = 45f;
+        public const float Aim = 52f;
         private bool _popping = true;
 
         public void Decide()
         {
-            var pitch = rig.Pitch;
-            var rate = rig.Bike.body.AngularVelocity.Z * (180f / MathF.PI);
-            var speed = rig.Speed;
-            if (_popping && pitch > Aim - 10f) _popping = false;
+            var bike = BikeController.Instance!;
+            var pitch = bike.Pitch > 180f ? bike.Pitch - 360f : bike.Pitch;
+            var rate = bike.body.AngularVelocity.Z * (180f / MathF.PI);
+            var speed = bike.body.Velocity.X;
+            if (_popping && pitch > Aim - 20f) _popping = false;
             if (_popping)
             {
                 Keys(throttle: true, brake: false, back: true, forward: false);
@@ -45,10 +50,10 @@ public sealed class PlayerControlTests
 
         private void Keys(bool throttle, bool brake, bool back, bool forward)
         {
-            rig.Throttle(throttle);
-            rig.Brake(brake);
-            rig.LeanBack(back);
-            rig.LeanForward(forward);
+            game.Input.SetKey(Key.Right, throttle);
+            game.Input.SetKey(Key.Left, brake);
+            game.Input.SetKey(Key.Up, back);
+            game.Input.SetKey(Key.Down, forward);
         }
     }
 
@@ -60,7 +65,7 @@ public sealed class PlayerControlTests
         rig.Seconds(0.3);
         rig.Throttle();
         Assert.True(rig.Run.Until(() => rig.Speed >= 2.5f, 3));
-        var rider = new WheelieRider(rig);
+        var rider = new WheelieRider(rig.Game);
         float? upSince = null;
         var longest = 0f;
         for (var frame = 0; frame < 60 * 10 && longest < 5f; frame++)
@@ -74,6 +79,51 @@ public sealed class PlayerControlTests
         }
         Assert.False(BikeController.crash, "the rider came off");
         Assert.True(longest >= 5f, $"the longest wheelie lasted {longest:F1} s");
+    }
+
+    /// <summary>
+    /// Island 1's boardwalk has whoops to skim on the back wheel. In the gameplay scene a player
+    /// rides from the start gate over the first kicker and gap at a steady 13 m/s, brakes with the
+    /// weight back on the boardwalk, pops the front and feathers the wheelie over all the whoops.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllBikes))]
+    public void On_Island_1_a_player_rides_the_boardwalk_whoops_on_the_back_wheel(int bike)
+    {
+        const float WhoopsFrom = 110f, WhoopsTo = 134f;
+        using var ride = new ShippedRide(1, 0, bike, autopilot: false);
+        var game = ride.Game;
+        var b = BikeController.Instance!;
+        var frame = 0;
+        bool Until(Func<bool> done, float seconds)
+        {
+            for (var end = game.Time.Time + seconds; game.Time.Time < end && ride.Riding; game.Step(HeadlessHost.FrameTime))
+                if (done()) return true;
+            return false;
+        }
+        // Over the kicker and the gap, the throttle held or let go to keep 13 m/s, no lean.
+        Assert.True(Until(() =>
+        {
+            game.Input.SetKey(Key.Right, b.body.Velocity.X < 13f);
+            return b.body.Position.X > 80f && (b.frontGround || b.rearGround);
+        }, 30), $"never reached the boardwalk; stopped at x = {b.body.Position.X:F0}");
+        game.Input.SetKey(Key.Right, false);
+        game.Input.SetKey(Key.Left, true);
+        game.Input.SetKey(Key.Up, true);
+        Assert.True(Until(() => b.body.Velocity.X < 3f, 4), "never slowed down");
+        Assert.True(b.body.Position.X < WhoopsFrom - 8f, $"slowed down only at x = {b.body.Position.X:F0}");
+        var rider = new WheelieRider(game);
+        var frontDown = new List<float>();
+        Until(() =>
+        {
+            if (frame++ % 6 == 0) rider.Decide();
+            var x = b.body.Position.X;
+            if (x is > WhoopsFrom and < WhoopsTo && b.frontGround) frontDown.Add(x);
+            return x > WhoopsTo + 2f;
+        }, 20);
+        Assert.False(BikeController.crash, $"the rider came off at x = {b.body.Position.X:F0}");
+        Assert.True(b.body.Position.X > WhoopsTo, $"stopped at x = {b.body.Position.X:F0}");
+        Assert.True(frontDown.Count == 0, $"the front wheel touched the whoops at x = {string.Join(", ", frontDown.Select(x => x.ToString("F0")).Distinct())}");
     }
 
     /// <summary>Lean back held from 8 m/s, with the throttle held too or let go.</summary>

@@ -1,12 +1,9 @@
 using System.Numerics;
 using MotoFlip.Bike;
-using MotoFlip.Gameplay;
-using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Rendering;
-using MotoFlip.Scenes;
-using MotoFlip.Scenes.Prefabs;
+using MotoFlip.Tests.Levels;
 
 namespace MotoFlip.Tests.Gameplay;
 
@@ -17,93 +14,18 @@ namespace MotoFlip.Tests.Gameplay;
 /// </summary>
 public sealed class ChaseCameraTests
 {
-    /// <summary>A gameplay scene started as "--headless --scene GamePlay1 --autopilot" with mode, level and bike saved.</summary>
-    private sealed class Ride : IDisposable
-    {
-        private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("motoflip-camera-");
-
-        public Ride(int mode, int level, int bike)
-        {
-            File.WriteAllText(Path.Combine(_data.FullName, "prefs.json"),
-                $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
-            var scene = mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2;
-            var definition = new MotoFlipGame();
-            var options = HostOptions.Parse(["--headless", "--scene", scene, "--autopilot", "--data-dir", _data.FullName], definition.Switches);
-            Game = GameHost.CreateGame(definition, options, _data.FullName);
-            Game.Scenes.StartWith(Game.Scenes.FindByNameOrIndex(scene)!);
-            Game.Step(HeadlessHost.FrameTime);
-            Run = GamePlay.instance!;
-        }
-
-        public Game Game { get; }
-        public GamePlay Run { get; }
-        public bool Riding => Run.CanComplete && !BikeController.crash;
-
-        public void Dispose()
-        {
-            Game.Dispose();
-            _data.Delete(recursive: true);
-        }
-    }
-
-    public static TheoryData<int, int, int> ShippedLevels()
-    {
-        var data = new TheoryData<int, int, int>();
-        foreach (var mode in new[] { 1, 2 })
-            for (var level = 0; level < LevelLibrary.FilesOf(mode).Count; level++)
-                for (var bike = 0; bike < Bikes.Count; bike++) data.Add(mode, level, bike);
-        return data;
-    }
-
     /// <summary>
-    /// At the top of every flight of more than half a second, the camera's view is kept; when the
-    /// bike comes down, the point it came down on is projected through that view: it must have
-    /// been in the picture, inside a small margin, with the bike itself.
+    /// Every level on every bike (the rides of <see cref="LevelRideTests"/>, watched by a
+    /// <see cref="LandingWatch"/>): at the top of each flight, the landing and the bike were in the picture.
     /// </summary>
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void At_the_top_of_every_jump_the_landing_is_in_the_picture(int mode, int level, int bike)
+    [MemberData(nameof(LevelRideTests.Rides), MemberType = typeof(LevelRideTests))]
+    public async Task At_the_top_of_every_jump_the_landing_is_in_the_picture(int mode, int level, int bike)
     {
-        using var ride = new Ride(mode, level, bike);
-        var jumps = new List<string>();
-        var misses = new List<string>();
-        var airborne = false;
-        var leftGround = 0f;
-        var lastRise = 0f;
-        Matrix4x4? top = null;
-        var topAt = Vector3.Zero;
-        for (var frame = 0; frame < 120 * 60 && ride.Riding; frame++)
-        {
-            ride.Game.Step(HeadlessHost.FrameTime);
-            var b = BikeController.Instance!;
-            var camera = Camera.Main!;
-            var inAir = !b.frontGround && !b.rearGround && !b.body.IsKinematic;
-            var now = ride.Game.Time.Time;
-            if (inAir && !airborne) (leftGround, top) = (now, null);
-            if (inAir && lastRise > 0f && b.body.Velocity.Y <= 0f && top is null)
-            {
-                top = camera.ViewMatrix * camera.ProjectionMatrix(camera.Aspect);
-                topAt = b.body.Position;
-                var seen = camera.WorldToViewportPoint(topAt);
-                if (!Inside(seen)) misses.Add($"the bike itself out of the picture at the top near x = {topAt.X:F0}: {seen.X:F2}, {seen.Y:F2}");
-            }
-            if (!inAir && airborne && top is { } view && now - leftGround > 0.5f)
-            {
-                var landing = (b.rearGround ? b.rearWheel : b.frontWheel).Position - new Vector3(0f, 0.4f, 0f);
-                var clip = Vector4.Transform(new Vector4(landing, 1f), view);
-                var seen = new Vector3(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f, clip.W);
-                var line = $"from the top near x = {topAt.X:F0} (y {topAt.Y:F1}) to x = {landing.X:F0}: seen at {seen.X:F2}, {seen.Y:F2}";
-                jumps.Add(line);
-                if (!Inside(seen)) misses.Add("landing out of the picture " + line);
-            }
-            airborne = inAir;
-            lastRise = b.body.Velocity.Y;
-        }
-        Assert.True(ride.Run.Completed, $"the ride did not reach the finish; jumps: {string.Join("; ", jumps)}");
-        Assert.True(jumps.Count >= 3, $"only {jumps.Count} jumps seen");
-        Assert.True(misses.Count == 0, string.Join("; ", misses));
-
-        static bool Inside(Vector3 viewport) => viewport.Z > 0f && viewport.X is > 0.03f and < 0.97f && viewport.Y is > 0.03f and < 0.97f;
+        var r = await LevelRides.Of(mode, level, bike);
+        Assert.True(r.Finished, $"the ride did not reach the finish: {r.Story}");
+        Assert.True(r.Camera.Jumps.Count >= 2, $"only {r.Camera.Jumps.Count} jumps seen");
+        Assert.True(r.Camera.Misses.Count == 0, string.Join("; ", r.Camera.Misses));
     }
 
     /// <summary>
@@ -118,7 +40,7 @@ public sealed class ChaseCameraTests
     [InlineData(144)]
     public void The_bike_moves_smoothly_across_the_picture_at_any_frame_rate(int fps)
     {
-        using var ride = new Ride(1, 0, 0);
+        using var ride = new ShippedRide(1, 0, 0);
         var dt = 1.0 / fps;
         var seen = new List<Vector2>();
         var jerks = new List<float>();
@@ -141,4 +63,50 @@ public sealed class ChaseCameraTests
         // Measured 0.6-1.1 here; a camera point set from the last physics step instead gives 30-660.
         Assert.True(typical < 3f, $"nine frames in ten the bike's step on screen changes by up to {typical:F2} picture widths per second squared");
     }
+}
+
+/// <summary>
+/// Watches a ride frame by frame: at the top of every flight of more than half a second it keeps
+/// the camera's view; when the bike comes down, the point it came down on is projected through
+/// that view. It must have been in the picture, inside a small margin, and the bike with it.
+/// </summary>
+internal sealed class LandingWatch
+{
+    public List<string> Jumps { get; } = [];
+    public List<string> Misses { get; } = [];
+
+    private bool _airborne;
+    private float _leftGround, _lastRise;
+    private Matrix4x4? _top;
+    private Vector3 _topAt;
+
+    public void Frame(Game game)
+    {
+        var b = BikeController.Instance;
+        var camera = Camera.Main;
+        if (b is null || camera is null) return;
+        var inAir = !b.frontGround && !b.rearGround && !b.body.IsKinematic;
+        var now = game.Time.Time;
+        if (inAir && !_airborne) (_leftGround, _top) = (now, null);
+        if (inAir && _lastRise > 0f && b.body.Velocity.Y <= 0f && _top is null)
+        {
+            _top = camera.ViewMatrix * camera.ProjectionMatrix(camera.Aspect);
+            _topAt = b.body.Position;
+            var seen = camera.WorldToViewportPoint(_topAt);
+            if (!Inside(seen)) Misses.Add($"the bike itself out of the picture at the top near x = {_topAt.X:F0}: {seen.X:F2}, {seen.Y:F2}");
+        }
+        if (!inAir && _airborne && _top is { } view && now - _leftGround > 0.5f)
+        {
+            var landing = (b.rearGround ? b.rearWheel : b.frontWheel).Position - new Vector3(0f, 0.4f, 0f);
+            var clip = Vector4.Transform(new Vector4(landing, 1f), view);
+            var seen = new Vector3(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f, clip.W);
+            var line = $"from the top near x = {_topAt.X:F0} (y {_topAt.Y:F1}) to x = {landing.X:F0}: seen at {seen.X:F2}, {seen.Y:F2}";
+            Jumps.Add(line);
+            if (!Inside(seen)) Misses.Add("landing out of the picture " + line);
+        }
+        _airborne = inAir;
+        _lastRise = b.body.Velocity.Y;
+    }
+
+    private static bool Inside(Vector3 viewport) => viewport.Z > 0f && viewport.X is > 0.03f and < 0.97f && viewport.Y is > 0.03f and < 0.97f;
 }

@@ -8,6 +8,7 @@ using MotoFlip.Platform.Services;
 using MotoFlip.Platform.Storage;
 using MotoFlip.Scenes;
 using MotoFlip.Scenes.Prefabs;
+using MotoFlip.Tests.Gameplay;
 
 namespace MotoFlip.Tests.Levels;
 
@@ -62,7 +63,7 @@ public sealed class LevelRideTests
 internal static class LevelRides
 {
     public sealed record Result(bool Finished, double FinishTime, int Flips, string Event, int Paid, int Progress, IReadOnlyList<string> Errors, string Story,
-        bool RodeSavedBike, string KeysBefore, string KeysAfter, float BrakeSeconds);
+        bool RodeSavedBike, string KeysBefore, string KeysAfter, float BrakeSeconds, LandingWatch Camera);
 
     public static IEnumerable<(int Mode, int Level, int Bike)> All =>
         from mode in new[] { 1, 2, 3 }
@@ -138,11 +139,13 @@ internal static class LevelRides
         var rodeSaved = BikeController.Instance?.GameObject == run.Bikes[bike];
         var start = game.Time.Time;
         var finishedAt = double.NaN;
+        var camera = new LandingWatch();
         for (var frame = 0; frame < 130 * 60; frame++)
         {
             if (double.IsNaN(finishedAt) && !run.CanComplete && !run.CanFail && !BikeController.crashed) finishedAt = game.Time.Time - start;
             if (run.LevelCompletePannel!.ActiveSelf || run.LevelFailPannel!.ActiveSelf || run.RetrivePannel!.ActiveSelf) break;
             Step(game);
+            if (run.CanComplete && run.CanFail && !BikeController.crash) camera.Frame(game);
         }
         var events = game.Services.Get<AnalyticsService>()!.Recent;
         var body = BikeController.Instance?.body;
@@ -156,7 +159,7 @@ internal static class LevelRides
             prefs.GetInt(Keys.TotalCoins),
             Keys.ProgressOfMode(mode) is { } marker ? prefs.GetInt(marker) : 0,
             [],
-            story, rodeSaved, keysBefore, Snapshot(prefs), GameObject.Find("Autopilot")?.GetComponent<Autopilot>()?.BrakeSeconds ?? 0f);
+            story, rodeSaved, keysBefore, Snapshot(prefs), GameObject.Find("Autopilot")?.GetComponent<Autopilot>()?.BrakeSeconds ?? 0f, camera);
     }
 
     /// <summary>The game time a log line was written at ("[   12.345] ..."), or 0 when it has none.</summary>

@@ -51,9 +51,10 @@ public static class GameplayHud
         KeyShortcut.Add(pause, Actions.Pause);
         KeyBadge(pause.GameObject, Actions.Pause);
         play.AddComponent<RestartKey>().Run = run;
-        var level = Ui.Chip(play, "LevelChip", Place.At(Anchor.TopLeft, UiTheme.Margin + 60 + 14, 26, 136, UiTheme.ChipHeight)).GameObject;
-        Ui.Label(level, "Caption", "LEVEL", Place.Fill(20, 0, 60, 0), UiTheme.SmallSize, Anchor.Left, bold: true, UiTheme.TextMuted);
-        var no = Ui.Label(level, "LevelNo", "1", Place.Fill(70, 0, 20, 0), 28, Anchor.Right, bold: true);
+        // Wide enough for "10" beside the caption: the tenth level of a mode is the finale.
+        var level = Ui.Chip(play, "LevelChip", Place.At(Anchor.TopLeft, UiTheme.Margin + 60 + 14, 26, 144, UiTheme.ChipHeight)).GameObject;
+        Ui.Label(level, "Caption", "LEVEL", Place.Fill(18, 0, 70, 0), UiTheme.SmallSize, Anchor.Left, bold: true, UiTheme.TextMuted);
+        var no = Ui.Label(level, "LevelNo", "1", Place.Fill(76, 0, 16, 0), 28, Anchor.Right, bold: true);
         no.ShadowColor = UiTheme.TextShadow;
         run.LevelNo = no;
 

@@ -1,0 +1,46 @@
+using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Scenes;
+
+namespace MotoFlip.Tests.Gameplay;
+
+/// <summary>
+/// A shipped level ridden the way a player starts it: the mode, level and bike in a real
+/// saved-keys file, and the game made by the host from the command line
+/// "--headless --scene GamePlay1 --autopilot --data-dir ..." (or GamePlay2; without
+/// "--autopilot" the test's own keys ride).
+/// </summary>
+internal sealed class ShippedRide : IDisposable
+{
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("motoflip-ride-");
+
+    public ShippedRide(int mode, int level, int bike, bool autopilot = true)
+    {
+        File.WriteAllText(Path.Combine(_data.FullName, "prefs.json"),
+            $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
+        var scene = mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2;
+        var definition = new MotoFlipGame();
+        string[] args = autopilot
+            ? ["--headless", "--scene", scene, "--autopilot", "--data-dir", _data.FullName]
+            : ["--headless", "--scene", scene, "--data-dir", _data.FullName];
+        var options = HostOptions.Parse(args, definition.Switches);
+        Game = GameHost.CreateGame(definition, options, _data.FullName);
+        Game.Scenes.StartWith(Game.Scenes.FindByNameOrIndex(scene)!);
+        Game.Step(HeadlessHost.FrameTime);
+        Run = GamePlay.instance!;
+    }
+
+    public Game Game { get; }
+    public GamePlay Run { get; }
+
+    /// <summary>Neither finished, failed nor crashed yet.</summary>
+    public bool Riding => Run.CanComplete && Run.CanFail && !BikeController.crash;
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        _data.Delete(recursive: true);
+    }
+}
