@@ -76,16 +76,22 @@ public sealed class ActionBindingsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(SettingsPath, """
-            {"version": 1, "bindings": {"fly": {"keys": ["F"]}, "go": {"keys": ["Warp", "G"], "pads": [7]}}, "future": {"x": 1}}
+            {"version": 1, "bindings": {"fly": {"keys": ["F"]}, "go": {"keys": ["Warp", "G"], "pads": [7]}}, "future": {"x": 1},
+             "display": {"vsync": "yes", "zoom": 2, "width": 100, "height": 50, "frameRateCounter": true}}
             """);
         using var run = Start();
         var b = ActionBindings.For(run.Game);
+        DisplaySettings.Of(run.Game);
         Assert.Equal(Key.Right, b.GetKey("go", 0));
         Assert.Equal(Key.G, b.GetKey("go", 1));
         Assert.Equal(GamepadButton.RightTrigger, b.GetPad("go", 0));
         var log = string.Join('\n', run.Game.Log.Lines);
         Assert.Contains("no action is named \"fly\"", log, StringComparison.Ordinal);
         Assert.Contains("\"Warp\"", log, StringComparison.Ordinal);
+        var display = DisplaySettings.Of(run.Game);
+        Assert.Equal((true, true, false), (display.VSync, display.ShowFrameRate, display.HasSavedSize));
+        Assert.Contains("no setting named \"zoom\"", log, StringComparison.Ordinal);
+        Assert.Contains("a bad value for \"vsync\"", log, StringComparison.Ordinal);
         // A section this game does not read (a newer game's) is written back as it was.
         b.BindKey("hop", 1, Key.J);
         run.Frames(1);
