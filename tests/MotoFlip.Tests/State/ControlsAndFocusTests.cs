@@ -35,6 +35,14 @@ public sealed class ControlsAndFocusTests : IDisposable
         })));
     }
 
+    /// <summary>The first Island level, past its start.</summary>
+    private static void Ride(GameRunner run)
+    {
+        run.Game.Prefs.SetInt(Keys.Mode, 1);
+        run.Start(SceneList.GamePlay1);
+        run.Seconds(1.5);
+    }
+
     private static float BikeX => BikeController.Instance!.body.Position.X;
 
     [Fact]
@@ -54,9 +62,7 @@ public sealed class ControlsAndFocusTests : IDisposable
         }
         using (var run = Game())
         {
-            run.Game.Prefs.SetInt(Keys.Mode, 1);
-            run.Start(SceneList.GamePlay1);
-            run.Seconds(1.5);
+            Ride(run);
             var start = BikeX;
             Play(run, "0 key down Right", "1.5 key up Right");
             run.Seconds(1.6);
@@ -73,9 +79,7 @@ public sealed class ControlsAndFocusTests : IDisposable
     public void A_window_in_the_background_holds_the_ride_and_it_goes_on_when_back()
     {
         using var run = Game();
-        run.Game.Prefs.SetInt(Keys.Mode, 1);
-        run.Start(SceneList.GamePlay1);
-        run.Seconds(1.5);
+        Ride(run);
         Play(run, "0 key down Right");
         run.Seconds(1);
         var (x, time) = (BikeX, run.Game.Time.Time);
@@ -92,9 +96,7 @@ public sealed class ControlsAndFocusTests : IDisposable
     public void On_the_track_the_hints_follow_the_pad_M_mutes_and_R_restarts_as_the_restart_button_does()
     {
         using var run = Game();
-        run.Game.Prefs.SetInt(Keys.Mode, 1);
-        run.Start(SceneList.GamePlay1);
-        run.Seconds(1.5);
+        Ride(run);
         var scene = run.Game.Scenes.Active;
         string Hint(string control) => scene.FindByName(control)!.Transform.Find("Hint")!.GameObject.GetComponent<Platform.UI.Label>()!.Text;
         Assert.Equal(("→", "Space"), (Hint("ThrottleButton"), Hint("JumpButton")));
