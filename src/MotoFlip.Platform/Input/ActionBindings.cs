@@ -27,8 +27,9 @@ public readonly record struct CaptureResult(string Action, InputDevice Device, i
 /// <para>Kept in the settings file's "bindings" section by action name and key name, so they
 /// survive a reordering of either: an unknown action or key name is skipped with a log line and
 /// the default stays.</para>
-/// <para>The device last used decides the prompts: a key pressed makes them keyboard keys, a pad
-/// button or a stick pushed makes them pad buttons; a pad that goes away brings the keys back.</para>
+/// <para>The device last used decides the prompts: a key pressed (or a click or touch) makes them
+/// keyboard keys, a pad button or a stick pushed makes them pad buttons; a pad that goes away
+/// brings the keys back.</para>
 /// </summary>
 public sealed class ActionBindings
 {
@@ -47,6 +48,7 @@ public sealed class ActionBindings
     private bool _fileRead;
     private (string Action, InputDevice Device, int Slot, int Frame)? _capture;
     private int _captureEndedFrame = -1;
+    private float _captureStarted;
 
     private sealed class Entry(string name, string label, Key[] keys, GamepadButton[] pads)
     {
@@ -240,13 +242,21 @@ public sealed class ActionBindings
         SettingsFile.Of(_game).MarkDirty();
     }
 
-    /// <summary>"Press a key…" for one slot: the next key (or pad button) pressed, from the next frame on, is bound there; Esc cancels.</summary>
+    /// <summary>A capture nobody answers ends by itself after this many seconds (a pad player has no Esc).</summary>
+    public const float CaptureSeconds = 6f;
+
+    /// <summary>
+    /// "Press a key…" for one slot: the next key (or pad button) pressed, from the next frame on, is
+    /// bound there. Esc cancels, and so does the pad's B while a key is awaited; a capture of
+    /// another slot takes over from one already running.
+    /// </summary>
     public void BeginCapture(string action, InputDevice device, int slot)
     {
         Get(action);
         CheckSlot(slot);
-        if (_capture is not null) return;
+        if (_capture is { } c && c.Frame == _game.Time.FrameCount) return;
         _capture = (action, device, slot, _game.Time.FrameCount);
+        _captureStarted = _game.Time.UnscaledTime;
         Revision++;
     }
 
@@ -285,7 +295,7 @@ public sealed class ActionBindings
         var key = FirstKeyDown(s);
         var pad = FirstPadDown(s);
         var device = Device;
-        if (key != Key.None) device = InputDevice.Keyboard;
+        if (key != Key.None || s.GetMouseButtonDown(0)) device = InputDevice.Keyboard;
         else if (pad != GamepadButton.None || StickPushed(s)) device = InputDevice.Gamepad;
         else if (!s.GamepadConnected) device = InputDevice.Keyboard;
         if (device != Device)
@@ -295,7 +305,12 @@ public sealed class ActionBindings
         }
 
         if (_capture is not { } c || c.Frame == _game.Time.FrameCount) return;
-        if (key == Key.Escape) { CancelCapture(); return; }
+        if (key == Key.Escape || (c.Device == InputDevice.Keyboard && pad == GamepadButton.East)
+            || _game.Time.UnscaledTime - _captureStarted > CaptureSeconds)
+        {
+            CancelCapture();
+            return;
+        }
         if (c.Device == InputDevice.Keyboard && key != Key.None) EndCapture(BindKey(c.Action, c.Slot, key));
         else if (c.Device == InputDevice.Gamepad && pad != GamepadButton.None) EndCapture(BindPad(c.Action, c.Slot, pad));
     }

@@ -131,6 +131,12 @@ public sealed class ActionBindingsTests : IDisposable
         run.Frames(1);
         Frame(run, s => s.SetGamepadButton(GamepadButton.West, true));
         Assert.Equal(GamepadButton.West, b.GetPad("go", 1));
+
+        // Nobody answers: the capture gives up on its own.
+        b.BeginCapture("hop", InputDevice.Keyboard, 1);
+        run.Seconds(ActionBindings.CaptureSeconds + 0.1);
+        Assert.False(b.IsCapturing);
+        Assert.Equal(Key.None, b.GetKey("hop", 1));
     }
 
     [Theory]
