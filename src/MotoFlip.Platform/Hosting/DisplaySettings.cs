@@ -63,14 +63,23 @@ public sealed class DisplaySettings
         Changed();
     }
 
-    /// <summary>The host records where the window stood and how big it was (when it closes).</summary>
-    public void Record(int x, int y, int width, int height)
+    /// <summary>
+    /// The window was resized by hand (or took a size the settings asked for): the size is kept
+    /// as the player's, without a change for the host to apply and without a write on every step
+    /// of a drag (the file is written when the window closes, or with the next change).
+    /// </summary>
+    internal void NoteSize(int width, int height)
     {
-        var changed = X != x || Y != y || width != _width || height != _height;
+        if (width < MinWidth || height < MinHeight || (width == _width && height == _height)) return;
+        (_width, _height, HasSavedSize) = (width, height, true);
+    }
+
+    /// <summary>The host records where the window stood when it closed.</summary>
+    public void Record(int x, int y)
+    {
         X = x;
         Y = y;
-        if (width >= MinWidth && height >= MinHeight) (_width, _height, HasSavedSize) = (width, height, true);
-        if (changed) SettingsFile.Of(_game).MarkDirty();
+        SettingsFile.Of(_game).MarkDirty();
     }
 
     /// <summary>The host's own change (F11): kept, but no change for it to apply again.</summary>
