@@ -30,6 +30,7 @@ public static class WindowedHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        ReleaseX11Probe();
         if (!Raylib.IsWindowReady())
         {
             game.Log.Error("No window could be opened (is there a display?). Try --headless.");
@@ -102,27 +103,39 @@ public static class WindowedHost
         return !string.IsNullOrWhiteSpace(environment("DISPLAY")) && x11Answers();
     }
 
-    /// <summary>Opens and closes a connection to the X display named in DISPLAY, as the window library will.</summary>
+    // The check's own connection to the X display, held until the window has opened: a display
+    // server started with no other client (a virtual display under xvfb-run) resets itself when its
+    // last client leaves, and a window opened during that reset fails (and raylib dies with it).
+    private static IntPtr _x11, _probeDisplay, _closeDisplay;
+
+    /// <summary>Opens a connection to the X display named in DISPLAY, as the window library will, and keeps it until <see cref="ReleaseX11Probe"/>.</summary>
     private static bool CanOpenX11Display()
     {
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return false;
-            unsafe
-            {
-                var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-                if (display == IntPtr.Zero) return false;
-                ((delegate* unmanaged<IntPtr, int>)close)(display);
-                return true;
-            }
-        }
-        finally
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+            !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
             System.Runtime.InteropServices.NativeLibrary.Free(x11);
+            return false;
         }
+        IntPtr display;
+        unsafe { display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
+        if (display == IntPtr.Zero)
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(x11);
+            return false;
+        }
+        (_x11, _probeDisplay, _closeDisplay) = (x11, display, close);
+        return true;
+    }
+
+    /// <summary>Closes the check's connection once the window holds its own.</summary>
+    private static void ReleaseX11Probe()
+    {
+        if (_probeDisplay == IntPtr.Zero) return;
+        unsafe { ((delegate* unmanaged<IntPtr, int>)_closeDisplay)(_probeDisplay); }
+        System.Runtime.InteropServices.NativeLibrary.Free(_x11);
+        (_x11, _probeDisplay, _closeDisplay) = (IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
     }
 
     private static void TrackWindowSize(Game game)

@@ -145,6 +145,27 @@ public sealed class GameplaySceneTests
         }
     }
 
+    /// <summary>A level ridden at its own time of day shows that sky over the mode's, and its light; the next level has another.</summary>
+    [Theory]
+    [InlineData(1, 1, "island morning sky")]
+    [InlineData(1, 9, "island night sky")]
+    [InlineData(2, 7, "desert dust sky")]
+    public void A_level_brings_its_own_sky_and_light(int mode, int level, string sky)
+    {
+        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
+        SceneList.RegisterAll(runner.Game);
+        runner.Game.Prefs.SetInt(Keys.Mode, mode);
+        runner.Game.Prefs.SetInt(Keys.LevelOfMode(mode)!, level);
+        runner.Start(mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2);
+        runner.Frames(1);
+        var env = runner.Game.Scenes.Active.GetOrAddSystem<SceneEnvironment>();
+        Assert.Equal(sky, env.Skybox!.Name);
+        Assert.DoesNotContain(env.Skybox, GamePlay.instance!.SkyBox);
+        var own = new SceneEnvironment();
+        MotoFlip.Scenes.Scenery.LevelTheme.ApplyLight(own, mode == 1 ? "island" : "desert");
+        Assert.NotEqual(own.SunDirection, env.SunDirection);
+    }
+
     /// <summary>
     /// A saved level index past the scene's ten (an edited or older prefs file) rides level 1,
     /// and the whole run is level 1: its label, reward, progress marker and event.
