@@ -59,6 +59,13 @@ public sealed class ControlsAndFocusTests : IDisposable
             Assert.Equal(Key.Space, b.GetKey(Actions.Jump, 0));
             // Esc ended the "press a key…", not the settings panel.
             Assert.True(run.Game.Scenes.Active.FindByName("SettingPannel")!.ActiveSelf);
+
+            // Boost's Shift for the jump: the two swap, and the line under the table says so.
+            Play(run, "0.1 tap Bind_jump_Key1", "0.4 key down LeftShift", "0.5 key up LeftShift");
+            run.Seconds(0.7);
+            Assert.Equal((Key.LeftShift, Key.Space), (b.GetKey(Actions.Jump, 0), b.GetKey(Actions.Boost, 0)));
+            var status = run.Game.Scenes.Active.FindByName("ControlsStatus")!.GetComponent<Platform.UI.Label>()!;
+            Assert.Equal("Shift was Boost's: Jump has it now, Boost has Space", status.Text);
         }
         using (var run = Game())
         {
@@ -70,6 +77,7 @@ public sealed class ControlsAndFocusTests : IDisposable
             Play(run, "0 key down K", "2 key up K");
             run.Seconds(2);
             Assert.True(BikeX - start > 3f, $"K drives the bike: {BikeX - start} m");
+            Assert.Equal(Key.LeftShift, ActionBindings.For(run.Game).GetKey(Actions.Jump, 0));
             var hint = run.Game.Scenes.Active.FindByName("ThrottleButton")!.Transform.Find("Hint")!.GameObject.GetComponent<Platform.UI.Label>()!;
             Assert.Equal("K", hint.Text);
         }
