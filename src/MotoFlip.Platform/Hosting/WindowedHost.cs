@@ -85,7 +85,7 @@ public static class WindowedHost
                 game.FlushPrefs();
                 frames++;
             }
-            if (screenshot is not null) TakeScreenshot(game, renderer, screenshot);
+            if (screenshot is not null) TakeScreenshot(game, renderer, screenshot, placement.DrawOverlay);
         }
         finally
         {
@@ -153,10 +153,11 @@ public static class WindowedHost
     }
 
     /// <summary>Draws one more frame and saves it as PNG (raylib saves into the working folder, so it is moved).</summary>
-    private static void TakeScreenshot(Game game, IFrameRenderer renderer, string path)
+    private static void TakeScreenshot(Game game, IFrameRenderer renderer, string path, Action overlay)
     {
         Raylib.BeginDrawing();
         renderer.Draw(game);
+        overlay();
         Raylib.EndDrawing();
         var image = Raylib.LoadImageFromScreen();
         try

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 
 namespace MotoFlip.Platform.Storage;
 
@@ -41,6 +42,20 @@ public static class SafeFile
         {
             warn($"Could not set {Path.GetFileName(path)} aside: {ex.Message}");
         }
+    }
+
+    /// <summary>A JSON file's bytes: one indented object (its start and end written here) and a final newline, as the player's files are kept.</summary>
+    public static byte[] JsonObject(Action<Utf8JsonWriter> body)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
     }
 }
 

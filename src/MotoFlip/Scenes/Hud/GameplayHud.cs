@@ -102,15 +102,15 @@ public static class GameplayHud
     }
 
     /// <summary>A small key cap on a button's lower right corner: the key that presses it.</summary>
-    private static void KeyBadge(GameObject button, string action)
+    internal static void KeyBadge(GameObject button, string action)
     {
         var cap = Ui.Image(button, "KeyHint", Place.At(Anchor.BottomRight, -6, -6, 24, 24), UiTheme.Dark, 6);
         cap.BorderWidth = 1.5f;
         cap.BorderColor = new Vector4(1, 1, 1, 0.45f);
         cap.RaycastTarget = false;
-        var key = Ui.Label(cap.GameObject, "Key", "", Place.Fill(2, 0, 2, 0), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
-        key.ShrinkToFit = true;
+        var key = Ui.Label(cap.GameObject, "Key", "", Place.Fill(), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
         BindingPrompt.Follow(key, action);
+        cap.GameObject.AddComponent<KeyCapFit>().Label = key;
     }
 
     /// <summary>

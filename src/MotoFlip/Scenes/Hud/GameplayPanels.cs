@@ -107,8 +107,10 @@ public static class GameplayPanels
         Caption(box, "Hint", "Your ride is waiting", Place.At(Anchor.Top, 0, 78, 400, 28));
         var resume = Ui.Button(box, "ResumeButton", "Resume", ButtonStyle.Primary, run.Resume, Place.At(Anchor.Top, 0, 124, 300, Row), UiIcon.Play);
         KeyShortcut.Add(resume, Actions.Pause);
+        GameplayHud.KeyBadge(resume.GameObject, Actions.Pause);
         LeaveRow(box, run, "Restart", ButtonStyle.Dark, false);
         layer.AddComponent<RestartKey>().Run = run;
+        if (box.Transform.FindDeep("RestartButton")?.GameObject is { } restart) GameplayHud.KeyBadge(restart, Actions.Restart);
         return layer;
     }
 

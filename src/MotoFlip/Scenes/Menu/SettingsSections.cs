@@ -90,7 +90,7 @@ public static class SettingsSections
         view.MuteLabel = mute.GameObject.Transform.Find("Label")?.GameObject.GetComponent<Label>();
         var hint = Ui.Label(page, "MuteKey", "", Place.At(Anchor.TopLeft, 350, 296, 80, 36), UiTheme.BodySize, Anchor.Left, bold: true, UiTheme.Gold);
         BindingPrompt.Follow(hint, Actions.Mute);
-        Ui.Label(page, "MuteHint", "mutes and unmutes, in the menu and on the track", Place.At(Anchor.TopLeft, 430, 296, 420, 36), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted);
+        Ui.Label(page, "MuteHint", "mutes anywhere in the game", Place.At(Anchor.TopLeft, 410, 296, 400, 36), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted);
     }
 
     /// <summary>A named slider with its percentage: "VolumeSlider" is the master volume the menu keeps under "volume".</summary>
@@ -112,7 +112,7 @@ public static class SettingsSections
         view.FrameRate = DisplayRow(page, "FrameRate", "Frame-rate counter", 220, view.ToggleFrameRate);
         var ghost = page.AddComponent<GhostSettingView>();
         ghost.State = DisplayRow(page, "Ghost", "Ghost of your best run", 290, ghost.Toggle);
-        Ui.Label(page, "DisplayHint", "The window opens next time as you leave it; --size, --windowed and --fullscreen choose for one run.",
+        Ui.Label(page, "DisplayHint", "The window opens next time as you leave it.",
             Place.At(Anchor.TopLeft, 40, 362, 780, 28), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted).ShrinkToFit = true;
     }
 
