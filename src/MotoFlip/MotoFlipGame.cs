@@ -25,6 +25,8 @@ public sealed class MotoFlipGame : IGameDefinition
         if (!options.Headless) ClipLibrary.Warm();
     }
 
+    public ReplaySetup PrepareReplay(Replay replay) => Records.RunReplays.Prepare(replay);
+
     /// <summary>What the platform draws, names and serves on the game's behalf.</summary>
     public static void RegisterContent(Game game)
     {

@@ -59,6 +59,7 @@ public sealed class Game : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        Replays = new ReplayDeck(this);
         MakeCurrent();
     }
 
@@ -74,6 +75,8 @@ public sealed class Game : IDisposable
     public InputState Input { get; }
     public AppServices App { get; }
     public SceneManager Scenes { get; }
+    /// <summary>Records the run the game marks, or plays one back.</summary>
+    public ReplayDeck Replays { get; }
     internal Lifecycle Lifecycle { get; }
     internal Scheduler Scheduler { get; }
     public bool Strict => Settings.Strict;
@@ -122,7 +125,9 @@ public sealed class Game : IDisposable
         Input.BeginFrame();
         // A window in the background holds the game's time: the frame still runs (input, the UI)
         // but no time passes in it, so nothing moves and no wait runs out behind the player's back.
-        Time.BeginFrame(App.InForeground ? realDeltaSeconds : 0);
+        // A replay feeds its recorded steps whatever the host measured (a background frame was
+        // recorded as one in which no time passed).
+        Time.BeginFrame(Replays.NextStep() ?? (App.InForeground ? realDeltaSeconds : 0));
         foreach (var source in InputSources) source.Poll(Input, Time);
         foreach (var consumer in InputConsumers) consumer.Poll(Input, Time);
         AllocationProbe?.Mark("input sources");

@@ -13,13 +13,15 @@ public sealed class GameTime
     internal double UnscaledTimeD;
     internal double FixedTimeD;
     internal double Accumulator;
+    /// <summary>The real step this frame was given, after the cap: what a recording keeps.</summary>
+    internal double RealDeltaD;
 
     public float Time => (float)TimeD;
     public float UnscaledTime => (float)UnscaledTimeD;
     public float FixedTime => (float)FixedTimeD;
     public float FrameDeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    public int FrameCount { get; private set; }
+    public int FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Between 0 and 1: how far the clock is between the last physics step and the next.</summary>
@@ -34,10 +36,21 @@ public sealed class GameTime
         set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
+    /// <summary>Where the clocks stand now, between two frames.</summary>
+    public ClockStart Capture() => new(TimeD, UnscaledTimeD, FixedTimeD, Accumulator, FrameCount, _timeScale);
+
+    /// <summary>Puts the clocks where a recording began (before the scene it recorded is built).</summary>
+    public void Restore(ClockStart c)
+    {
+        TimeD = c.Time; UnscaledTimeD = c.UnscaledTime; FixedTimeD = c.FixedTime; Accumulator = c.Accumulator;
+        FrameCount = c.FrameCount; TimeScale = c.TimeScale;
+    }
+
     internal void BeginFrame(double realDt)
     {
         if (!double.IsFinite(realDt) || realDt < 0) realDt = 0;
         var unscaled = Math.Min(realDt, MaxFrameTime);
+        RealDeltaD = unscaled;
         UnscaledDeltaTime = (float)unscaled;
         FrameDeltaTime = (float)(unscaled * _timeScale);
         UnscaledTimeD += unscaled;

@@ -17,6 +17,26 @@ public interface IGameDefinition
     /// game's content (layer names, house ads, icons ...). Called once per game.
     /// </summary>
     void Setup(Game game, HostOptions options);
+
+    /// <summary>How to play a recorded run again; throws <see cref="ReplayException"/> when the game will not play it.</summary>
+    ReplaySetup PrepareReplay(Replay replay) => throw new ReplayException("this game plays no replays");
+}
+
+/// <summary>A replay's scene, the game's switches it was recorded with, and what its data folder must hold.</summary>
+public sealed record ReplaySetup(string Scene, IReadOnlyList<string> Switches, Action<string> FillDataDir);
+
+/// <summary>A game set up to play a replay, in a data folder of its own that goes with it.</summary>
+public sealed class ReplaySession(Game game, string scratch, string scene) : IDisposable
+{
+    public Game Game { get; } = game;
+    public string Scene { get; } = scene;
+    public string DataDir { get; } = scratch;
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 }
 
 /// <summary>Draws a finished frame (windowed host only).</summary>
@@ -56,6 +76,7 @@ public static class GameHost
             }
         }
 
+        if (options.ReplayFile is not null) return RunReplay(definition, options);
         var dataDir = options.DataDir ?? HostOptions.DefaultDataDir();
         if (File.Exists(dataDir))
         {
@@ -96,6 +117,60 @@ public static class GameHost
                 return 1;
             }
         }
+    }
+
+    private static int RunReplay(IGameDefinition definition, HostOptions options)
+    {
+        ReplaySession session;
+        try
+        {
+            session = OpenReplay(definition, options);
+        }
+        catch (ReplayException ex)
+        {
+            Console.Error.WriteLine($"MotoFlip: the replay '{options.ReplayFile}' is not played: {ex.Message}.");
+            return 2;
+        }
+        using (session)
+        {
+            var game = session.Game;
+            try
+            {
+                var start = ResolveStartScene(game, options with { Scene = session.Scene });
+                if (start is null) return 2;
+                using var signals = StopOnSignals(game);
+                var code = options.Headless ? HeadlessHost.Run(game, options, start) : WindowedHost.Run(game, options, start, definition.Title);
+                game.Log.Info(game.Replays.Parted is { } parted
+                    ? $"Replay parted from its recording at {parted}."
+                    : $"Replay played to its end: {game.Replays.StepsChecked} physics steps, each as recorded.");
+                return code;
+            }
+            catch (Exception ex)
+            {
+                game.Log.Error($"The game crashed: {ex}");
+                return 1;
+            }
+        }
+    }
+
+    private const string ReplaySceneKey = "\0scene";
+
+    /// <summary>
+    /// Reads a replay whole and sets a game up to play it: in a new data folder the game fills as
+    /// the recorded run's was, so playback writes nothing of the player's; the clocks stand where
+    /// the recording began before the scene is built. Throws <see cref="ReplayException"/> for a
+    /// file that is broken, foreign or of another version, before anything is played.
+    /// </summary>
+    public static ReplaySession OpenReplay(IGameDefinition definition, HostOptions options)
+    {
+        var replay = Replay.Load(options.ReplayFile!);
+        var setup = definition.PrepareReplay(replay);
+        var scratch = Directory.CreateTempSubdirectory("motoflip-replay-").FullName;
+        setup.FillDataDir(scratch);
+        var game = CreateGame(definition, options with { DataDir = scratch, Switches = setup.Switches, Seed = replay.Seed }, scratch);
+        game.Log.Info($"Playing the replay '{options.ReplayFile}' ({replay.Frames} frames) in '{scratch}'.");
+        game.Replays.PrepareToPlay(replay);
+        return new ReplaySession(game, scratch, setup.Scene);
     }
 
     /// <summary>
@@ -161,7 +236,7 @@ public static class GameHost
     /// <summary>True when the run should stop after this frame.</summary>
     internal static bool ShouldStop(Game game, HostOptions options, int frames)
     {
-        if (game.App.QuitRequested || game.App.TakeStopRequest()) return true;
+        if (game.App.QuitRequested || game.App.TakeStopRequest() || game.Replays.PlayedOut) return true;
         if (options.Frames is { } f && frames >= f) return true;
         if (options.Seconds is { } s && game.Time.UnscaledTimeD + 1e-9 >= s) return true;
         return false;

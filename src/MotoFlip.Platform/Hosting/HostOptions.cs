@@ -18,6 +18,8 @@ public sealed record HostOptions
     public double? Seconds { get; init; }
     public string? Scene { get; init; }
     public string? InputFile { get; init; }
+    /// <summary>A recorded run to play back instead of playing.</summary>
+    public string? ReplayFile { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Seed { get; init; } = 1;
     public bool Fullscreen { get; init; }
@@ -44,6 +46,7 @@ public sealed record HostOptions
           --seconds S        stop after S seconds of game time
           --scene NAME|INDEX start in this scene instead of the splash
           --input FILE       play a scripted input file (TIME EVENT ARGS per line)
+          --replay FILE      play a recorded run back (in a folder of its own: nothing of the player's is written)
           --screenshot PATH  save a PNG of the last frame (windowed host)
           --seed N           seed of the random source (default 1)
           --windowed         start in a window (the default)
@@ -96,6 +99,7 @@ public sealed record HostOptions
                     break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--input": o = o with { InputFile = Value() }; break;
+                case "--replay": o = o with { ReplayFile = Value() }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
                 case "--seed":
                     var seedText = Value();

@@ -52,7 +52,7 @@ public struct Touch
 /// that went down, a finger that moved), so the device and the input script can play together: a
 /// key the script holds stays held until the script or the keyboard lets it go.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const int KeyCount = 400;
     public const int GamepadButtonCount = 32;

@@ -34,6 +34,9 @@ public sealed class AdEventQueue
 
     public int Pending => _entries.Count;
 
+    /// <summary>Each event as it is delivered (a recorded run keeps what the networks did).</summary>
+    public event Action<string>? Delivered;
+
     /// <summary>Queues <paramref name="handler"/> to run on the main thread <paramref name="delaySeconds"/> from now.</summary>
     public void Post(string what, Action handler, double delaySeconds = 0)
     {
@@ -72,6 +75,7 @@ public sealed class AdEventQueue
             }
             var entry = _entries[next];
             _entries.RemoveAt(next);
+            Delivered?.Invoke(entry.What);
             Run(entry.What, entry.Handler);
         }
     }

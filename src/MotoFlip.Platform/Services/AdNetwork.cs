@@ -36,7 +36,7 @@ public sealed class AdNetwork
     private const int KeptRecords = 512;
 
     private readonly Game _game;
-    private readonly Random _random;
+    private Random _random;
     private readonly List<LoadRecord> _loads = [];
     private readonly List<Action<AdNetworkStatus>> _initWaiters = [];
     private int _creativeTurn;
@@ -53,6 +53,9 @@ public sealed class AdNetwork
     }
 
     public AdBehaviour Behaviour { get; set; }
+
+    /// <summary>A recorded run starts the network's draws afresh from its own seed (and so does its playback).</summary>
+    public void Reseed(int seed) => _random = new Random(unchecked(seed * 7919 + 17));
     public AdEventQueue Queue { get; }
     public AdScreen Screen { get; }
     public AppStateNotifier AppState { get; }

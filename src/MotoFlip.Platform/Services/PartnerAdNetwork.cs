@@ -46,7 +46,7 @@ public interface IPartnerAdsShowListener
 public sealed class PartnerAdNetwork
 {
     private readonly Game _game;
-    private readonly Random _random;
+    private Random _random;
     private readonly HashSet<string> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private int _creativeTurn = 2;
@@ -62,6 +62,9 @@ public sealed class PartnerAdNetwork
     }
 
     public AdBehaviour Behaviour { get; set; }
+
+    /// <summary>A recorded run starts the network's draws afresh from its own seed (and so does its playback).</summary>
+    public void Reseed(int seed) => _random = new Random(unchecked(seed * 104729 + 3));
     public AdEventQueue Queue { get; }
     public AdScreen Screen { get; }
     public PartnerBanner Banner { get; }

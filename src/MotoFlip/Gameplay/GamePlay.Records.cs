@@ -1,4 +1,5 @@
 using System.Numerics;
+using MotoFlip.Bike;
 using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Physics;
@@ -28,6 +29,8 @@ public sealed partial class GamePlay
     public GameObject? NewBestBadge;
 
     private int _runSteps;
+    // This run's replay while it is being recorded (a run left unfinished keeps none).
+    private Replay? _recording;
     private readonly List<int> _splits = new(4);
     private LevelInfo? _levelInfo;
     private int _recordMode, _recordLevel = -1;
@@ -70,6 +73,13 @@ public sealed partial class GamePlay
         if (_completed) return;
         _runSteps++;
         RecordPose();
+        if (BikeController.Instance?.body is { } body && body.IsAlive())
+        {
+            var p = body.Position;
+            var q = body.Rotation;
+            Span<float> pose = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
+            GameObject.Game.Replays.Check(pose);
+        }
     }
 
     /// <summary>First frame of the run: the tape starts, and the best run's ghost (if any) lines up beside the bike.</summary>
@@ -142,8 +152,19 @@ public sealed partial class GamePlay
             ShowFinishLine(null, time);
             return;
         }
+        var replays = GameObject.Game.Replays;
+        if (replays.Playing)
+        {
+            // Playing a replay back: the time against the recording's, and nothing of the player's touched.
+            var recorded = replays.Played![RunReplays.Finish];
+            Log.Info($"Replay: level {RecordBook.LevelId(_recordMode, _recordLevel)} finished in {RecordBook.Format(time)}; the recording finished in {(int.TryParse(recorded, out var r) ? RecordBook.Format(r) : "?")}.");
+            ShowFinishLine(null, time);
+            return;
+        }
         var result = RecordBook.Current.Finish(_recordMode, _recordLevel, time, Medals, _splits);
         LastFinish = result;
+        _recording = null;
+        if (replays.End() is { } replay) RunReplays.Keep(GameObject.Game, replay, _recordMode, _recordLevel, _bikeIndex, time, result.NewBest);
         if (result.NewBest) SaveGhost();
         Log.Info($"Records: level {RecordBook.LevelId(_recordMode, _recordLevel)} finished in {RecordBook.Format(time)} ({result.Medal}{(result.NewBest ? ", a new best" : "")}).");
         ShowFinishLine(result, time);

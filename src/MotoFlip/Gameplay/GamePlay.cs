@@ -177,6 +177,9 @@ public sealed partial class GamePlay : Component, IRunPauseMark
             return;
         }
 
+        // The run's replay starts here, between two frames, before anything of the run has drawn a random number.
+        if (KeepsRecords) _recording = GameObject.Game.Replays.Begin((int)((Medals.Bronze + 20f) / GameTime.FixedStep));
+
         _bikeIndex = ChosenIndex(Keys.Bike, Math.Max(Bikes.Length, BikeInstentiate.Length), "bike");
         var bike = Entry(Bikes, _bikeIndex);
         if (bike is null)
@@ -217,6 +220,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
 
     protected override void OnDestroy()
     {
+        GameObject.Game.Replays.Cancel(_recording);
         if (_instance == this) _instance = null;
         if (AdSeams.Run == this) AdSeams.Run = null;
     }

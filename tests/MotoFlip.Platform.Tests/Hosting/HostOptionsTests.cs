@@ -10,13 +10,13 @@ public sealed class HostOptionsTests
     public void Every_option_is_read()
     {
         var o = HostOptions.Parse(["--data-dir", "D", "--headless", "--frames", "10", "--seconds", "2.5", "--scene", "GamePlay1",
-            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--replay", "--replay",
+            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--demo", "--replay", "r.replay",
             "--quality", "Medium", "--draw", "world"],
-            [new GameSwitch("--replay", "a switch of the game's own")]);
-        Assert.Equal(["--replay"], o.Switches);
+            [new GameSwitch("--demo", "a switch of the game's own")]);
+        Assert.Equal(["--demo"], o.Switches);
         Assert.Equal(new HostOptions
         {
-            DataDir = "D", Headless = true, Frames = 10, Seconds = 2.5, Scene = "GamePlay1", InputFile = "in.txt",
+            DataDir = "D", Headless = true, Frames = 10, Seconds = 2.5, Scene = "GamePlay1", InputFile = "in.txt", ReplayFile = "r.replay",
             ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true, SizeGiven = true, ModeGiven = true,
             Quality = GraphicsQuality.Medium, Draw = DrawLayers.World,
         }, o with { Switches = [] });

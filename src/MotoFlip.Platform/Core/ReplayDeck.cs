@@ -1,0 +1,206 @@
+using System.Globalization;
+using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Services;
+
+namespace MotoFlip.Platform.Core;
+
+/// <summary>
+/// Records the run the game marks, or plays a recorded one back, from the frame after
+/// <see cref="Begin"/> to <see cref="End"/>. What a run depends on besides the game's own code is
+/// kept or reset here: each frame's real step and whole input (taken after the input sources and
+/// before the ad screen reads it, as an input source last in the list), the clocks at the start
+/// (the physics accumulator carried over from the screen before, the absolute times that ties of
+/// timers fall on), the random seed (the game's source and both ad networks are reseeded at the
+/// start), how the ad networks were set to behave, and what they delivered and when, and the time
+/// scale whenever it changed (an ad stopping time). Playback restores the clocks before the scene
+/// is built (<see cref="PrepareToPlay"/>), feeds the recorded steps in place of the host's clock
+/// and the recorded input in place of the devices, and compares each physics step's check and
+/// each ad event with the recording's, naming the first that differs.
+/// </summary>
+public sealed class ReplayDeck : IInputSource
+{
+    private readonly Game _game;
+    private Replay? _recording;
+    private Replay? _playing;
+    private bool _started, _hooked;
+    private int _frame, _run, _inRun, _check, _event;
+    private float _lastScale;
+    private readonly MemoryStream _snapshot = new(256);
+    private readonly BinaryWriter _writer;
+
+    internal ReplayDeck(Game game)
+    {
+        _game = game;
+        _writer = new BinaryWriter(_snapshot);
+    }
+
+    public bool Recording => _recording is not null;
+    public bool Playing => _playing is not null;
+    /// <summary>The replay being played, once <see cref="PrepareToPlay"/> was called.</summary>
+    public Replay? Played => _playing;
+    /// <summary>Playback has fed every recorded frame.</summary>
+    public bool PlayedOut => _playing is not null && _started && _run >= _playing.Runs.Count;
+    /// <summary>The first place playback went another way than the recording; null while it matches.</summary>
+    public string? Parted { get; private set; }
+    public int StepsChecked => _check;
+
+    /// <summary>Before the recorded scene is built: the clocks go where the recording began, and the recorded input replaces the devices'.</summary>
+    public void PrepareToPlay(Replay replay)
+    {
+        _playing = replay;
+        _game.Time.Restore(replay.Clock);
+        _game.InputSources.Add(this);
+        if (replay["screen"] is { } screen && screen.Split('x') is [var w, var h]
+            && int.TryParse(w, CultureInfo.InvariantCulture, out var width) && int.TryParse(h, CultureInfo.InvariantCulture, out var height) && _game.Settings.Headless)
+        {
+            _game.Input.ScreenWidth = width;
+            _game.Input.ScreenHeight = height;
+        }
+        ApplyAdBehaviour(replay);
+    }
+
+    /// <summary>
+    /// The run starts, between two frames: recording from the next frame (the recording is
+    /// returned, for <see cref="Cancel"/>), or playback lines up with its recording's start (null).
+    /// <paramref name="expectedSteps"/> sizes the recording so a run of that length never grows it.
+    /// </summary>
+    public Replay? Begin(int expectedSteps = 0)
+    {
+        Hook();
+        if (_playing is not null)
+        {
+            if (_started) return null;
+            _started = true;
+            Reseed(_playing.Seed);
+            _lastScale = _game.Time.TimeScale;
+            return null;
+        }
+        var replay = new Replay(expectedSteps) { Clock = _game.Time.Capture(), Seed = (int)_game.Random.NextUInt() };
+        replay.Header["screen"] = $"{_game.Input.ScreenWidth}x{_game.Input.ScreenHeight}";
+        if (_game.Services.Get<AdNetwork>()?.Behaviour is { } ads) WriteAdBehaviour(replay, ads);
+        Reseed(replay.Seed);
+        _recording = replay;
+        _frame = 0;
+        _lastScale = _game.Time.TimeScale;
+        if (!_game.InputSources.Contains(this)) _game.InputSources.Add(this);
+        return replay;
+    }
+
+    /// <summary>A physics step's numbers: kept when recording, compared when playing.</summary>
+    public void Check(ReadOnlySpan<float> values)
+    {
+        if (_recording is { } rec)
+        {
+            if (rec.CheckWidth == 0) rec.CheckWidth = values.Length;
+            if (values.Length == rec.CheckWidth) foreach (var v in values) rec.Checks.Add(v);
+            return;
+        }
+        if (_playing is not { } play || !_started) return;
+        var at = _check++ * play.CheckWidth;
+        if (Parted is not null) return;
+        if (values.Length != play.CheckWidth || at + values.Length > play.Checks.Count)
+        {
+            Parted = $"physics step {_check - 1} is past the recording's {play.CheckedSteps}";
+            return;
+        }
+        for (var i = 0; i < values.Length; i++)
+            if (play.Checks[at + i] != values[i]) { Parted = $"physics step {_check - 1} (value {i}: {values[i]} against the recorded {play.Checks[at + i]})"; return; }
+    }
+
+    /// <summary>The recorded run ends here: the replay (the game adds its header), or null if nothing was recording.</summary>
+    public Replay? End()
+    {
+        var done = _recording;
+        _recording = null;
+        return done;
+    }
+
+    /// <summary>Stops that recording without keeping anything (its run was left unfinished); a newer one goes on.</summary>
+    public void Cancel(Replay? recording)
+    {
+        if (recording is not null && ReferenceEquals(recording, _recording)) _recording = null;
+    }
+
+    /// <summary>Called by the frame: the recorded step in place of the host's, while playback lasts.</summary>
+    internal double? NextStep()
+    {
+        if (_playing is not { } play || !_started || _run >= play.Runs.Count) return null;
+        return play.Runs[_run].Step;
+    }
+
+    void IInputSource.Poll(InputState state, GameTime time)
+    {
+        if (_recording is { } rec)
+        {
+            _snapshot.SetLength(0);
+            state.WriteSnapshot(_writer);
+            _writer.Flush();
+            // Input that has not changed shares the last frame's bytes: a frame then costs no allocation.
+            var bytes = _snapshot.GetBuffer().AsSpan(0, (int)_snapshot.Length);
+            var input = rec.Runs.Count > 0 && rec.Runs[^1].Input.AsSpan().SequenceEqual(bytes) ? rec.Runs[^1].Input : bytes.ToArray();
+            rec.AddFrame(time.RealDeltaD, input);
+            _frame++;
+            return;
+        }
+        if (_playing is not { } play || !_started || _run >= play.Runs.Count) return;
+        var run = play.Runs[_run];
+        using (var r = new BinaryReader(new MemoryStream(run.Input, writable: false))) state.ReadSnapshot(r);
+        _frame++;
+        if (++_inRun >= run.Frames) { _run++; _inRun = 0; }
+    }
+
+    private void Hook()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        if (_game.Services.Get<AdEventQueue>() is { } queue) queue.Delivered += Delivered;
+        _game.FrameEnding += _ =>
+        {
+            if (_game.Time.TimeScale == _lastScale) return;
+            _lastScale = _game.Time.TimeScale;
+            Delivered("time scale " + _lastScale.ToString("R", CultureInfo.InvariantCulture));
+        };
+    }
+
+    private void Delivered(string what)
+    {
+        if (_recording is { } rec) { rec.Events.Add(new Replay.Event(_frame, what)); return; }
+        if (_playing is not { } play || !_started || Parted is not null) return;
+        var expected = _event < play.Events.Count ? play.Events[_event] : (Replay.Event?)null;
+        _event++;
+        if (expected is not { } e || e.Frame != _frame || e.What != what)
+            Parted = $"frame {_frame}: \"{what}\" where the recording had {(expected is { } x ? $"\"{x.What}\" at frame {x.Frame}" : "no more")}";
+    }
+
+    private void Reseed(int seed)
+    {
+        _game.Random.Reseed(seed);
+        _game.Services.Get<AdNetwork>()?.Reseed(seed);
+        _game.Services.Get<PartnerAdNetwork>()?.Reseed(seed);
+    }
+
+    private static void WriteAdBehaviour(Replay replay, AdBehaviour b)
+    {
+        var c = CultureInfo.InvariantCulture;
+        replay.Header["ads"] = string.Join(' ', b.LoadDelaySeconds.ToString("R", c), b.FillRate.ToString("R", c), b.FailLoads ? 1 : 0, b.FailShows ? 1 : 0,
+            b.FullScreenSeconds.ToString("R", c), b.InterstitialSeconds is { } i ? i.ToString("R", c) : "-", b.AutoClose ? 1 : 0);
+    }
+
+    /// <summary>The networks behave in playback as they did in the recording (a windowed recording played headless still waits for its ads to be closed).</summary>
+    private void ApplyAdBehaviour(Replay replay)
+    {
+        if (replay["ads"]?.Split(' ') is not [var delay, var fill, var failLoads, var failShows, var full, var inter, var auto]) return;
+        var c = CultureInfo.InvariantCulture;
+        foreach (var b in new[] { _game.Services.Get<AdNetwork>()?.Behaviour, _game.Services.Get<PartnerAdNetwork>()?.Behaviour })
+        {
+            if (b is null) continue;
+            b.LoadDelaySeconds = double.Parse(delay, c);
+            b.FillRate = double.Parse(fill, c);
+            b.FailLoads = failLoads == "1";
+            b.FailShows = failShows == "1";
+            b.FullScreenSeconds = double.Parse(full, c);
+            b.InterstitialSeconds = inter == "-" ? null : double.Parse(inter, c);
+            b.AutoClose = auto == "1";
+        }
+    }
+}
