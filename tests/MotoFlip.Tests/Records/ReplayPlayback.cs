@@ -1,0 +1,32 @@
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+
+namespace MotoFlip.Tests.Records;
+
+/// <summary>A replay file played back headless in this process, as "--headless --replay FILE" plays it.</summary>
+internal static class ReplayPlayback
+{
+    public sealed record Outcome(string? Parted, int StepsChecked, int? Finish, string DataDir);
+
+    public static Outcome Play(string path)
+    {
+        var definition = new MotoFlipGame();
+        var options = HostOptions.Parse(["--headless", "--replay", path], definition.Switches);
+        var frames = Replay.Load(path).Frames;
+        using var session = GameHost.OpenReplay(definition, options);
+        var game = session.Game;
+        game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(session.Scene)!);
+        // The host's step is ignored while the replay lasts: each frame takes the recorded one.
+        for (var i = 0; i < frames && !game.Replays.PlayedOut; i++) game.Step(HeadlessHost.FrameTime);
+        Assert.True(game.Replays.PlayedOut, "the replay did not play out in its own number of frames");
+        var run = GamePlay.instance!;
+        return new Outcome(game.Replays.Parted, game.Replays.StepsChecked, run.Completed ? run.RunCentis : null, session.DataDir);
+    }
+
+    /// <summary>Every file of a folder with its bytes, to show that playback left it as it was.</summary>
+    public static Dictionary<string, string> Contents(string dir) =>
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) is not ("log.txt" or "log.prev.txt"))
+            .ToDictionary(f => Path.GetRelativePath(dir, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
+}

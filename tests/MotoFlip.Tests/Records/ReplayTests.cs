@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Records;
+using MotoFlip.Tests.Gameplay;
+
+namespace MotoFlip.Tests.Records;
+
+/// <summary>
+/// A finished run leaves a replay that plays back to the same finish through the same bike pose at
+/// every physics step (the playback compares each step with the recorded one and names the first
+/// that differs), headless or from a real window's uneven frames, and writes nothing of the
+/// player's while it plays. A file that is broken, foreign or of another version is refused whole.
+/// </summary>
+public sealed class ReplayTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("replay-test-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 1)]
+    public void A_run_at_random_frame_times_plays_back_to_the_same_finish_through_every_recorded_pose(int mode, int seed)
+    {
+        var random = new Random(seed);
+        int finish;
+        using (var ride = new ShippedRide(mode, 0, 0, dataDir: _dir.FullName))
+        {
+            for (var i = 0; i < 60 * 90 && !ride.Run.Completed; i++)
+                ride.Game.Step(1.0 / 240.0 + random.NextDouble() * (1.0 / 20.0 - 1.0 / 240.0));
+            Assert.True(ride.Run.Completed, "the recorded ride did not finish");
+            finish = ride.Run.RunCentis;
+        }
+        var path = RunReplays.BestPath(_dir.FullName, RecordBook.LevelId(mode, 0));
+        var replay = Replay.Load(path);
+        Assert.Equal(finish.ToString(), replay[RunReplays.Finish]);
+        var before = ReplayPlayback.Contents(_dir.FullName);
+
+        var played = ReplayPlayback.Play(path);
+
+        Assert.Null(played.Parted);
+        Assert.Equal(finish, played.Finish);
+        Assert.Equal(replay.CheckedSteps, played.StepsChecked);
+        Assert.Equal(before, ReplayPlayback.Contents(_dir.FullName));
+        Assert.False(Directory.Exists(played.DataDir), "the playback's own folder is left behind");
+
+        // The comparison bites: one recorded coordinate moved by a hair is named at its step.
+        var step = replay.CheckedSteps / 2;
+        replay.Checks[step * replay.CheckWidth + 1] += 1e-4f;
+        var changed = Path.Combine(_dir.FullName, "changed.replay");
+        File.WriteAllBytes(changed, replay.ToBytes());
+        Assert.StartsWith($"physics step {step} ", ReplayPlayback.Play(changed).Parted);
+    }
+
+    [Fact]
+    public void A_windowed_run_with_its_real_frame_times_plays_back_headless_to_the_same_finish_and_poses()
+    {
+        Assert.False(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "this test opens a real window: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
+        File.WriteAllText(Path.Combine(_dir.FullName, "prefs.json"), "{\"version\": 1, \"ints\": {\"" + Keys.Mode + "\": 1, \"" + Keys.LevelMode1 + "\": 0}, \"floats\": {}}");
+        var path = RunReplays.BestPath(_dir.FullName, "1-1");
+        var log = RunWindowUntil(path, "--data-dir", _dir.FullName, "--scene", "GamePlay1", "--autopilot", "--quality", "low", "--seconds", "60");
+        Assert.True(File.Exists(path), "the windowed ride left no replay: " + log + File.ReadAllText(Path.Combine(_dir.FullName, "log.txt")));
+        var replay = Replay.Load(path);
+        var steps = replay.Runs.Select(r => r.Step).Distinct().Count();
+        Assert.True(steps > 50, $"the window's frames took only {steps} different times: not a real window's clock");
+
+        var played = ReplayPlayback.Play(path);
+
+        Assert.Null(played.Parted);
+        Assert.Equal(int.Parse(replay[RunReplays.Finish]!), played.Finish);
+        Assert.Equal(replay.CheckedSteps, played.StepsChecked);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "empty", "it is not a replay file" },
+        { "text", "it is not a replay file" },
+        { "cut", "it is cut short" },
+        { "longer", "it runs on past its end" },
+        { "flipped", "its contents do not match its check" },
+        { "format", "it is in replay format 9" },
+        { "version", "it was made by version 0.9.0 of the game, and this is version " + RunReplays.GameVersion },
+        { "foreign", "it names no version of the game" },
+        { "field", "its \"bike\" is \"x\"" },
+        { "frameless", "it holds no frames to play" },
+        { "missing", "there is no such file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_replay_file_is_refused_whole_and_says_why(string kind, string says)
+    {
+        var good = Sample().ToBytes();
+        byte[]? bytes = kind switch
+        {
+            "empty" => [],
+            "text" => "not a replay at all"u8.ToArray(),
+            "cut" => good[..^7],
+            "longer" => [.. good, 0],
+            "flipped" => Flip(good, 30),
+            "format" => Flip(good, 4, 9),
+            "version" => Sample(r => r.Header[RunReplays.Version] = "0.9.0").ToBytes(),
+            "foreign" => Sample(r => r.Header.Remove(RunReplays.Version)).ToBytes(),
+            "field" => Sample(r => r.Header[RunReplays.BikeKey] = "x").ToBytes(),
+            "frameless" => Sample(r => r.Runs.Clear()).ToBytes(),
+            _ => null,
+        };
+        var path = Path.Combine(_dir.FullName, kind + ".replay");
+        if (bytes is not null) File.WriteAllBytes(path, bytes);
+        var definition = new MotoFlipGame();
+        var options = HostOptions.Parse(["--headless", "--replay", path], definition.Switches);
+
+        var error = Assert.Throws<ReplayException>(() => GameHost.OpenReplay(definition, options).Dispose());
+        Assert.Contains(says, error.Message);
+        // The command line says so and ends as for any bad input file, having played nothing.
+        Assert.Equal(2, GameHost.Run(["--headless", "--replay", path], definition));
+    }
+
+    private static Replay Sample(Action<Replay>? change = null)
+    {
+        var replay = new Replay { Seed = 7 };
+        foreach (var (k, v) in new[] { (RunReplays.Version, RunReplays.GameVersion), (RunReplays.Mode, "1"), (RunReplays.Level, "0"), (RunReplays.BikeKey, "0"),
+                     (RunReplays.Helmet, "1"), (RunReplays.Skin, "1"), (RunReplays.Autopilot, "1"), (RunReplays.Finish, "100") })
+            replay.Header[k] = v;
+        replay.AddFrame(1.0 / 60.0, [0, 0, 0, 0]);
+        replay.CheckWidth = 1;
+        replay.Checks.Add(1f);
+        change?.Invoke(replay);
+        return replay;
+    }
+
+    private static byte[] Flip(byte[] bytes, int at, byte? value = null)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] = value ?? (byte)(copy[at] ^ 0xFF);
+        return copy;
+    }
+
+    /// <summary>
+    /// The game in its own process with a window (one window per process), until it has kept the
+    /// replay (written whole by a rename, so it is complete once it is there) or ended; its output
+    /// for the failure message.
+    /// </summary>
+    private static string RunWindowUntil(string replay, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "MotoFlip.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(replay) && !p.HasExited && clock.Elapsed < TimeSpan.FromMinutes(2)) Thread.Sleep(100);
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return output.Result + errors.Result;
+    }
+}
