@@ -40,8 +40,10 @@ public sealed class ReplayDeck : IInputSource
     public Replay? Played => _playing;
     /// <summary>Playback has fed every recorded frame.</summary>
     public bool PlayedOut => _playing is not null && _started && _run >= _playing.Runs.Count;
-    /// <summary>The first place playback went another way than the recording; null while it matches.</summary>
+    /// <summary>The first physics step whose check differs from the recording's; null while every one matches.</summary>
     public string? Parted { get; private set; }
+    /// <summary>The first ad event (or time-scale change) that differs from the recording's; null while they match.</summary>
+    public string? AdsParted { get; private set; }
     public int StepsChecked => _check;
 
     /// <summary>Before the recorded scene is built: the clocks go where the recording began, and the recorded input replaces the devices'.</summary>
@@ -165,11 +167,11 @@ public sealed class ReplayDeck : IInputSource
     private void Delivered(string what)
     {
         if (_recording is { } rec) { rec.Events.Add(new Replay.Event(_frame, what)); return; }
-        if (_playing is not { } play || !_started || Parted is not null) return;
+        if (_playing is not { } play || !_started || AdsParted is not null) return;
         var expected = _event < play.Events.Count ? play.Events[_event] : (Replay.Event?)null;
         _event++;
         if (expected is not { } e || e.Frame != _frame || e.What != what)
-            Parted = $"frame {_frame}: \"{what}\" where the recording had {(expected is { } x ? $"\"{x.What}\" at frame {x.Frame}" : "no more")}";
+            AdsParted = $"frame {_frame}: \"{what}\" where the recording had {(expected is { } x ? $"\"{x.What}\" at frame {x.Frame}" : "no more")}";
     }
 
     private void Reseed(int seed)
@@ -189,18 +191,35 @@ public sealed class ReplayDeck : IInputSource
     /// <summary>The networks behave in playback as they did in the recording (a windowed recording played headless still waits for its ads to be closed).</summary>
     private void ApplyAdBehaviour(Replay replay)
     {
-        if (replay["ads"]?.Split(' ') is not [var delay, var fill, var failLoads, var failShows, var full, var inter, var auto]) return;
-        var c = CultureInfo.InvariantCulture;
+        if (AdBehaviourOf(replay) is not { } recorded) return;
         foreach (var b in new[] { _game.Services.Get<AdNetwork>()?.Behaviour, _game.Services.Get<PartnerAdNetwork>()?.Behaviour })
         {
             if (b is null) continue;
-            b.LoadDelaySeconds = double.Parse(delay, c);
-            b.FillRate = double.Parse(fill, c);
-            b.FailLoads = failLoads == "1";
-            b.FailShows = failShows == "1";
-            b.FullScreenSeconds = double.Parse(full, c);
-            b.InterstitialSeconds = inter == "-" ? null : double.Parse(inter, c);
-            b.AutoClose = auto == "1";
+            b.LoadDelaySeconds = recorded.LoadDelaySeconds;
+            b.FillRate = recorded.FillRate;
+            b.FailLoads = recorded.FailLoads;
+            b.FailShows = recorded.FailShows;
+            b.FullScreenSeconds = recorded.FullScreenSeconds;
+            b.InterstitialSeconds = recorded.InterstitialSeconds;
+            b.AutoClose = recorded.AutoClose;
         }
+    }
+
+    /// <summary>How the recording's ad networks behaved (null when it does not say); throws <see cref="ReplayException"/> when it says something that is none.</summary>
+    public static AdBehaviour? AdBehaviourOf(Replay replay)
+    {
+        if (replay["ads"] is not { } text) return null;
+        var c = CultureInfo.InvariantCulture;
+        if (text.Split(' ') is [var delay, var fill, var failLoads, var failShows, var full, var inter, var auto]
+            && double.TryParse(delay, c, out var d) && double.TryParse(fill, c, out var f) && double.TryParse(full, c, out var l)
+            && (inter == "-" || double.TryParse(inter, c, out _)) && failLoads is "0" or "1" && failShows is "0" or "1" && auto is "0" or "1")
+        {
+            return new AdBehaviour
+            {
+                LoadDelaySeconds = d, FillRate = f, FailLoads = failLoads == "1", FailShows = failShows == "1", FullScreenSeconds = l,
+                InterstitialSeconds = inter == "-" ? null : double.Parse(inter, c), AutoClose = auto == "1",
+            };
+        }
+        throw new ReplayException($"its ad networks' behaviour \"{text}\" is not one");
     }
 }

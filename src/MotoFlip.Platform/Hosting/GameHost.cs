@@ -143,6 +143,7 @@ public static class GameHost
                 game.Log.Info(game.Replays.Parted is { } parted
                     ? $"Replay parted from its recording at {parted}."
                     : $"Replay played to its end: {game.Replays.StepsChecked} physics steps, each as recorded.");
+                if (game.Replays.AdsParted is { } ads) game.Log.Info($"The ad networks did otherwise than in the recording from {ads}.");
                 return code;
             }
             catch (Exception ex)
@@ -165,6 +166,7 @@ public static class GameHost
     {
         var replay = Replay.Load(options.ReplayFile!);
         var setup = definition.PrepareReplay(replay);
+        ReplayDeck.AdBehaviourOf(replay);
         var scratch = Directory.CreateTempSubdirectory("motoflip-replay-").FullName;
         setup.FillDataDir(scratch);
         var game = CreateGame(definition, options with { DataDir = scratch, Switches = setup.Switches, Seed = replay.Seed }, scratch);

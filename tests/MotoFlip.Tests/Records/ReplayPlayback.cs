@@ -7,7 +7,7 @@ namespace MotoFlip.Tests.Records;
 /// <summary>A replay file played back headless in this process, as "--headless --replay FILE" plays it.</summary>
 internal static class ReplayPlayback
 {
-    public sealed record Outcome(string? Parted, int StepsChecked, int? Finish, string DataDir);
+    public sealed record Outcome(string? Parted, string? AdsParted, int StepsChecked, int? Finish, string DataDir);
 
     public static Outcome Play(string path)
     {
@@ -21,7 +21,7 @@ internal static class ReplayPlayback
         for (var i = 0; i < frames && !game.Replays.PlayedOut; i++) game.Step(HeadlessHost.FrameTime);
         Assert.True(game.Replays.PlayedOut, "the replay did not play out in its own number of frames");
         var run = GamePlay.instance!;
-        return new Outcome(game.Replays.Parted, game.Replays.StepsChecked, run.Completed ? run.RunCentis : null, session.DataDir);
+        return new Outcome(game.Replays.Parted, game.Replays.AdsParted, game.Replays.StepsChecked, run.Completed ? run.RunCentis : null, session.DataDir);
     }
 
     /// <summary>Every file of a folder with its bytes, to show that playback left it as it was.</summary>

@@ -40,6 +40,7 @@ public sealed class ReplayTests : IDisposable
         var played = ReplayPlayback.Play(path);
 
         Assert.Null(played.Parted);
+        Assert.Null(played.AdsParted);
         Assert.Equal(finish, played.Finish);
         Assert.Equal(replay.CheckedSteps, played.StepsChecked);
         Assert.Equal(before, ReplayPlayback.Contents(_dir.FullName));
@@ -69,6 +70,7 @@ public sealed class ReplayTests : IDisposable
         var played = ReplayPlayback.Play(path);
 
         Assert.Null(played.Parted);
+        Assert.Null(played.AdsParted);
         Assert.Equal(int.Parse(replay[RunReplays.Finish]!), played.Finish);
         Assert.Equal(replay.CheckedSteps, played.StepsChecked);
     }
@@ -85,6 +87,7 @@ public sealed class ReplayTests : IDisposable
         { "foreign", "it names no version of the game" },
         { "field", "its \"bike\" is \"x\"" },
         { "frameless", "it holds no frames to play" },
+        { "ads", "its ad networks' behaviour \"soon\" is not one" },
         { "missing", "there is no such file" },
     };
 
@@ -105,6 +108,7 @@ public sealed class ReplayTests : IDisposable
             "foreign" => Sample(r => r.Header.Remove(RunReplays.Version)).ToBytes(),
             "field" => Sample(r => r.Header[RunReplays.BikeKey] = "x").ToBytes(),
             "frameless" => Sample(r => r.Runs.Clear()).ToBytes(),
+            "ads" => Sample(r => r.Header["ads"] = "soon").ToBytes(),
             _ => null,
         };
         var path = Path.Combine(_dir.FullName, kind + ".replay");
