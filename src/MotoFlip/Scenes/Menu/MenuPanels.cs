@@ -97,11 +97,13 @@ public static class MenuPanels
         }
         Caption(p, "Tagline", "Ride. Flip. Repeat.", Place.At(Anchor.TopLeft, 62, TopBand + 150, 400, 28), Anchor.Left).FontSize = 22;
 
-        Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, 340, 104), UiIcon.Play)
+        // The column is wide enough for the Garage and +100 buttons side by side, each with its icon and label inside it.
+        const float column = 380, garageW = 212, gap = 12;
+        Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, column, 104), UiIcon.Play)
             .GameObject.AddComponent<FocusFirst>();
-        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, 220, 72), GameIcons.Bike);
-        Ui.Button(p, "FreeCoinsButton", "+100", ButtonStyle.Success, offers.Coin100, Place.At(Anchor.TopLeft, 288, TopBand + 334, 108, 72), UiIcon.Video);
-        var chip = Ui.Chip(p, "BikeChip", Place.At(Anchor.TopLeft, 56, TopBand + 420, 340, 40));
+        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, garageW, 72), GameIcons.Bike);
+        Ui.Button(p, "FreeCoinsButton", "+100", ButtonStyle.Success, offers.Coin100, Place.At(Anchor.TopLeft, 56 + garageW + gap, TopBand + 334, column - garageW - gap, 72), UiIcon.Video);
+        var chip = Ui.Chip(p, "BikeChip", Place.At(Anchor.TopLeft, 56, TopBand + 420, column, 40));
         Ui.Icon(chip.GameObject, "Icon", GameIcons.Bike, Place.At(Anchor.Left, 12, 0, 26, 26), UiTheme.Gold);
         menu.Bike_SelIn = Ui.Label(chip.GameObject, "Bike_SelIn", MainMenu.SelectedBikeText(0), Place.Fill(48, 0, 12, 0), UiTheme.SmallSize, Anchor.Left, bold: true);
 
