@@ -429,6 +429,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     /// </summary>
     private IEnumerator PanelAfterCountdown(GameObject? panel, float loading = 0.5f)
     {
+        // The run goes on behind the pause panel: a crash or the finish there takes the screen from it.
+        if (panel != LevelPausePannel) LevelPausePannel?.SetActive(false);
         ShowPanelAds();
         LoadingPannel?.SetActive(true);
         PlayPannel?.SetActive(false);
