@@ -25,6 +25,14 @@ internal static class BenchMain
             foreach (var b in benches) Console.WriteLine($"  {b.Name,-16} {b.About}");
             return args.Length == 0 ? 0 : 2;
         }
-        return bench.Run(args[1..]);
+        try
+        {
+            return bench.Run(args[1..]);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"{bench.Name}: {ex.Message}");
+            return 2;
+        }
     }
 }

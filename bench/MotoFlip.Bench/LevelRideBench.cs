@@ -25,10 +25,11 @@ internal sealed class LevelRideBench : IBench
 
     public int Run(string[] args)
     {
-        var seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 20.0;
-        var profile = args.Contains("--profile");
-        var trace = args.Contains("--trace");
-        var only = Array.IndexOf(args, "--level") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        var a = new BenchArgs(args, "--level");
+        var seconds = a.Number(0, 20.0);
+        var profile = a.Has("--profile");
+        var trace = a.Has("--trace");
+        var only = a.Value("--level");
         var levels = (from mode in new[] { 1, 2, 3 }
                       from index in Enumerable.Range(0, mode == 3 ? 1 : MotoFlip.Levels.LevelLibrary.FilesOf(mode).Count)
                       where only is null || only == $"{mode}-{index + 1}"
@@ -68,8 +69,8 @@ internal sealed class LevelRideBench : IBench
             var options = new Options
             {
                 Profile = profile,
-                Bodies = args.Contains("--bodies"),
-                Probe = args.Contains("--allocations") ? new AllocationProbe() : null,
+                Bodies = a.Has("--bodies"),
+                Probe = a.Has("--allocations") ? new AllocationProbe() : null,
             };
             var total = new Result();
             while (total.Frames < seconds * 60.0)

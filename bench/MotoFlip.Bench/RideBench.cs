@@ -29,11 +29,11 @@ internal sealed class RideBench : IBench
 
     public int Run(string[] args)
     {
-        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60.0;
-        var bike = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
-        var profile = args.Contains("--profile");
-        var repeatAt = Array.IndexOf(args, "--repeat");
-        var repeats = repeatAt >= 0 && repeatAt + 1 < args.Length ? Math.Max(1, int.Parse(args[repeatAt + 1], CultureInfo.InvariantCulture)) : 3;
+        var a = new BenchArgs(args, "--repeat");
+        var seconds = a.Number(0, 60.0);
+        var bike = a.Whole(1, 0);
+        var profile = a.Has("--profile");
+        var repeats = Math.Max(1, a.Whole("--repeat", 3));
         using var run = new GameRunner(new GameSettings { EchoLogToConsole = false, Headless = true });
         run.Start(_ => Build(bike));
 
@@ -47,7 +47,7 @@ internal sealed class RideBench : IBench
         var frames = (int)Math.Round(seconds * 60.0);
         var world = PhysicsWorld.Of(run.Game.Scenes.Active)!;
         if (profile) world.StageTotals = new double[16];
-        var probe = args.Contains("--allocations") ? new AllocationProbe() : null;
+        var probe = a.Has("--allocations") ? new AllocationProbe() : null;
         if (probe is not null)
         {
             run.Game.AllocationProbe = probe;

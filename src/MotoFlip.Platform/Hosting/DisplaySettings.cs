@@ -31,7 +31,9 @@ public sealed class DisplaySettings
         SettingsFile.Of(game).Register(Section, Read, Write);
     }
 
-    public static DisplaySettings Of(Game game) => game.Services.GetOrAdd(() => new DisplaySettings(game));
+    public static DisplaySettings Of(Game game) => game.Services.Get<DisplaySettings>() ?? Make(game);
+
+    private static DisplaySettings Make(Game game) => game.Services.GetOrAdd(() => new DisplaySettings(game));
 
     /// <summary>Goes up on every change, so the host can tell there is something to apply.</summary>
     public int Revision { get; private set; }
@@ -61,14 +63,23 @@ public sealed class DisplaySettings
         Changed();
     }
 
-    /// <summary>The host records where the window stood and how big it was (when it closes).</summary>
-    public void Record(int x, int y, int width, int height)
+    /// <summary>
+    /// The window was resized by hand (or took a size the settings asked for): the size is kept
+    /// as the player's, without a change for the host to apply and without a write on every step
+    /// of a drag (the file is written when the window closes, or with the next change).
+    /// </summary>
+    internal void NoteSize(int width, int height)
     {
-        var changed = X != x || Y != y || width != _width || height != _height;
+        if (width < MinWidth || height < MinHeight || (width == _width && height == _height)) return;
+        (_width, _height, HasSavedSize) = (width, height, true);
+    }
+
+    /// <summary>The host records where the window stood when it closed.</summary>
+    public void Record(int x, int y)
+    {
         X = x;
         Y = y;
-        if (width >= MinWidth && height >= MinHeight) (_width, _height, HasSavedSize) = (width, height, true);
-        if (changed) SettingsFile.Of(_game).MarkDirty();
+        SettingsFile.Of(_game).MarkDirty();
     }
 
     /// <summary>The host's own change (F11): kept, but no change for it to apply again.</summary>
@@ -81,15 +92,16 @@ public sealed class DisplaySettings
 
     /// <summary>
     /// A window of <paramref name="width"/>×<paramref name="height"/> made to fit a display of
-    /// <paramref name="displayWidth"/>×<paramref name="displayHeight"/>: the same shape, no bigger
-    /// than the display less a margin for its panels and the window's frame.
+    /// <paramref name="displayWidth"/>×<paramref name="displayHeight"/>: one bigger than the display
+    /// keeps its shape and shrinks to the display less a margin for its panels and the window's frame.
     /// </summary>
     public static (int Width, int Height) FitTo(int width, int height, int displayWidth, int displayHeight)
     {
         if (displayWidth <= 0 || displayHeight <= 0) return (width, height);
+        // A window that fits stays as it is (a 1280×720 window on a 1280×720 display included).
+        if (width <= displayWidth && height <= displayHeight) return (width, height);
         var maxW = Math.Max(320, displayWidth - 40);
         var maxH = Math.Max(180, displayHeight - 80);
-        if (width <= maxW && height <= maxH) return (width, height);
         var scale = Math.Min(maxW / (double)width, maxH / (double)height);
         return (Math.Max(320, (int)(width * scale)), Math.Max(180, (int)(height * scale)));
     }

@@ -1,5 +1,6 @@
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering;
 
 namespace MotoFlip.Platform.Hosting;
 
@@ -138,6 +139,7 @@ public static class GameHost
         game.Log.Info($"MotoFlip starting ({(options.Headless ? "headless" : "windowed")}, seed {options.Seed}, data in '{dataDir ?? "(memory)"}').");
         if (!options.Headless) game.App.LinkOpener = new SystemLinkOpener();
         PlatformModules.Install(game);
+        if (options.Quality is { } quality) GraphicsSettings.Of(game).RunOverride = quality;
         definition.Setup(game, options);
         return game;
     }

@@ -1,6 +1,10 @@
 using System.Globalization;
+using MotoFlip.Platform.Rendering;
 
 namespace MotoFlip.Platform.Hosting;
+
+/// <summary>Which draw layers the window draws: the 3D world (layers below 100), the UI and overlays (100 and up).</summary>
+public enum DrawLayers { All, World, Ui }
 
 /// <summary>A command-line switch of the game's own (it takes no value), listed by --help.</summary>
 public sealed record GameSwitch(string Name, string Help);
@@ -27,6 +31,10 @@ public sealed record HostOptions
     /// <summary>The game's own switches that were given (see <see cref="GameSwitch"/>).</summary>
     public IReadOnlyList<string> Switches { get; init; } = [];
     public bool ShowHelp { get; init; }
+    /// <summary>This run's graphics quality; null keeps the saved choice (or the renderer's suggestion).</summary>
+    public GraphicsQuality? Quality { get; init; }
+    /// <summary>Which draw layers the window draws; anything but all is for measuring what each costs.</summary>
+    public DrawLayers Draw { get; init; } = DrawLayers.All;
 
     public const string Usage = """
         Usage: MotoFlip [options]
@@ -42,6 +50,8 @@ public sealed record HostOptions
           --fullscreen       start in full screen
           --size WxH         window (or headless screen) size, default 1280x720
           --uncapped         no vsync and no frame cap; frame-time statistics go to the log at exit
+          --quality Q        graphics quality for this run: low, medium, high or auto (default: the saved choice, else chosen from the renderer)
+          --draw LAYERS      draw only the 3D world (world) or only the UI (ui), for measuring; default all
           --help             this text
         """;
 
@@ -104,6 +114,25 @@ public sealed record HostOptions
                     o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
+                case "--quality":
+                    var qv = Value();
+                    if (!GraphicsSettings.TryParse(qv, out var quality))
+                        throw new ArgumentException($"--quality takes low, medium, high or auto, not '{qv}'.");
+                    o = o with { Quality = quality };
+                    break;
+                case "--draw":
+                    var dv = Value();
+                    o = o with
+                    {
+                        Draw = dv switch
+                        {
+                            "all" => DrawLayers.All,
+                            "world" => DrawLayers.World,
+                            "ui" => DrawLayers.Ui,
+                            _ => throw new ArgumentException($"--draw takes all, world or ui, not '{dv}'."),
+                        },
+                    };
+                    break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 default:
                     if (gameSwitches?.Any(s => s.Name == a) != true) throw new ArgumentException($"Unknown option '{a}'. Try --help.");

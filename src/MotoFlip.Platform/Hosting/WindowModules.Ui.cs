@@ -8,7 +8,11 @@ internal static partial class WindowModules
 {
     static partial void AddUiDrawLayers(Game game, List<IDrawLayer> layers) => layers.Add(new UiDrawLayer(game));
 
-    static partial void AddInputSources(Game game, List<IInputSource> sources) => sources.Add(new RaylibInputSource(game.Log.Info));
+    static partial void AddInputSources(Game game, List<IInputSource> sources)
+    {
+        RaylibInputSource.AddMappings(game);
+        sources.Add(new RaylibInputSource(game.Log.Info));
+    }
 
     /// <summary>The UI canvases, over the 3D world and under the overlays.</summary>
     private sealed class UiDrawLayer(Game game) : IDrawLayer

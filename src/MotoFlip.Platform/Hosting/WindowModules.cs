@@ -24,13 +24,23 @@ internal static partial class WindowModules
     static partial void AddServices(Game game, List<IDisposable> services);
     static partial void AddOverlayLayers(Game game, List<IDrawLayer> layers);
 
-    public static IFrameRenderer CreateRenderer(Game game)
+    /// <summary>The first order of the UI's layers: everything below it is the 3D world.</summary>
+    public const int UiOrder = 100;
+
+    public static IFrameRenderer CreateRenderer(Game game, DrawLayers draw = DrawLayers.All)
     {
         var layers = new List<IDrawLayer>();
         AddDrawLayers(game, layers);
         AddUiDrawLayers(game, layers);
         if (layers.Count == 0) layers.Add(new SceneNameLayer());
         AddOverlayLayers(game, layers);
+        // Measuring one part alone: the others are not even made, so they cost nothing.
+        var dropped = layers.Where(l => draw == DrawLayers.World ? l.Order >= UiOrder : draw == DrawLayers.Ui && l.Order < UiOrder).ToList();
+        foreach (var l in dropped)
+        {
+            layers.Remove(l);
+            l.Dispose();
+        }
         layers.Sort((a, b) => a.Order.CompareTo(b.Order));
         return new LayeredRenderer(layers);
     }

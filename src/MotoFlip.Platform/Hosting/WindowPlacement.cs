@@ -17,7 +17,9 @@ internal sealed class WindowPlacement
     private readonly DisplaySettings _display;
     private int _applied;
     private bool _hadFocus;
-    private (int X, int Y, int W, int H)? _lastWindowed;
+    private (int X, int Y)? _lastPosition;
+    private (int, int) _lastSeen;
+    private bool _wasFullscreen;
 
     public WindowPlacement(Game game, HostOptions options)
     {
@@ -58,6 +60,8 @@ internal sealed class WindowPlacement
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         _display.NoteFullscreen(fullscreen);
         _applied = _display.Revision;
+        _lastSeen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _wasFullscreen = fullscreen;
     }
 
     /// <summary>Before each frame: the focus decides whether the game's time runs.</summary>
@@ -80,23 +84,36 @@ internal sealed class WindowPlacement
             Raylib.ToggleBorderlessWindowed();
             _display.NoteFullscreen(IsFullscreen);
         }
-        if (_display.Revision != _applied)
+        var changed = _display.Revision != _applied;
+        if (changed)
         {
             _applied = _display.Revision;
             if (_display.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
-            if (!IsFullscreen && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (_display.Width, _display.Height))
-            {
-                var monitor = Raylib.GetCurrentMonitor();
-                var (w, h) = DisplaySettings.FitTo(_display.Width, _display.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                Raylib.SetWindowSize(w, h);
-            }
             if (!_options.Uncapped) ApplyVSync();
         }
-        if (!IsFullscreen)
+        var fullscreen = IsFullscreen;
+        // A size chosen while in full screen is taken when the window leaves it.
+        if (!fullscreen && (changed || _wasFullscreen)) ApplySize();
+        if (!fullscreen)
         {
             var p = Raylib.GetWindowPosition();
-            _lastWindowed = ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _lastPosition = ((int)p.X, (int)p.Y);
+            var seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // A size seen for the first time is the window's own (a drag, or an asked size arriving).
+            // (Not in a run whose size the command line chose: that size is for the one run.)
+            if (seen != _lastSeen && !_wasFullscreen && !_options.SizeGiven) _display.NoteSize(seen.Item1, seen.Item2);
+            _lastSeen = seen;
         }
+        _wasFullscreen = fullscreen;
+    }
+
+    private void ApplySize()
+    {
+        if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) == (_display.Width, _display.Height)) return;
+        var monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = DisplaySettings.FitTo(_display.Width, _display.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(w, h);
+        _lastSeen = (w, h);
     }
 
     /// <summary>Drawn last: the frame-rate counter, bottom centre, where no control or banner sits.</summary>
@@ -112,11 +129,11 @@ internal sealed class WindowPlacement
         Raylib.DrawText(text, x, y, size, Color.RayWhite);
     }
 
-    /// <summary>At close: the window's place and size are kept for the next start (not when the command line chose them).</summary>
+    /// <summary>At close: where the window stood is kept for the next start (not when the command line chose its size).</summary>
     public void Closing()
     {
-        if (_options.SizeGiven || _lastWindowed is not { } w) return;
-        _display.Record(w.X, w.Y, w.W, w.H);
+        if (_options.SizeGiven || _lastPosition is not { } p) return;
+        _display.Record(p.X, p.Y);
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

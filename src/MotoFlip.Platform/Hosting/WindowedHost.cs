@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering;
+using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.Hosting;
@@ -25,7 +27,9 @@ public static class WindowedHost
         }
         var placement = new WindowPlacement(game, options);
         var (width, height, fullscreen) = placement.Opening();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Never multisampled: high quality multisamples the world offscreen, so the window is
+        // made once and the quality can change while running.
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -36,16 +40,18 @@ public static class WindowedHost
             game.Log.Error("No window could be opened (is there a display?). Try --headless.");
             return 1;
         }
+        ChooseQuality(game);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         placement.Opened(fullscreen);
         game.Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
-        var renderer = WindowModules.CreateRenderer(game);
+        var renderer = WindowModules.CreateRenderer(game, options.Draw);
         var services = WindowModules.CreateServices(game);
         game.InputSources.InsertRange(0, WindowModules.CreateInputSources(game));
         var frameTimes = options.Uncapped ? new List<double>(4096) : null;
+        var cpuAtStart = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
@@ -59,6 +65,8 @@ public static class WindowedHost
                 var dt = now - last;
                 last = now;
                 frameTimes?.Add(dt);
+                // The processor time of the frames measured (after the first five, as the statistics).
+                if (frameTimes?.Count == 6) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 TrackWindowSize(game);
                 placement.BeforeFrame();
                 game.RunFrame(dt);
@@ -77,14 +85,14 @@ public static class WindowedHost
                 game.FlushPrefs();
                 frames++;
             }
-            if (screenshot is not null) TakeScreenshot(game, renderer, screenshot);
+            if (screenshot is not null) TakeScreenshot(game, renderer, screenshot, placement.DrawOverlay);
         }
         finally
         {
             placement.Closing();
             renderer.Dispose();
             foreach (var s in services) s.Dispose();
-            if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes);
+            if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes, (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds);
             Raylib.CloseWindow();
         }
         game.Log.Info($"Window closed after {frames} frames.");
@@ -145,10 +153,11 @@ public static class WindowedHost
     }
 
     /// <summary>Draws one more frame and saves it as PNG (raylib saves into the working folder, so it is moved).</summary>
-    private static void TakeScreenshot(Game game, IFrameRenderer renderer, string path)
+    private static void TakeScreenshot(Game game, IFrameRenderer renderer, string path, Action overlay)
     {
         Raylib.BeginDrawing();
         renderer.Draw(game);
+        overlay();
         Raylib.EndDrawing();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -165,11 +174,24 @@ public static class WindowedHost
         }
     }
 
-    private static void LogFrameStats(Game game, List<double> times)
+    private static void LogFrameStats(Game game, List<double> times, double cpuMs)
     {
         var sorted = times.Skip(5).Select(t => t * 1000).OrderBy(t => t).ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median).");
+        // Processor time counts every thread of the process (the software renderer's too), and
+        // unlike the wall clock it hardly moves when other programs share the machine.
+        game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median); processor {cpuMs / sorted.Length:F2} ms a frame.");
+    }
+
+    /// <summary>Learns which renderer drives the window, which decides the automatic graphics quality.</summary>
+    private static void ChooseQuality(Game game)
+    {
+        var graphics = GraphicsSettings.Of(game);
+        var renderer = GlInfo.Renderer();
+        graphics.SetRenderer(renderer ?? "");
+        var why = graphics.RunOverride is { } o && o != GraphicsQuality.Automatic ? "--quality"
+            : graphics.Choice != GraphicsQuality.Automatic ? "saved choice" : "chosen for this renderer";
+        game.Log.Info($"Renderer: {renderer ?? "unknown"}; graphics quality {graphics.Quality.ToString().ToLowerInvariant()} ({why}).");
     }
 
 }

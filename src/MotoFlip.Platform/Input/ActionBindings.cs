@@ -27,8 +27,9 @@ public readonly record struct CaptureResult(string Action, InputDevice Device, i
 /// <para>Kept in the settings file's "bindings" section by action name and key name, so they
 /// survive a reordering of either: an unknown action or key name is skipped with a log line and
 /// the default stays.</para>
-/// <para>The device last used decides the prompts: a key pressed makes them keyboard keys, a pad
-/// button or a stick pushed makes them pad buttons; a pad that goes away brings the keys back.</para>
+/// <para>The device last used decides the prompts: a key pressed (or a click or touch) makes them
+/// keyboard keys, a pad button or a stick pushed makes them pad buttons; a pad that goes away
+/// brings the keys back.</para>
 /// </summary>
 public sealed class ActionBindings
 {
@@ -47,6 +48,7 @@ public sealed class ActionBindings
     private bool _fileRead;
     private (string Action, InputDevice Device, int Slot, int Frame)? _capture;
     private int _captureEndedFrame = -1;
+    private float _captureStarted;
 
     private sealed class Entry(string name, string label, Key[] keys, GamepadButton[] pads)
     {
@@ -60,7 +62,11 @@ public sealed class ActionBindings
 
     private ActionBindings(Game game) => _game = game;
 
-    public static ActionBindings For(Game game) => game.Services.GetOrAdd(() => new ActionBindings(game));
+    /// <summary>The bindings of a game (read every frame by the controls: found without making a closure once they exist).</summary>
+    public static ActionBindings For(Game game) => game.Services.Get<ActionBindings>() ?? Make(game);
+
+    // Apart, because a lambda that captures the game makes its closure on entry to the method that holds it.
+    private static ActionBindings Make(Game game) => game.Services.GetOrAdd(() => new ActionBindings(game));
 
     /// <summary>The actions in the order they were defined.</summary>
     public IEnumerable<string> Actions => _entries.Select(e => e.Name);
@@ -181,43 +187,36 @@ public sealed class ActionBindings
     /// <summary>Puts <paramref name="key"/> on a slot. If another slot held it, that slot takes this slot's old key.</summary>
     public CaptureResult BindKey(string action, int slot, Key key)
     {
-        var e = Get(action);
-        CheckSlot(slot);
         if (key is Key.Escape or Key.F11) return new CaptureResult(action, InputDevice.Keyboard, slot, CaptureOutcome.Refused, Key: key);
-        var old = e.Keys[slot];
-        if (old == key) return new CaptureResult(action, InputDevice.Keyboard, slot, CaptureOutcome.Bound, Key: key);
-        (Entry Entry, int Slot)? holder = null;
-        if (key != Key.None)
-            foreach (var other in _entries)
-                for (var i = 0; i < Slots; i++)
-                    if (other.Keys[i] == key) holder = (other, i);
-        e.Keys[slot] = key;
-        if (holder is { } h) h.Entry.Keys[h.Slot] = old;
-        Changed();
-        return holder is { } hh
-            ? new CaptureResult(action, InputDevice.Keyboard, slot, CaptureOutcome.Swapped, Key: key, SwappedAction: hh.Entry.Name, SwappedSlot: hh.Slot)
-            : new CaptureResult(action, InputDevice.Keyboard, slot, CaptureOutcome.Bound, Key: key);
+        var (outcome, swapped) = Bind(action, slot, key, Key.None, static e => e.Keys);
+        return new CaptureResult(action, InputDevice.Keyboard, slot, outcome, Key: key, SwappedAction: swapped?.Name, SwappedSlot: swapped?.Slot ?? -1);
     }
 
     /// <summary>Puts <paramref name="pad"/> on a slot, swapping with the slot that held it, as <see cref="BindKey"/>.</summary>
     public CaptureResult BindPad(string action, int slot, GamepadButton pad)
     {
+        if (pad == GamepadButton.Guide) return new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Refused, Pad: pad);
+        var (outcome, swapped) = Bind(action, slot, pad, GamepadButton.None, static e => e.Pads);
+        return new CaptureResult(action, InputDevice.Gamepad, slot, outcome, Pad: pad, SwappedAction: swapped?.Name, SwappedSlot: swapped?.Slot ?? -1);
+    }
+
+    /// <summary>One device's slots: the value goes on the slot, and the slot that held it (if any) takes the old one.</summary>
+    private (CaptureOutcome, (string Name, int Slot)?) Bind<T>(string action, int slot, T value, T none, Func<Entry, T[]> slotsOf) where T : struct, Enum
+    {
         var e = Get(action);
         CheckSlot(slot);
-        if (pad == GamepadButton.Guide) return new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Refused, Pad: pad);
-        var old = e.Pads[slot];
-        if (old == pad) return new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Bound, Pad: pad);
+        var mine = slotsOf(e);
+        var old = mine[slot];
+        if (EqualityComparer<T>.Default.Equals(old, value)) return (CaptureOutcome.Bound, null);
         (Entry Entry, int Slot)? holder = null;
-        if (pad != GamepadButton.None)
+        if (!EqualityComparer<T>.Default.Equals(value, none))
             foreach (var other in _entries)
                 for (var i = 0; i < Slots; i++)
-                    if (other.Pads[i] == pad) holder = (other, i);
-        e.Pads[slot] = pad;
-        if (holder is { } h) h.Entry.Pads[h.Slot] = old;
+                    if (EqualityComparer<T>.Default.Equals(slotsOf(other)[i], value)) holder = (other, i);
+        mine[slot] = value;
+        if (holder is { } h) slotsOf(h.Entry)[h.Slot] = old;
         Changed();
-        return holder is { } hh
-            ? new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Swapped, Pad: pad, SwappedAction: hh.Entry.Name, SwappedSlot: hh.Slot)
-            : new CaptureResult(action, InputDevice.Gamepad, slot, CaptureOutcome.Bound, Pad: pad);
+        return holder is { } hh ? (CaptureOutcome.Swapped, (hh.Entry.Name, hh.Slot)) : (CaptureOutcome.Bound, null);
     }
 
     private static void CheckSlot(int slot)
@@ -243,13 +242,21 @@ public sealed class ActionBindings
         SettingsFile.Of(_game).MarkDirty();
     }
 
-    /// <summary>"Press a key…" for one slot: the next key (or pad button) pressed, from the next frame on, is bound there; Esc cancels.</summary>
+    /// <summary>A capture nobody answers ends by itself after this many seconds (a pad player has no Esc).</summary>
+    public const float CaptureSeconds = 6f;
+
+    /// <summary>
+    /// "Press a key…" for one slot: the next key (or pad button) pressed, from the next frame on, is
+    /// bound there. Esc cancels, and so does the pad's B while a key is awaited; a capture of
+    /// another slot takes over from one already running.
+    /// </summary>
     public void BeginCapture(string action, InputDevice device, int slot)
     {
         Get(action);
         CheckSlot(slot);
-        if (_capture is not null) return;
+        if (_capture is { } c && c.Frame == _game.Time.FrameCount) return;
         _capture = (action, device, slot, _game.Time.FrameCount);
+        _captureStarted = _game.Time.UnscaledTime;
         Revision++;
     }
 
@@ -288,7 +295,7 @@ public sealed class ActionBindings
         var key = FirstKeyDown(s);
         var pad = FirstPadDown(s);
         var device = Device;
-        if (key != Key.None) device = InputDevice.Keyboard;
+        if (key != Key.None || s.GetMouseButtonDown(0)) device = InputDevice.Keyboard;
         else if (pad != GamepadButton.None || StickPushed(s)) device = InputDevice.Gamepad;
         else if (!s.GamepadConnected) device = InputDevice.Keyboard;
         if (device != Device)
@@ -298,7 +305,12 @@ public sealed class ActionBindings
         }
 
         if (_capture is not { } c || c.Frame == _game.Time.FrameCount) return;
-        if (key == Key.Escape) { CancelCapture(); return; }
+        if (key == Key.Escape || (c.Device == InputDevice.Keyboard && pad == GamepadButton.East)
+            || _game.Time.UnscaledTime - _captureStarted > CaptureSeconds)
+        {
+            CancelCapture();
+            return;
+        }
         if (c.Device == InputDevice.Keyboard && key != Key.None) EndCapture(BindKey(c.Action, c.Slot, key));
         else if (c.Device == InputDevice.Gamepad && pad != GamepadButton.None) EndCapture(BindPad(c.Action, c.Slot, pad));
     }

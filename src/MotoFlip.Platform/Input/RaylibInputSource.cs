@@ -26,6 +26,32 @@ internal sealed class RaylibInputSource : IInputSource
 
     public RaylibInputSource(Action<string> log) => _log = log;
 
+    /// <summary>The pad mappings file a player may put in the data folder (SDL's gamecontrollerdb format).</summary>
+    public const string MappingsFile = "gamecontrollerdb.txt";
+
+    /// <summary>
+    /// Pads are read through raylib's built-in mapping database, polled every frame, so one plugged
+    /// in or out while playing is picked up at once. A pad the database does not know can be
+    /// described in <see cref="MappingsFile"/> in the data folder; it is added to the database here.
+    /// </summary>
+    public static void AddMappings(Game game)
+    {
+        if (game.Settings.DataDir is not { } dir) return;
+        var path = Path.Combine(dir, MappingsFile);
+        if (!Storage.DataFile.TryReadBytes(path, Storage.DataFile.SmallFileCap, out var bytes, out var problem))
+        {
+            if (problem is not null) game.Log.Warn($"Pad mappings {MappingsFile} not read: {problem}.");
+            return;
+        }
+        if (Storage.DataFile.DecodeUtf8(bytes, out problem) is not { } text)
+        {
+            game.Log.Warn($"Pad mappings {MappingsFile} not read: {problem}.");
+            return;
+        }
+        var added = Raylib.SetGamepadMappings(text);
+        game.Log.Info(added > 0 ? $"Pad mappings of {MappingsFile} handed to raylib's database (lines it cannot read are skipped)." : $"Pad mappings {MappingsFile} were refused by raylib.");
+    }
+
     public void Poll(InputState state, GameTime time)
     {
         foreach (var k in Keys)

@@ -157,6 +157,39 @@ public sealed class MeshBuilder
     public Mesh ToMesh(string name = "Mesh") =>
         new(name, [.. _positions], [.. _normals], [.. _uvs], _anyColor ? [.. _colors] : null, [.. _indices]);
 
+    /// <summary>
+    /// The geometry as one mesh, or as several of whole triangles when it holds more vertices
+    /// than one mesh may (a sea or a beach a few kilometres long), each with the vertices it uses.
+    /// </summary>
+    public List<Mesh> ToMeshes(string name = "Mesh", int maxVertices = Mesh.MaxVertices)
+    {
+        if (_positions.Count <= maxVertices) return [ToMesh(name)];
+        var parts = new List<Mesh>();
+        var part = new MeshBuilder();
+        var map = new Dictionary<int, int>();
+        for (var i = 0; i < _indices.Count; i += 3)
+        {
+            if (part.VertexCount > maxVertices - 3)
+            {
+                parts.Add(part.ToMesh(name));
+                part.Clear();
+                map.Clear();
+            }
+            for (var k = 0; k < 3; k++)
+            {
+                var v = _indices[i + k];
+                if (!map.TryGetValue(v, out var nv))
+                {
+                    nv = part.AddVertex(_positions[v], _normals[v], _uvs[v], _colors[v]);
+                    map[v] = nv;
+                }
+                part._indices.Add(nv);
+            }
+        }
+        if (part.VertexCount > 0) parts.Add(part.ToMesh(name));
+        return parts;
+    }
+
     public void Clear()
     {
         _positions.Clear(); _normals.Clear(); _uvs.Clear(); _colors.Clear(); _indices.Clear();

@@ -234,7 +234,7 @@ public sealed class RenderWorld
         f.ShadowStrength = Math.Clamp(env.ShadowStrength, 0f, 1f);
 
         ExtractPlanes(vp, _planes);
-        var lightVp = ShadowProjection(f.CameraPosition, f.CameraForward, env.SunDirection);
+        var lightVp = ShadowProjection(f.CameraPosition, f.CameraForward, env.SunDirection, GraphicsSettings.Of(_game).Profile.ShadowMapSize);
         f.LightViewProjection = lightVp;
         ExtractPlanes(lightVp, _lightPlanes);
 

@@ -204,31 +204,23 @@ public sealed class PreferenceStore
     private void SetAside(string path) => SafeFile.SetAside(path, _info, _warn);
 
     /// <summary>Serialises the keys (sorted, so the file is stable and diffable).</summary>
-    public byte[] Serialize()
+    public byte[] Serialize() => SafeFile.JsonObject(w =>
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        w.WriteNumber("version", Version);
+        w.WriteStartObject("ints");
+        foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var kv in _floats.OrderBy(k => k.Key, StringComparer.Ordinal))
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", Version);
-            w.WriteStartObject("ints");
-            foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var kv in _floats.OrderBy(k => k.Key, StringComparer.Ordinal))
-            {
-                // Keep a decimal point so readers see a float even for whole values.
-                var text = kv.Value.ToString("R", CultureInfo.InvariantCulture);
-                if (!text.Contains('.', StringComparison.Ordinal) && !text.Contains('E', StringComparison.Ordinal)) text += ".0";
-                w.WritePropertyName(kv.Key);
-                w.WriteRawValue(text, skipInputValidation: true);
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            // Keep a decimal point so readers see a float even for whole values.
+            var text = kv.Value.ToString("R", CultureInfo.InvariantCulture);
+            if (!text.Contains('.', StringComparison.Ordinal) && !text.Contains('E', StringComparison.Ordinal)) text += ".0";
+            w.WritePropertyName(kv.Key);
+            w.WriteRawValue(text, skipInputValidation: true);
         }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
+        w.WriteEndObject();
+    });
 
     /// <summary>Writes pending changes to disk. Returns false (and keeps them pending) if the disk refused.</summary>
     public bool Flush()

@@ -36,7 +36,9 @@ public sealed class SettingsFile
     }
 
     /// <summary>The file of a game (made on first use, written at the end of every frame that changed it).</summary>
-    public static SettingsFile Of(Game game) => game.Services.GetOrAdd(() =>
+    public static SettingsFile Of(Game game) => game.Services.Get<SettingsFile>() ?? Make(game);
+
+    private static SettingsFile Make(Game game) => game.Services.GetOrAdd(() =>
     {
         var file = new SettingsFile(game.Settings.DataDir, game.Log.Info, game.Log.Warn);
         game.FrameEnding += g => file.FlushAtFrameEnd(g.Time.FrameCount);
@@ -93,29 +95,21 @@ public sealed class SettingsFile
         SafeFile.SetAside(path, _info, _warn);
     }
 
-    public byte[] Serialize()
+    public byte[] Serialize() => SafeFile.JsonObject(w =>
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        w.WriteNumber("version", Version);
+        foreach (var (name, write) in _sections)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", Version);
-            foreach (var (name, write) in _sections)
-            {
-                w.WritePropertyName(name);
-                write(w);
-            }
-            foreach (var (name, element) in _found)
-            {
-                if (_sections.Exists(s => s.Name == name)) continue;
-                w.WritePropertyName(name);
-                element.WriteTo(w);
-            }
-            w.WriteEndObject();
+            w.WritePropertyName(name);
+            write(w);
         }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
+        foreach (var (name, element) in _found)
+        {
+            if (_sections.Exists(s => s.Name == name)) continue;
+            w.WritePropertyName(name);
+            element.WriteTo(w);
+        }
+    });
 
     /// <summary>Writes pending changes; false (and still pending) when the disk refused.</summary>
     public bool Flush()

@@ -88,7 +88,7 @@ public sealed class ControlsStatus : Component
     {
         if (b.Capture is { } c)
             return c.Device == InputDevice.Keyboard
-                ? $"Press the key for {b.Label(c.Action)} (Esc cancels)"
+                ? $"Press the key for {b.Label(c.Action)} (Esc or {ActionBindings.PadName(GamepadButton.East)} cancels)"
                 : $"Press the pad button for {b.Label(c.Action)} (Esc cancels)";
         if (b.LastCapture is { } r && r.Outcome != CaptureOutcome.Cancelled)
         {

@@ -39,7 +39,10 @@ public sealed class GameControls
         };
     }
 
-    public static GameControls Of(Game game) => game.Services.GetOrAdd(() => new GameControls(game));
+    public static GameControls Of(Game game) => game.Services.Get<GameControls>() ?? Make(game);
+
+    // Apart, because a lambda that captures the game makes its closure on entry to the method that holds it.
+    private static GameControls Make(Game game) => game.Services.GetOrAdd(() => new GameControls(game));
 
     public ActionBindings Bindings { get; }
 

@@ -1,5 +1,6 @@
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering;
 
 namespace MotoFlip.Platform.Tests.Hosting;
 
@@ -9,13 +10,15 @@ public sealed class HostOptionsTests
     public void Every_option_is_read()
     {
         var o = HostOptions.Parse(["--data-dir", "D", "--headless", "--frames", "10", "--seconds", "2.5", "--scene", "GamePlay1",
-            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--replay", "--replay"],
+            "--input", "in.txt", "--screenshot", "s.png", "--seed", "-3", "--fullscreen", "--size", "1920x1080", "--uncapped", "--replay", "--replay",
+            "--quality", "Medium", "--draw", "world"],
             [new GameSwitch("--replay", "a switch of the game's own")]);
         Assert.Equal(["--replay"], o.Switches);
         Assert.Equal(new HostOptions
         {
             DataDir = "D", Headless = true, Frames = 10, Seconds = 2.5, Scene = "GamePlay1", InputFile = "in.txt",
             ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true, SizeGiven = true, ModeGiven = true,
+            Quality = GraphicsQuality.Medium, Draw = DrawLayers.World,
         }, o with { Switches = [] });
     }
 
@@ -30,6 +33,8 @@ public sealed class HostOptionsTests
     [InlineData("--size big", "WIDTHxHEIGHT")]
     [InlineData("--seed x", "whole number")]
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
+    [InlineData("--quality ultra", "low, medium, high or auto")]
+    [InlineData("--draw hud", "all, world or ui")]
     [InlineData("--data-dir|", "--data-dir needs a value, not an empty one")]
     [InlineData("--input|", "--input needs a value, not an empty one")]
     [InlineData("--screenshot| ", "--screenshot needs a value, not an empty one")]

@@ -76,16 +76,22 @@ public sealed class ActionBindingsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(SettingsPath, """
-            {"version": 1, "bindings": {"fly": {"keys": ["F"]}, "go": {"keys": ["Warp", "G"], "pads": [7]}}, "future": {"x": 1}}
+            {"version": 1, "bindings": {"fly": {"keys": ["F"]}, "go": {"keys": ["Warp", "G"], "pads": [7]}}, "future": {"x": 1},
+             "display": {"vsync": "yes", "zoom": 2, "width": 100, "height": 50, "frameRateCounter": true}}
             """);
         using var run = Start();
         var b = ActionBindings.For(run.Game);
+        DisplaySettings.Of(run.Game);
         Assert.Equal(Key.Right, b.GetKey("go", 0));
         Assert.Equal(Key.G, b.GetKey("go", 1));
         Assert.Equal(GamepadButton.RightTrigger, b.GetPad("go", 0));
         var log = string.Join('\n', run.Game.Log.Lines);
         Assert.Contains("no action is named \"fly\"", log, StringComparison.Ordinal);
         Assert.Contains("\"Warp\"", log, StringComparison.Ordinal);
+        var display = DisplaySettings.Of(run.Game);
+        Assert.Equal((true, true, false), (display.VSync, display.ShowFrameRate, display.HasSavedSize));
+        Assert.Contains("no setting named \"zoom\"", log, StringComparison.Ordinal);
+        Assert.Contains("a bad value for \"vsync\"", log, StringComparison.Ordinal);
         // A section this game does not read (a newer game's) is written back as it was.
         b.BindKey("hop", 1, Key.J);
         run.Frames(1);
@@ -125,6 +131,12 @@ public sealed class ActionBindingsTests : IDisposable
         run.Frames(1);
         Frame(run, s => s.SetGamepadButton(GamepadButton.West, true));
         Assert.Equal(GamepadButton.West, b.GetPad("go", 1));
+
+        // Nobody answers: the capture gives up on its own.
+        b.BeginCapture("hop", InputDevice.Keyboard, 1);
+        run.Seconds(ActionBindings.CaptureSeconds + 0.1);
+        Assert.False(b.IsCapturing);
+        Assert.Equal(Key.None, b.GetKey("hop", 1));
     }
 
     [Theory]
@@ -157,4 +169,16 @@ public sealed class ActionBindingsTests : IDisposable
         Frame(run, s => s.ClearGamepad());
         Assert.Equal(InputDevice.Keyboard, b.Device);
     }
+}
+
+public sealed class DisplayFitTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(1280, 720, 1280, 720, 1280, 720)]
+    [InlineData(1920, 1080, 1366, 768, 1223, 688)]
+    [InlineData(2560, 1440, 1280, 1024, 1240, 697)]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    public void A_window_bigger_than_its_display_keeps_its_shape_and_fits(int w, int h, int dw, int dh, int fw, int fh) =>
+        Assert.Equal((fw, fh), DisplaySettings.FitTo(w, h, dw, dh));
 }

@@ -54,6 +54,17 @@ public sealed class GameplaySceneTests
         Assert.Equal(1, ride.Game.Prefs.GetInt("level_complete_mode" + mode));
         Assert.False(run.PlayPannel!.ActiveSelf);
         Assert.Equal(1, run.IncreaseRewardButtons.Count(b => b!.ActiveSelf));
+
+        // The level's first finish is its best, and the autopilot rides it to silver.
+        var finish = run.LastFinish!;
+        Assert.True(finish.NewBest);
+        Assert.Equal(MotoFlip.Records.Medal.Silver, finish.Medal);
+        Assert.Equal(MotoFlip.Records.RecordBook.Format(finish.TimeCentis), run.RunTimeLabel!.Text);
+        Assert.True(run.NewBestBadge!.ActiveSelf);
+        var record = MotoFlip.Records.RecordBook.Of(ride.Game).Get(mode, 0)!;
+        Assert.Equal(finish.TimeCentis, record.BestCentis);
+        Assert.Equal(2, record.Splits.Count); // both checkpoints, in the order passed
+        Assert.True(record.Splits[0] < record.Splits[1] && record.Splits[1] < record.BestCentis);
     }
 
     [Theory]
@@ -143,6 +154,27 @@ public sealed class GameplaySceneTests
             run.Next();
             Assert.Equal(0, prefs.GetInt(Keys.LevelMode1) + prefs.GetInt(Keys.LevelMode2));
         }
+    }
+
+    /// <summary>A level ridden at its own time of day shows that sky over the mode's, and its light; the next level has another.</summary>
+    [Theory]
+    [InlineData(1, 1, "island morning sky")]
+    [InlineData(1, 9, "island night sky")]
+    [InlineData(2, 7, "desert dust sky")]
+    public void A_level_brings_its_own_sky_and_light(int mode, int level, string sky)
+    {
+        using var runner = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true });
+        SceneList.RegisterAll(runner.Game);
+        runner.Game.Prefs.SetInt(Keys.Mode, mode);
+        runner.Game.Prefs.SetInt(Keys.LevelOfMode(mode)!, level);
+        runner.Start(mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2);
+        runner.Frames(1);
+        var env = runner.Game.Scenes.Active.GetOrAddSystem<SceneEnvironment>();
+        Assert.Equal(sky, env.Skybox!.Name);
+        Assert.DoesNotContain(env.Skybox, GamePlay.instance!.SkyBox);
+        var own = new SceneEnvironment();
+        MotoFlip.Scenes.Scenery.LevelTheme.ApplyLight(own, mode == 1 ? "island" : "desert");
+        Assert.NotEqual(own.SunDirection, env.SunDirection);
     }
 
     /// <summary>

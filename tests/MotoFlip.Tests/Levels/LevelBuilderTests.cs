@@ -290,4 +290,31 @@ public sealed class LevelBuilderTests
         Assert.Equal(profile[0], chunks[0][0]);
         Assert.Equal(profile[^1], chunks[^1][^1]);
     }
+
+    [Theory]
+    [InlineData("island")]
+    [InlineData("desert")]
+    public void A_five_kilometre_level_builds_and_its_sea_reaches_both_ends(string theme)
+    {
+        // Bumps every 25 m so the ground is a long profile, not one straight line.
+        var points = string.Join(", ", Enumerable.Range(0, 201).Select(i => $"[{i * 25}, {(i % 2) * 0.5f}]"));
+        var level = LevelFile.Parse($$"""
+            { "name": "Long", "theme": "{{theme}}", "start": [0, 0], "pieces": [
+                { "id": "ground", "type": "ground", "profile": [{{points}}] },
+                { "id": "finish", "type": "finish", "x": 4990 } ] }
+            """, "long.json");
+        using var rig = new LevelRig(level);
+        var renderers = LevelRig.All(rig.Root).Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        Assert.All(renderers, r => Assert.InRange(r.Mesh!.VertexCount, 1, Mesh.MaxVertices));
+        var water = renderers.Where(r => r.Material!.Shader == Shader.Water).Select(r => r.Mesh!.Bounds.Transformed(r.Transform.LocalToWorld)).ToList();
+        if (theme == "island")
+        {
+            Assert.True(water.Count > 1, "the sea comes in strips");
+            Assert.True(water.Min(b => b.Min.X) < -100 && water.Max(b => b.Max.X) > 5100, "the sea runs past both ends of the level");
+        }
+        // It draws, too: the static batches of the whole level are merged without a mesh outgrowing its limit.
+        var cam = new GameObject("Camera");
+        cam.AddComponent<Camera>();
+        Assert.NotNull(RenderWorld.Of(rig.Runner.Game).Prepare(1280, 720));
+    }
 }

@@ -36,7 +36,7 @@ public sealed class ShippedLevelTests
     /// Every gap on the way to the finish is crossed by something: a scripted ride over it, a
     /// prop that rises to bridge it, or the ramp before it, whose lip throws a rider riding
     /// anywhere from 14 to 24 m/s (a steady rider's pace on every bike) clear onto the far side,
-    /// and no higher than a quarter-pipe's big air.
+    /// and no higher than the chase camera can keep the landing in the picture.
     /// </summary>
     [Theory]
     [MemberData(nameof(Files))]
@@ -62,7 +62,7 @@ public sealed class ShippedLevelTests
             {
                 var landing = Landing(surface, new Vector2(from, lipY), new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed, out var apex);
                 Assert.True(landing >= to, $"{file}: at {speed} m/s a rider leaving the lip at x = {from:0.#} lands at x = {landing:0.#}, short of the far side at {to:0.#}");
-                Assert.True(apex - lipY < 16f, $"{file}: the jump at x = {from:0.#} throws a rider {apex - lipY:0.#} m high at {speed} m/s");
+                Assert.True(apex - lipY < 12f, $"{file}: the jump at x = {from:0.#} throws a rider {apex - lipY:0.#} m high at {speed} m/s");
             }
         }
         Assert.True(jumps >= 2, $"{file}: only {jumps} gaps to jump");

@@ -7,6 +7,13 @@ namespace MotoFlip.Platform.Rendering.Gpu;
 /// </summary>
 internal static class ShaderSources
 {
+    /// <summary>A program's source with compile-time switches (shadow taps, water ripples) put in after its version line.</summary>
+    public static string WithDefines(string source, QualityProfile q, bool shadowCompare = false)
+    {
+        var end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n", source.AsSpan(end));
+    }
+
     private const string Common = """
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
         vec3 shoulder(vec3 c)
@@ -62,7 +69,11 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec4 fragLight;
         uniform sampler2D texture0;
+        #if SHADOW_COMPARE
+        uniform sampler2DShadow texture1;
+        #else
         uniform sampler2D texture1;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float gloss;
@@ -85,10 +96,28 @@ internal static class ShaderSources
             float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
             float bias = shadowParams.w * (1.0 + 3.0 * (1.0 - ndl));
             float lit = 0.0;
+        #if SHADOW_COMPARE
+            // Each read compares the four nearest texels and blends the answers, so the 2x2
+            // filter gives edges as soft as a much finer map's.
+            // Blending reaches a texel further than a plain read: the surface needs a deeper bias.
+            for (int x = 0; x < 2; x++)
+                for (int y = 0; y < 2; y++)
+                    lit += texture(texture1, vec3(p.xy + (vec2(x, y) - 0.5) * shadowParams.z, p.z - bias * 1.5));
+            lit *= 0.25;
+        #elif SHADOW_TAPS >= 9
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     lit += (p.z - bias <= texture(texture1, p.xy + vec2(x, y) * shadowParams.z).r) ? 1.0 : 0.0;
             lit /= 9.0;
+        #elif SHADOW_TAPS >= 4
+            // A 2x2 filter half a texel each way: the coarse map's edges stay soft.
+            for (int x = 0; x < 2; x++)
+                for (int y = 0; y < 2; y++)
+                    lit += (p.z - bias <= texture(texture1, p.xy + (vec2(x, y) - 0.5) * shadowParams.z).r) ? 1.0 : 0.0;
+            lit *= 0.25;
+        #else
+            lit = (p.z - bias <= texture(texture1, p.xy).r) ? 1.0 : 0.0;
+        #endif
             vec2 e = abs(p.xy * 2.0 - 1.0);
             return mix(lit, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
         }
@@ -215,13 +244,18 @@ internal static class ShaderSources
         void main()
         {
             // Two layers of ripples drifting across each other bend the normal.
-            vec2 uv2 = fragUV * 1.7 + vec2(-fragUV.y * 0.1, fragUV.x * 0.1);
             float h0 = texture(texture0, fragUV).r;
             float hx = texture(texture0, fragUV + vec2(0.012, 0.0)).r;
             float hz = texture(texture0, fragUV + vec2(0.0, 0.012)).r;
+        #if WATER_RIPPLES
+            vec2 uv2 = fragUV * 1.7 + vec2(-fragUV.y * 0.1, fragUV.x * 0.1);
             float g0 = texture(texture0, uv2).r;
             float gx = texture(texture0, uv2 + vec2(0.012, 0.0)).r;
             float gz = texture(texture0, uv2 + vec2(0.0, 0.012)).r;
+        #else
+            // One layer of ripples, bent twice as hard, stands in for the two.
+            float g0 = h0, gx = hx, gz = hz;
+        #endif
             vec3 n = normalize(fragNormal + vec3(h0 - hx + g0 - gx, 0.0, h0 - hz + g0 - gz) * 1.6);
             vec4 base = colDiffuse * fragColor;
             vec3 v = normalize(cameraPos - fragWorld);
@@ -251,7 +285,7 @@ internal static class ShaderSources
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
@@ -282,7 +316,7 @@ internal static class ShaderSources
         {
             float s = 0.0;
             float a = 0.5;
-            for (int i = 0; i < 4; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
+            for (int i = 0; i < CLOUD_OCTAVES; i++) { s += a * noise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
             return s;
         }
 
@@ -310,7 +344,12 @@ internal static class ShaderSources
                 float c = smoothstep(1.0 - cover * 0.75 - 0.2, 1.0 - cover * 0.75 + 0.15, n);
                 c *= smoothstep(0.0, 0.18, h);
                 // Puffs lit from the sun's side, greyer underneath.
+            #if CLOUD_OCTAVES >= 4
                 float shade = 0.78 + 0.22 * smoothstep(0.3, 0.8, fbm(uv * 1.4 + sunDir.xz * 0.08));
+            #else
+                // The puff's own density stands in for a second look towards the sun.
+                float shade = 0.78 + 0.22 * smoothstep(0.3, 0.8, n);
+            #endif
                 vec3 cloud = cloudColor * shade + sunColor * pow(max(cs, 0.0), 6.0) * 0.25;
                 col = mix(col, cloud, c * 0.9);
                 disc *= 1.0 - c * 0.8;
@@ -331,5 +370,48 @@ internal static class ShaderSources
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>
+    /// The finished world from its offscreen texture to the window. With edge smoothing (the
+    /// window has no multisampling), where
+    /// the brightness jumps across neighbouring pixels, the pixel is blended along the edge's
+    /// direction (found from four half-pixel samples around it), and kept as it is if the blend
+    /// would step outside the local brightness range: nine texture reads a pixel. Without it the
+    /// world was drawn smaller and is only scaled up, softly.
+    /// </summary>
+    public static readonly string SmoothFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = ndc * 0.5 + 0.5;
+        #if !EDGE_SMOOTHING
+            // Scaling up a smaller world: two filtered reads a little apart on the diagonal soften
+            // its stair steps about as much as the full pass, for a fifth of the reads.
+            finalColor = vec4(0.5 * (texture(texture0, uv + vec2(0.3, 0.3) * texel).rgb + texture(texture0, uv - vec2(0.3, 0.3) * texel).rgb), 1.0);
+        #else
+            vec3 m = texture(texture0, uv).rgb;
+            float lnw = luma(texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb);
+            float lne = luma(texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb);
+            float lsw = luma(texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb);
+            float lse = luma(texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb);
+            float lm = luma(m);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        #endif
+        }
         """;
 }

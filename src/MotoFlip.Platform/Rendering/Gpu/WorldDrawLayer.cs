@@ -16,8 +16,6 @@ namespace MotoFlip.Platform.Rendering.Gpu;
 /// </summary>
 internal sealed unsafe class WorldDrawLayer : IDrawLayer
 {
-    private const int ShadowMapSize = 2048;
-
     private sealed class Program
     {
         public RlShader Shader;
@@ -25,7 +23,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         public int Mvp, Model, Normal, ViewProj, LightVp, UvTransform, ColDiffuse, Emission, Gloss;
         public int SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogParams, CameraPos, ShadowParams;
         public int Tex0, Tex1, Waves, Foam, Additive;
-        public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams;
+        public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams, Texel;
         public int FrameStamp = -1;
 
         public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -35,11 +33,19 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     private readonly GpuResources _gpu = new();
     private bool _initialised;
     private bool _failed;
-    private Program _lit = null!, _unlit = null!, _water = null!, _sky = null!, _depth = null!;
+    private Program _lit = null!, _unlit = null!, _water = null!, _sky = null!, _depth = null!, _smooth = null!;
+    // The world is drawn here first when its edges are smoothed by a screen pass.
+    private RenderTexture2D _target;
+    private bool _noTarget;
+    private GlInfo.MultisampleTarget? _msaa;
+    private bool _noMsaa;
     private RlMesh _skyTriangle;
     private uint _shadowFbo;
     private uint _shadowTex;
     private bool _shadowsOk;
+    private int _shadowMapSize;
+    private bool _shadowCompare;
+    private QualityProfile? _profile;
     private int _frameNo;
     private Scene? _reportedScene;
     private int _reportFrames;
@@ -63,7 +69,9 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         if (w < 2 || h < 2) return;
         var world = RenderWorld.Of(game);
         var frame = world.Prepare(w, h);
-        if (!_initialised) Initialise();
+        var profile = GraphicsSettings.Of(game).Profile;
+        if (!_initialised) Initialise(profile);
+        else if (profile != _profile && !_failed) Requalify(profile);
         if (_failed)
         {
             if (frame is not null) Raylib.ClearBackground(ToRl(frame.ClearColor));
@@ -80,10 +88,17 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         var fbH = Raylib.GetRenderHeight();
         var shadows = frame.Shadows && _shadowsOk && frame.ShadowStrength > 0f && frame.ShadowCasterCount > 0;
         if (shadows) DrawShadowMap(frame);
-        Rlgl.Viewport(0, 0, fbW, fbH);
+        // Smoothed edges need the world in a texture first; at a render scale under 1 that texture
+        // is smaller than the window and the smoothing pass also scales it up.
+        var scale = Math.Clamp(_profile!.RenderScale, 0.25f, 1f);
+        var tw = Math.Max(2, (int)MathF.Round(fbW * scale));
+        var th = Math.Max(2, (int)MathF.Round(fbH * scale));
+        var msaa = _profile.Multisampling && BindMultisampled(fbW, fbH);
+        var smooth = !msaa && (_profile.EdgeSmoothing || scale < 1f || _profile.Multisampling) && !_noTarget && _smooth.Ok && BindTarget(tw, th);
+        if (smooth) Rlgl.Viewport(0, 0, tw, th);
+        else Rlgl.Viewport(0, 0, fbW, fbH);
 
         Raylib.ClearBackground(ToRl(frame.ClearColor));
-        if (frame.Sky is not null) DrawSky(frame);
 
         Rlgl.EnableDepthTest();
         SetDepthWrite(true, force: true);
@@ -95,8 +110,16 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         var items = frame.Opaque.Items;
         for (var i = 0; i < frame.Opaque.Count; i++) DrawItem(frame, items[i], shadows);
         SetDepthWrite(false);
+        if (frame.Sky is not null) DrawSky(frame);
         items = frame.Transparent.Items;
         for (var i = 0; i < frame.Transparent.Count; i++) DrawItem(frame, items[i], shadows);
+
+        if (smooth) Smooth(fbW, fbH, tw, th);
+        if (msaa)
+        {
+            _msaa!.ResolveToWindow();
+            Rlgl.Viewport(0, 0, fbW, fbH);
+        }
 
         // Leave the state the 2D layers expect.
         Rlgl.DisableVertexArray();
@@ -125,21 +148,17 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
 
     // ---- set-up ----------------------------------------------------------------------------
 
-    private void Initialise()
+    private void Initialise(QualityProfile profile)
     {
         _initialised = true;
-        _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
-        _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.UnlitFragment);
-        _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment);
-        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _profile = profile;
+        LoadPrograms(profile);
         if (!_lit.Ok || !_unlit.Ok)
         {
             _failed = true;
             _game.Log.Error("The world's shaders did not compile on this GPU (OpenGL 3.3 is needed): the 3D world is not drawn.");
             return;
         }
-        if (!_water.Ok) _water = _lit;
         _game.Log.Info($"World shaders compiled (GLSL 330, context {Rlgl.GetVersion()}).");
 
         _skyTriangle = new RlMesh(3, 1);
@@ -149,16 +168,81 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         for (var i = 0; i < tri.Length; i++) _skyTriangle.Vertices[i] = tri[i];
         _skyTriangle.Indices[0] = 0; _skyTriangle.Indices[1] = 1; _skyTriangle.Indices[2] = 2;
         Raylib.UploadMesh(ref _skyTriangle, false);
+        MakeShadowMap(profile.ShadowMapSize);
+    }
 
+    /// <summary>The quality changed while running: programs compiled for it, and a shadow map of its size.</summary>
+    private void Requalify(QualityProfile profile)
+    {
+        _game.Log.Info($"Graphics quality now {profile.Quality.ToString().ToLowerInvariant()}.");
+        _profile = profile;
+        UnloadPrograms();
+        LoadPrograms(profile);
+        _failed = !_lit.Ok || !_unlit.Ok;
+        FreeShadowMap();
+        MakeShadowMap(profile.ShadowMapSize);
+        _bound = null;
+        _boundMaterial = null;
+    }
+
+    private void LoadPrograms(QualityProfile q)
+    {
+        _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, q, _shadowCompare));
+        _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.UnlitFragment);
+        _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WithDefines(ShaderSources.WaterFragment, q));
+        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
+        _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _smooth = Load("edge smoothing", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SmoothFragment, q));
+        if (!_water.Ok) _water = _lit;
+    }
+
+    private void UnloadPrograms()
+    {
+        foreach (var p in new HashSet<Program> { _lit, _unlit, _water, _sky, _depth, _smooth })
+            if (p is { Ok: true }) Raylib.UnloadShader(p.Shader);
+    }
+
+    private void MakeShadowMap(int size)
+    {
         _shadowsOk = false;
-        if (_depth.Ok)
+        _shadowMapSize = size;
+        if (!_depth.Ok) return;
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowsOk = _shadowFbo != 0 && _shadowTex != 0 && Rlgl.FramebufferComplete(_shadowFbo);
+        // Below high, the map answers each read with four filtered comparisons: a coarse map with
+        // a 2x2 filter then shades as smoothly as a fine one with 3x3 (high keeps its own filter).
+        var compare = false;
+        if (_shadowsOk && _profile!.ShadowTaps < 9)
         {
-            _shadowFbo = Rlgl.LoadFramebuffer();
-            _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsOk = _shadowFbo != 0 && _shadowTex != 0 && Rlgl.FramebufferComplete(_shadowFbo);
-            if (!_shadowsOk) _game.Log.Warn("The shadow map could not be made on this GPU: the world is drawn without sun shadows.");
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_shadowTex);
+            compare = GlInfo.MakeBoundTextureCompare();
+            if (compare)
+            {
+                Rlgl.TextureParameters(_shadowTex, 0x2800, 0x2601); // magnification: linear
+                Rlgl.TextureParameters(_shadowTex, 0x2801, 0x2601); // minification: linear
+            }
+            Rlgl.DisableTexture();
         }
+        if (compare != _shadowCompare)
+        {
+            // The lit program reads the map through the other kind of sampler.
+            _shadowCompare = compare;
+            if (_lit is { Ok: true }) Raylib.UnloadShader(_lit.Shader);
+            _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, _profile!, _shadowCompare));
+        }
+        if (!_shadowsOk) _game.Log.Warn("The shadow map could not be made on this GPU: the world is drawn without sun shadows.");
+    }
+
+    private void FreeShadowMap()
+    {
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowTex = 0;
+        _shadowFbo = 0;
+        _shadowsOk = false;
     }
 
     private Program Load(string name, string vs, string fs)
@@ -198,6 +282,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         p.Ground = p.Loc("groundColor");
         p.Cloud = p.Loc("cloudColor");
         p.SkyParams = p.Loc("skyParams");
+        p.Texel = p.Loc("texel");
         return p;
     }
 
@@ -206,7 +291,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     private void DrawShadowMap(RenderFrame frame)
     {
         Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         SetDepthWrite(true, force: true);
@@ -243,13 +328,77 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         SetVec3(p.Cloud, Lin(sky.GetColor("_CloudColor")));
         SetVec3(p.SunDir, frame.SunDirection);
         SetVec4(p.SkyParams, new Vector4(sky.GetFloat("_SunSize"), sky.GetFloat("_CloudCover"), sky.GetFloat("_CloudSpeed"), frame.Time));
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        DrawScreenTriangle();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>The triangle covering the screen, with the bound program, both faces, no depth writes; the programs' state is then unknown.</summary>
+    private void DrawScreenTriangle()
+    {
         SetDepthWrite(false, force: true);
         SetCull(false, force: true);
         Rlgl.EnableVertexArray(_skyTriangle.VaoId);
         Rlgl.DrawVertexArrayElements(0, 3, null);
         Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        _bound = null;
+        _boundMaterial = null;
+    }
+
+    /// <summary>Draws into the four-sample framebuffer (made or remade at the window's size); false where there is none, and the edge-smoothing pass stands in.</summary>
+    private bool BindMultisampled(int w, int h)
+    {
+        if (_noMsaa) return false;
+        if (_msaa is null || _msaa.Width != w || _msaa.Height != h)
+        {
+            _msaa?.Dispose();
+            _msaa = GlInfo.MultisampleTarget.Make(w, h, 4);
+            if (_msaa is null)
+            {
+                _noMsaa = true;
+                _game.Log.Warn("No multisampled framebuffer on this GPU: edges are smoothed by a screen pass instead.");
+                return false;
+            }
+        }
+        Rlgl.EnableFramebuffer(_msaa.Framebuffer);
+        return true;
+    }
+
+    /// <summary>Draws into the offscreen target (made or remade at the framebuffer's size); false if the GPU will not have one.</summary>
+    private bool BindTarget(int w, int h)
+    {
+        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _msaa?.Dispose();
+            _target = Raylib.LoadRenderTexture(w, h);
+            if (_target.Id == 0 || !Raylib.IsRenderTextureValid(_target))
+            {
+                _game.Log.Warn("No offscreen target for edge smoothing on this GPU: the world is drawn without it.");
+                _target = default;
+                _noTarget = true;
+                return false;
+            }
+            Raylib.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+        Rlgl.EnableFramebuffer(_target.Id);
+        return true;
+    }
+
+    /// <summary>The finished world from the offscreen target to the window, its edges smoothed.</summary>
+    private void Smooth(int w, int h, int sourceW, int sourceH)
+    {
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_smooth.Shader.Id);
+        SetVec2(_smooth.Texel, new Vector2(1f / sourceW, 1f / sourceH));
+        SetInt(_smooth.Tex0, 0);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_target.Texture.Id);
+        DrawScreenTriangle();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawItem(RenderFrame frame, in DrawItem it, bool shadows)
@@ -328,7 +477,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         SetVec3(p.CameraPos, f.CameraPosition);
         if (p.ViewProj >= 0) Rlgl.SetUniformMatrix(p.ViewProj, Gl(f.ViewProjection));
         if (p.LightVp >= 0) Rlgl.SetUniformMatrix(p.LightVp, Gl(f.LightViewProjection));
-        var texel = 1f / ShadowMapSize;
+        var texel = 1f / _shadowMapSize;
         SetVec4(p.ShadowParams, new Vector4(shadows ? 1f : 0f, f.ShadowStrength, texel, 0.0012f));
         SetInt(p.Tex0, 0);
         SetInt(p.Tex1, 1);
@@ -416,6 +565,11 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
     }
 
+    private static void SetVec2(int loc, Vector2 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
     private static void SetVec4(int loc, Vector4 v)
     {
         if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
@@ -435,10 +589,10 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     {
         _gpu.Dispose();
         if (!_initialised) return;
-        foreach (var p in new HashSet<Program> { _lit, _unlit, _water, _sky, _depth })
-            if (p is { Ok: true }) Raylib.UnloadShader(p.Shader);
+        UnloadPrograms();
         if (_skyTriangle.VaoId != 0) Raylib.UnloadMesh(_skyTriangle);
-        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _msaa?.Dispose();
+        FreeShadowMap();
     }
 }

@@ -23,15 +23,141 @@ internal sealed class RaylibUiRenderer : IDisposable
     private Vector2[] _in = new Vector2[512];
     private Vector2[] _out = new Vector2[512];
     private long _frame;
+    private readonly UiDrawList _last = new();
+    private int _sameFrames;
+    private RenderTexture2D _cache;
+    private bool _cacheValid, _cacheFailed;
+    private bool[] _touched = [];
     private bool _scissor;
     private bool _loggedFontFailure;
 
     public RaylibUiRenderer(Action<string> log) => _log = log;
 
+    /// <summary>
+    /// Draws the list. A screen that has not changed for two frames (a menu, a pause panel, a
+    /// shop) is drawn once into a texture and from then on laid over the world in one pass,
+    /// until its list changes: a software renderer pays for every feathered edge and glyph, and
+    /// a busy menu's are most of its frame. A list that changes every frame (a HUD with moving
+    /// counters) is drawn directly and costs nothing more.
+    /// </summary>
     public void Draw(UiDrawList list, FontSet fonts)
     {
         _frame++;
         EvictFonts();
+        var same = list.DrawsSameAs(_last);
+        if (!same)
+        {
+            _last.CopyFrom(list);
+            _cacheValid = false;
+        }
+        _sameFrames = same ? _sameFrames + 1 : 0;
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        // On a high-density display the framebuffer has more pixels than the layout: draw directly.
+        var cacheable = !_cacheFailed && _sameFrames >= 2 && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
+        if (cacheable && (_cacheValid || DrawIntoCache(list, fonts, w, h)))
+        {
+            Composite(w, h);
+            return;
+        }
+        DrawDirect(list, fonts);
+    }
+
+    private const int Tile = 64;
+
+    /// <summary>
+    /// Lays the cached picture over the world, only over the tiles something was drawn in (a
+    /// HUD in the corners leaves most of the screen alone), a run of touched tiles a quad.
+    /// </summary>
+    private void Composite(int w, int h)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var cols = (w + Tile - 1) / Tile;
+        for (var ty = 0; ty * Tile < h; ty++)
+        {
+            for (var tx = 0; tx < cols; tx++)
+            {
+                if (!_touched[ty * cols + tx]) continue;
+                var start = tx;
+                while (tx + 1 < cols && _touched[ty * cols + tx + 1]) tx++;
+                var x = start * Tile;
+                var y = ty * Tile;
+                var rw = Math.Min(w, (tx + 1) * Tile) - x;
+                var rh = Math.Min(h, y + Tile) - y;
+                // The texture's rows run bottom up: the source is taken from the far end, flipped.
+                Raylib.DrawTextureRec(_cache.Texture, new Rectangle(x, h - y - rh, rw, -rh), new Vector2(x, y), Color.White);
+            }
+        }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Marks the tiles each command may paint (generously: text as wide as an em a letter, shadows and glows with their spread).</summary>
+    private void MarkTouched(UiDrawList list, int w, int h)
+    {
+        var cols = (w + Tile - 1) / Tile;
+        var rows = (h + Tile - 1) / Tile;
+        if (_touched.Length < cols * rows) _touched = new bool[cols * rows];
+        Array.Clear(_touched);
+        var points = list.Points;
+        foreach (ref readonly var c in list.Commands)
+        {
+            UiBox b;
+            switch (c.Kind)
+            {
+                case UiCommandKind.Clip: continue;
+                case UiCommandKind.Text: b = new UiBox(c.P0.X - c.Outline - 2, c.P0.Y - c.Outline - 2, c.Length * c.Size + 2 * c.Outline + 4, c.Size * 1.6f + 2 * c.Outline + 4); break;
+                case UiCommandKind.Arc: b = new UiBox(c.P0.X - c.Radius2 - 2, c.P0.Y - c.Radius2 - 2, 2 * c.Radius2 + 4, 2 * c.Radius2 + 4); break;
+                case UiCommandKind.Line:
+                    var lo = Vector2.Min(c.P0, c.P1) - new Vector2(c.Thickness + 2);
+                    var hi = Vector2.Max(c.P0, c.P1) + new Vector2(c.Thickness + 2);
+                    b = new UiBox(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+                    break;
+                case UiCommandKind.Convex:
+                    var pmin = new Vector2(float.MaxValue);
+                    var pmax = new Vector2(float.MinValue);
+                    foreach (var p in points.Slice(c.PointStart, c.PointCount)) { pmin = Vector2.Min(pmin, p); pmax = Vector2.Max(pmax, p); }
+                    b = new UiBox(pmin.X - 2, pmin.Y - 2, pmax.X - pmin.X + 4, pmax.Y - pmin.Y + 4);
+                    break;
+                default: b = new UiBox(c.Box.X - c.Thickness - 2, c.Box.Y - c.Thickness - 2, c.Box.W + 2 * c.Thickness + 4, c.Box.H + 2 * c.Thickness + 4); break;
+            }
+            var x0 = Math.Clamp((int)MathF.Floor(b.X / Tile), 0, cols - 1);
+            var x1 = Math.Clamp((int)MathF.Floor((b.X + b.W) / Tile), 0, cols - 1);
+            var y0 = Math.Clamp((int)MathF.Floor(b.Y / Tile), 0, rows - 1);
+            var y1 = Math.Clamp((int)MathF.Floor((b.Y + b.H) / Tile), 0, rows - 1);
+            for (var ty = y0; ty <= y1; ty++)
+                for (var tx = x0; tx <= x1; tx++) _touched[ty * cols + tx] = true;
+        }
+    }
+
+    /// <summary>The list into the cache texture, colours premultiplied by their cover so it lays over the world exactly as drawing directly would.</summary>
+    private bool DrawIntoCache(UiDrawList list, FontSet fonts, int w, int h)
+    {
+        if (_cache.Id == 0 || _cache.Texture.Width != w || _cache.Texture.Height != h)
+        {
+            if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
+            _cache = Raylib.LoadRenderTexture(w, h);
+            if (_cache.Id == 0 || !Raylib.IsRenderTextureValid(_cache))
+            {
+                _cache = default;
+                _cacheFailed = true;
+                return false;
+            }
+        }
+        Raylib.BeginTextureMode(_cache);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawDirect(list, fonts);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        MarkTouched(list, w, h);
+        _cacheValid = true;
+        return true;
+    }
+
+    private void DrawDirect(UiDrawList list, FontSet fonts)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         var cmds = list.Commands;
@@ -114,6 +240,14 @@ internal sealed class RaylibUiRenderer : IDisposable
     }
 
     private static int Segments(float r) => Math.Clamp((int)(r * 0.45f), 2, 14);
+
+    /// <summary>
+    /// Sides enough for a circle of radius <paramref name="r"/> to stray under a third of a pixel
+    /// from the true curve (the feathered rim hides the rest): about 40 for a 64 px button. Each
+    /// side is two rim triangles and a sliver of fill, and a software rasteriser pays for every
+    /// triangle it sets up.
+    /// </summary>
+    private static int CircleSegments(float r) => r <= 0.34f ? 8 : (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.33f / r));
 
     /// <summary>The outline of a rounded box into <see cref="_pts"/>, clockwise on screen; returns the count.</summary>
     private int RoundedOutline(UiBox b, float r)
@@ -289,7 +423,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         var r0 = c.Radius;
         var span = c.A1 - c.A0;
         var full = span >= MathF.PI * 2 - 1e-4f;
-        var seg = Math.Clamp((int)(r1 * span * 0.35f), 8, 160);
+        var seg = Math.Clamp((int)MathF.Ceiling(CircleSegments(r1) * span / (MathF.PI * 2)), 8, 160);
         Ensure(seg + 2);
         if (r0 <= 0.5f)
         {
@@ -342,7 +476,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 
     private void Disc(Vector2 centre, float r, Vector4 color)
     {
-        var seg = Math.Clamp((int)(r * 1.2f), 8, 48);
+        var seg = Math.Clamp(CircleSegments(r), 8, 48);
         Ensure(seg);
         for (var i = 0; i < seg; i++)
         {
@@ -434,6 +568,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
         foreach (var (_, v) in _fonts) Raylib.UnloadFont(v.Font);
         _fonts.Clear();
     }

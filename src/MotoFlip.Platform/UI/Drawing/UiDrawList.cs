@@ -81,6 +81,37 @@ public sealed class UiDrawList
         return ref c;
     }
 
+    /// <summary>Whether <paramref name="other"/> would paint exactly the same pixels: the same commands, points and text.</summary>
+    public bool DrawsSameAs(UiDrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (Count != other.Count || !Points.SequenceEqual(other.Points)) return false;
+        var a = Commands;
+        var b = other.Commands;
+        for (var i = 0; i < a.Length; i++)
+            if (!Same(a[i], b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="other"/> (to compare the next frame's with).</summary>
+    public void CopyFrom(UiDrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Clear();
+        if (_commands.Length < other.Count) _commands = new UiCommand[other._commands.Length];
+        other.Commands.CopyTo(_commands);
+        Count = other.Count;
+        AddPoints(other.Points);
+    }
+
+    private static bool Same(in UiCommand a, in UiCommand b) =>
+        a.Kind == b.Kind && a.Round == b.Round && a.Bold == b.Bold && a.Gradient == b.Gradient && a.Box.Equals(b.Box) &&
+        a.Color == b.Color && a.Color2 == b.Color2 && a.Radius == b.Radius && a.Radius2 == b.Radius2 && a.Thickness == b.Thickness &&
+        a.A0 == b.A0 && a.A1 == b.A1 && a.P0 == b.P0 && a.P1 == b.P1 && a.PointStart == b.PointStart && a.PointCount == b.PointCount &&
+        a.Size == b.Size && a.Outline == b.Outline && a.Length == b.Length &&
+        (ReferenceEquals(a.Text, b.Text) ? a.Start == b.Start
+            : a.Text is not null && b.Text is not null && a.Text.AsSpan(a.Start, a.Length).SequenceEqual(b.Text.AsSpan(b.Start, b.Length)));
+
     public int AddPoints(ReadOnlySpan<Vector2> points)
     {
         while (PointCount + points.Length > _points.Length) Array.Resize(ref _points, _points.Length * 2);

@@ -212,3 +212,19 @@ public sealed class RestartKey : Component
         if (Run is not null && ActionBindings.For(GameObject.Game).Pressed(Actions.Restart)) Run.Restart();
     }
 }
+
+/// <summary>A key cap as wide as the key's name needs ("P", or "Start" once a pad is in use), never narrower than square.</summary>
+public sealed class KeyCapFit : Component
+{
+    public Label? Label;
+    public float MinWidth = 24, Padding = 10;
+    private string? _fitted;
+
+    protected override void LateUpdate()
+    {
+        if (Label is null || ReferenceEquals(Label.Text, _fitted)) return;
+        _fitted = Label.Text;
+        if (GetComponent<UiRect>() is { } rect)
+            rect.SizeDelta = rect.SizeDelta with { X = MathF.Max(MinWidth, MathF.Ceiling(Label.PreferredWidth) + Padding) };
+    }
+}

@@ -11,7 +11,7 @@ namespace MotoFlip.Scenes.Menu;
 /// What the settings panel holds, as three tabbed pages: the controls (each action's two keys and
 /// two pad buttons, any of them changed by clicking it and pressing the new one; reset to the
 /// defaults), the sound (master, engine and effects volumes, mute) and the display (full screen,
-/// window size, vsync, frame-rate counter). Every control is named for input scripts:
+/// window size, vsync, frame-rate counter, the ghost of the best run). Every control is named for input scripts:
 /// <c>Bind_throttle_Key1</c> is throttle's first key, <c>Bind_jump_Pad2</c> jump's second pad button.
 /// </summary>
 public static class SettingsSections
@@ -90,7 +90,7 @@ public static class SettingsSections
         view.MuteLabel = mute.GameObject.Transform.Find("Label")?.GameObject.GetComponent<Label>();
         var hint = Ui.Label(page, "MuteKey", "", Place.At(Anchor.TopLeft, 350, 296, 80, 36), UiTheme.BodySize, Anchor.Left, bold: true, UiTheme.Gold);
         BindingPrompt.Follow(hint, Actions.Mute);
-        Ui.Label(page, "MuteHint", "mutes and unmutes, in the menu and on the track", Place.At(Anchor.TopLeft, 430, 296, 420, 36), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted);
+        Ui.Label(page, "MuteHint", "mutes anywhere in the game", Place.At(Anchor.TopLeft, 410, 296, 400, 36), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted);
     }
 
     /// <summary>A named slider with its percentage: "VolumeSlider" is the master volume the menu keeps under "volume".</summary>
@@ -110,8 +110,10 @@ public static class SettingsSections
         view.Size = DisplayRow(page, "WindowSize", "Window size", 80, view.NextSize);
         view.VSync = DisplayRow(page, "Vsync", "Vsync", 150, view.ToggleVSync);
         view.FrameRate = DisplayRow(page, "FrameRate", "Frame-rate counter", 220, view.ToggleFrameRate);
-        Ui.Label(page, "DisplayHint", "The window opens next time as you leave it; --size, --windowed and --fullscreen choose for one run.",
-            Place.At(Anchor.TopLeft, 40, 300, 780, 28), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted).ShrinkToFit = true;
+        var ghost = page.AddComponent<GhostSettingView>();
+        ghost.State = DisplayRow(page, "Ghost", "Ghost of your best run", 290, ghost.Toggle);
+        Ui.Label(page, "DisplayHint", "The window opens next time as you leave it.",
+            Place.At(Anchor.TopLeft, 40, 362, 780, 28), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted).ShrinkToFit = true;
     }
 
     private static Label? DisplayRow(GameObject page, string name, string title, float y, Action onClick)

@@ -12,18 +12,21 @@ namespace MotoFlip.Scenes.Scenery;
 /// </summary>
 internal static class ArenaScenery
 {
-    private static readonly Color Concrete = Color.FromHex("#8E929C");
+    // Darker than the floodlit concrete of the track, so the riding line reads against the floor.
+    private static readonly Color Concrete = Color.FromHex("#80858F");
     private static readonly Color StandGrey = Color.FromHex("#4A4F5C");
-    private static readonly Color StandEdge = Color.FromHex("#D7263D");
+    // The arena's neon accents, along the tier edges and on the boards.
+    private static readonly Color StandEdge = Color.FromHex("#00E5FF");
     private static readonly Color[] Crowd =
     [
         Color.FromHex("#D7263D"), Color.FromHex("#FFD23F"), Color.FromHex("#1E6FD9"), Color.FromHex("#F4F4F4"),
         Color.FromHex("#2ECC71"), Color.FromHex("#F08A24"), Color.FromHex("#8E44AD"), Color.FromHex("#1B1B1E"),
     ];
-    private static readonly Color[] Boards = [Color.FromHex("#1E6FD9"), Color.FromHex("#FFD23F"), Color.FromHex("#D7263D"), Color.FromHex("#F4F4F4")];
+    private static readonly Color[] Boards = [Color.FromHex("#FF3D7F"), Color.FromHex("#2B2D42"), Color.FromHex("#00E5FF"), Color.FromHex("#F4F4F4")];
 
-    private const int Tiers = 7;
-    private const float TierHeight = 0.9f, TierDepth = 2.2f, StandFront = 9f;
+    // Set well back and low, so that over the riders' heads the floodlit sky still reads.
+    private const int Tiers = 6;
+    private const float TierHeight = 0.75f, TierDepth = 2.4f, StandFront = 24f, HoardingZ = -7f;
     private const float Chunk = 40f;
 
     public static void Build(GameObject group, SceneryPlan plan)
@@ -35,7 +38,7 @@ internal static class ArenaScenery
 
         var floor = new MeshSet();
         floor[look.Plain].CurrentColor = Concrete.ToColor32();
-        floor[look.Plain].AddPlane(to - from + 200f, 60f, Matrix4x4.CreateTranslation((from + to) * 0.5f, -0.05f, 4f), (int)((to - from) / 20f), 3);
+        floor[look.Plain].AddPlane(to - from + 200f, 90f, Matrix4x4.CreateTranslation((from + to) * 0.5f, -0.05f, -10f), (int)((to - from) / 20f), 4);
         floor.Emit(group, isStatic: true, castShadows: false, name: "Arena floor");
 
         for (var x = from; x < to; x += Chunk)
@@ -95,7 +98,7 @@ internal static class ArenaScenery
         for (var x = x0; x < x1; x += 8f, i++)
         {
             b.CurrentColor = Boards[((i % Boards.Length) + Boards.Length) % Boards.Length].ToColor32();
-            b.AddBox(new Vector3(7.9f, 1.1f, 0.2f), Matrix4x4.CreateTranslation(x + 4f, 0.55f, -StandFront + 1.2f));
+            b.AddBox(new Vector3(7.9f, 1.1f, 0.2f), Matrix4x4.CreateTranslation(x + 4f, 0.55f, HoardingZ));
         }
         b.CurrentColor = Color32.White;
     }

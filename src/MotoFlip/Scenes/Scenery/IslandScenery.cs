@@ -36,10 +36,7 @@ internal static class IslandScenery
         var mid = (plan.MinX + plan.MaxX) * 0.5f;
         var span = plan.MaxX - plan.MinX;
 
-        var sea = new MeshSet();
-        // The sea runs to the horizon behind the track and well out in front of the camera.
-        sea[look.Sea].AddPlane(span + 1400f, 1400f, Matrix4x4.CreateTranslation(mid, SeaLevel, -200f), (int)((span + 1400f) / 9f), 120, 0f);
-        sea.Emit(group, isStatic: true, castShadows: false, name: "Sea");
+        Sea(group, look.Sea, mid, span + 1400f);
         var bed = new MeshSet();
         bed[look.Seabed].AddPlane(span + 1400f, 1400f, Matrix4x4.CreateTranslation(mid, SeaLevel - 3.2f, -200f), 1, 1, 0f);
         bed.Emit(group, isStatic: true, castShadows: false, name: "Seabed");
@@ -47,6 +44,60 @@ internal static class IslandScenery
         Beach(group, plan, rng);
         Foam(group, plan);
         FarIslands(group, plan, rng);
+    }
+
+    private const float SeaDepth = 1400f;
+    private const float SeaCentreZ = -200f;
+    private const int SeaRows = 120;
+    private const float SeaCell = 9f;
+    private const int SeaChunkColumns = 24;
+
+    /// <summary>
+    /// The sea, running to the horizon behind the track and well out in front of the camera: a
+    /// grid whose vertices ride the waves, in strips about 200 m long so any length of level fits
+    /// the meshes and the strips out of view are not drawn. Rows lie a cell apart near the track
+    /// and further apart out where a swell is smaller than a pixel (always on the lines of the
+    /// full grid, so the water and its ripples lie exactly where the full grid puts them).
+    /// </summary>
+    internal static void Sea(GameObject group, Material material, float centreX, float width)
+    {
+        var columns = Math.Max(1, (int)(width / SeaCell));
+        var x0 = centreX - width * 0.5f;
+        var z0 = SeaCentreZ - SeaDepth * 0.5f;
+        var rows = new List<int>();
+        for (var k = 0; k <= SeaRows; k++)
+        {
+            var z = MathF.Abs(z0 + SeaDepth * k / SeaRows);
+            var step = z < 80f ? 1 : z < 200f ? 2 : z < 400f ? 4 : 8;
+            if (k % step == 0 || k == SeaRows) rows.Add(k);
+        }
+        for (var first = 0; first < columns; first += SeaChunkColumns)
+        {
+            var last = Math.Min(columns, first + SeaChunkColumns);
+            var set = new MeshSet();
+            var b = set[material];
+            foreach (var k in rows)
+            {
+                for (var i = first; i <= last; i++)
+                {
+                    var u = i / (float)columns;
+                    var v = k / (float)SeaRows;
+                    b.AddVertex(new Vector3(x0 + u * width, SeaLevel, z0 + v * SeaDepth), Vector3.UnitY, new Vector2(u, v));
+                }
+            }
+            var stride = last - first + 1;
+            for (var r = 0; r < rows.Count - 1; r++)
+            {
+                for (var i = 0; i < last - first; i++)
+                {
+                    var a = r * stride + i;
+                    var d = a + stride;
+                    b.AddTriangle(a, d, d + 1);
+                    b.AddTriangle(a, d + 1, a + 1);
+                }
+            }
+            set.Emit(group, isStatic: true, castShadows: false, name: "Sea");
+        }
     }
 
     /// <summary>The beach behind the lagoon, swept along the level in chunks so it batches and culls with the track.</summary>
@@ -107,16 +158,22 @@ internal static class IslandScenery
             Models.Decoration(set, look, kind, Matrix4x4.CreateTranslation(x, y, z), 1f, rng);
         }
         var grass = set[look.Foliage];
+        // Fewer tufts at a lower graphics quality; the random draws stay the same, so everything
+        // else on the beach stands where it always does.
+        var density = GraphicsSettings.Of(Game.Current).Profile.SceneryDensity;
         for (var i = 0; i < (int)((x1 - x0) * 0.5f); i++)
         {
             var at = new Vector3(rng.Range(x0, x1), 0, -rng.Range(17f, 31f));
             at.Y = BeachHeight(-at.Z) - 0.05f;
+            var kept = (int)((i + 1) * density) != (int)(i * density);
             for (var j = 0; j < 4; j++)
             {
                 var h = rng.Range(0.3f, 0.65f);
                 grass.CurrentColor = Color.Lerp(Grass, Color.FromHex("#2E9E4F"), rng.Value * 0.6f).ToColor32();
                 var tilt = Matrix4x4.CreateRotationZ(rng.Range(-0.35f, 0.35f)) * Matrix4x4.CreateRotationX(rng.Range(-0.35f, 0.35f));
-                grass.AddCylinder(0.045f, 0f, h, Matrix4x4.CreateTranslation(0, h * 0.5f, 0) * tilt * Matrix4x4.CreateTranslation(at + new Vector3(rng.Range(-0.2f, 0.2f), 0, rng.Range(-0.2f, 0.2f))), 4, false);
+                var offset = new Vector3(rng.Range(-0.2f, 0.2f), 0, rng.Range(-0.2f, 0.2f));
+                if (!kept) continue;
+                grass.AddCylinder(0.045f, 0f, h, Matrix4x4.CreateTranslation(0, h * 0.5f, 0) * tilt * Matrix4x4.CreateTranslation(at + offset), 4, false);
             }
         }
         grass.CurrentColor = Color32.White;

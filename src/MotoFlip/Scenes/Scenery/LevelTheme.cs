@@ -81,10 +81,10 @@ public static class LevelTheme
         ["night"] = new("#35406E", "#080A1F", "#3A3550", 0.05f, new(0.78f, 0.84f, 1f), new(-0.45f, 0.68f, 0.5f), 0.62f, new(0.44f, 0.48f, 0.78f), new(0.38f, 0.32f, 0.42f), 0.72f, 0.45f),
     };
 
-    // The stadium under its floodlights: a dark sky, white light from high up.
+    // The stadium under its floodlights: the dusk sky, white light from high up.
     private static readonly Dictionary<string, TimeOfDay> ArenaTimes = new(StringComparer.Ordinal)
     {
-        ["floodlit"] = new("#3A4668", "#0B0F24", "#2B2D42", 0.05f, new(0.95f, 0.96f, 1f), new(-0.2f, 0.9f, 0.4f), 1.1f, new(0.55f, 0.6f, 0.8f), new(0.42f, 0.42f, 0.48f), 0.65f, 0.45f),
+        ["floodlit"] = new("#8D99AE", "#2B2D42", "#5C6478", 0.1f, new(0.95f, 0.96f, 1f), new(-0.2f, 0.9f, 0.4f), 1.1f, new(0.55f, 0.6f, 0.8f), new(0.42f, 0.42f, 0.48f), 0.65f, 0.45f),
     };
 
     /// <summary>Sun, ambient light and fog of a theme on <paramref name="env"/> (the sky is left to the caller).</summary>

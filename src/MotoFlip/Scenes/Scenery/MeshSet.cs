@@ -38,7 +38,7 @@ internal sealed class MeshSet
         {
             if (builder.VertexCount == 0) continue;
             // Very large sets are split so no mesh outgrows its 16-bit indices.
-            foreach (var mesh in Split(builder, $"{name} ({material.Name})"))
+            foreach (var mesh in builder.ToMeshes($"{name} ({material.Name})"))
             {
                 var o = new GameObject($"{name} ({material.Name})");
                 o.Transform.SetParent(parent.Transform, false);
@@ -64,44 +64,6 @@ internal sealed class MeshSet
         r.CastShadows = castShadows;
         _parts.RemoveAll(p => p.Material == material);
         return r;
-    }
-
-    private static IEnumerable<Mesh> Split(MeshBuilder builder, string name)
-    {
-        var mesh = builder.ToMesh(name);
-        if (mesh.VertexCount <= 60000) return [mesh];
-        // Rebuild in parts of whole triangles.
-        var parts = new List<Mesh>();
-        var pos = mesh.Positions;
-        var nor = mesh.Normals;
-        var uv = mesh.Uvs;
-        var col = mesh.Colors;
-        var idx = mesh.Indices;
-        var part = new MeshBuilder();
-        var map = new Dictionary<int, int>();
-        var t = new int[3];
-        for (var i = 0; i < idx.Length; i += 3)
-        {
-            if (part.VertexCount > 59000)
-            {
-                parts.Add(part.ToMesh(name));
-                part = new MeshBuilder();
-                map.Clear();
-            }
-            for (var k = 0; k < 3; k++)
-            {
-                var v = idx[i + k];
-                if (!map.TryGetValue(v, out var nv))
-                {
-                    nv = part.AddVertex(pos[v], nor[v], uv[v], col.Length > 0 ? col[v] : Color32.White);
-                    map[v] = nv;
-                }
-                t[k] = nv;
-            }
-            part.AddTriangle(t[0], t[1], t[2]);
-        }
-        if (part.VertexCount > 0) parts.Add(part.ToMesh(name));
-        return parts;
     }
 }
 
