@@ -353,7 +353,8 @@ public static class MenuPanels
         p.GetComponent<Image>()!.GradientColor = UiColor.Hex("#3A2A5E");
         p.SetActive(false);
         var view = p.AddComponent<LoadingScreenView>();
-        var art = Ui.Image(p, "Art", Place.Center(300, 170, 0, -190), UiColor.White, 16);
+        // Clear of the title under it: the picture sat on the 56 px title's caps.
+        var art = Ui.Image(p, "Art", Place.Center(300, 170, 0, -206), UiColor.White, 16);
         art.ShadowBlur = 24;
         art.ShadowOffset = new Vector2(0, 8);
         art.RaycastTarget = false;
