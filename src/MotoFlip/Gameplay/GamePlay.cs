@@ -51,8 +51,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     private bool FailFlag;
     private bool CompleteFlag;
     public int[] RewardPoints = [];
-    public List<GameObject?> Mode1Levels;
-    public List<GameObject?> Mode2Levels;
+    public Levels.LevelSlots Mode1Levels;
+    public Levels.LevelSlots Mode2Levels;
     public List<Material?> SkyBox;
     public GameObject? LevelCompletePannel, LevelFailPannel, LevelPausePannel;
     public GameObject? CompletePartical;
