@@ -51,8 +51,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     private bool FailFlag;
     private bool CompleteFlag;
     public int[] RewardPoints = [];
-    public List<GameObject?> Mode1Levels;
-    public List<GameObject?> Mode2Levels;
+    public Levels.LevelSlots Mode1Levels;
+    public Levels.LevelSlots Mode2Levels;
     public List<Material?> SkyBox;
     public GameObject? LevelCompletePannel, LevelFailPannel, LevelPausePannel;
     public GameObject? CompletePartical;
@@ -440,6 +440,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     /// </summary>
     private IEnumerator PanelAfterCountdown(GameObject? panel, float loading = 0.5f)
     {
+        // The run goes on behind the pause panel: a crash or the finish there takes the screen from it.
+        if (panel != LevelPausePannel) LevelPausePannel?.SetActive(false);
         ShowPanelAds();
         LoadingPannel?.SetActive(true);
         PlayPannel?.SetActive(false);

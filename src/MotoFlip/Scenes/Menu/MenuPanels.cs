@@ -97,11 +97,13 @@ public static class MenuPanels
         }
         Caption(p, "Tagline", "Ride. Flip. Repeat.", Place.At(Anchor.TopLeft, 62, TopBand + 150, 400, 28), Anchor.Left).FontSize = 22;
 
-        Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, 340, 104), UiIcon.Play)
+        // The column is wide enough for the Garage and +100 buttons side by side, each with its icon and label inside it.
+        const float column = 380, garageW = 212, gap = 12;
+        Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, column, 104), UiIcon.Play)
             .GameObject.AddComponent<FocusFirst>();
-        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, 220, 72), GameIcons.Bike);
-        Ui.Button(p, "FreeCoinsButton", "+100", ButtonStyle.Success, offers.Coin100, Place.At(Anchor.TopLeft, 288, TopBand + 334, 108, 72), UiIcon.Video);
-        var chip = Ui.Chip(p, "BikeChip", Place.At(Anchor.TopLeft, 56, TopBand + 420, 340, 40));
+        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, garageW, 72), GameIcons.Bike);
+        Ui.Button(p, "FreeCoinsButton", "+100", ButtonStyle.Success, offers.Coin100, Place.At(Anchor.TopLeft, 56 + garageW + gap, TopBand + 334, column - garageW - gap, 72), UiIcon.Video);
+        var chip = Ui.Chip(p, "BikeChip", Place.At(Anchor.TopLeft, 56, TopBand + 420, column, 40));
         Ui.Icon(chip.GameObject, "Icon", GameIcons.Bike, Place.At(Anchor.Left, 12, 0, 26, 26), UiTheme.Gold);
         menu.Bike_SelIn = Ui.Label(chip.GameObject, "Bike_SelIn", MainMenu.SelectedBikeText(0), Place.Fill(48, 0, 12, 0), UiTheme.SmallSize, Anchor.Left, bold: true);
 
@@ -195,10 +197,11 @@ public static class MenuPanels
             view.Chosen = chosen.GameObject;
         }
 
-        var go = Ui.Button(p, "LevelsButton", "Choose a level", ButtonStyle.Primary, menu.OPENLEVELPANEL, Place.At(Anchor.Bottom, 0, 136, 360, 72), UiIcon.ArrowRight);
+        var go = Ui.Button(p, "LevelsButton", "Choose a level", ButtonStyle.Primary, menu.OPENLEVELPANEL, Place.At(Anchor.Bottom, 0, 150, 360, 72), UiIcon.ArrowRight);
         go.GameObject.AddComponent<ModeChoiceLabel>().Label = go.GetComponentInChildren<Label>();
 
-        var promo = Ui.Node(p, "MoreGames", Place.At(Anchor.Bottom, 0, 18, 6 * 128 + 5 * 12, 104));
+        // The theme's margin under the tiles, and room between Choose a level and their caption.
+        var promo = Ui.Node(p, "MoreGames", Place.At(Anchor.Bottom, 0, M, 6 * 128 + 5 * 12, 104));
         Caption(promo, "Hint", "More games", Place.TopStrip(22), Anchor.Center);
         for (var k = 0; k < 6; k++)
             PromoTile(promo, "PromoTile" + (k + 1).ToString(CultureInfo.InvariantCulture), Place.At(Anchor.BottomLeft, k * 140, 0, 128, 72), small: true, no: k, menu);
@@ -351,7 +354,8 @@ public static class MenuPanels
         p.GetComponent<Image>()!.GradientColor = UiColor.Hex("#3A2A5E");
         p.SetActive(false);
         var view = p.AddComponent<LoadingScreenView>();
-        var art = Ui.Image(p, "Art", Place.Center(300, 170, 0, -190), UiColor.White, 16);
+        // Clear of the title under it: the picture sat on the 56 px title's caps.
+        var art = Ui.Image(p, "Art", Place.Center(300, 170, 0, -206), UiColor.White, 16);
         art.ShadowBlur = 24;
         art.ShadowOffset = new Vector2(0, 8);
         art.RaycastTarget = false;
