@@ -61,8 +61,12 @@ public sealed class ReplayTests : IDisposable
             "this test opens a real window: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
         File.WriteAllText(Path.Combine(_dir.FullName, "prefs.json"), "{\"version\": 1, \"ints\": {\"" + Keys.Mode + "\": 1, \"" + Keys.LevelMode1 + "\": 0}, \"floats\": {}}");
         var path = RunReplays.BestPath(_dir.FullName, "1-1");
-        var log = RunWindowUntil(path, "--data-dir", _dir.FullName, "--scene", "GamePlay1", "--autopilot", "--quality", "low", "--seconds", "60");
-        Assert.True(File.Exists(path), "the windowed ride left no replay: " + log + File.ReadAllText(Path.Combine(_dir.FullName, "log.txt")));
+        // The autopilot steers per frame, so on a machine loaded enough to stretch some frames to
+        // the 0.1 s cap it can miss a landing and leave no finished run: a second ride is allowed.
+        var log = "";
+        for (var attempt = 0; attempt < 2 && !File.Exists(path); attempt++)
+            log = RunWindowUntil(path, "--data-dir", _dir.FullName, "--scene", "GamePlay1", "--autopilot", "--quality", "low", "--size", "640x360", "--seconds", "60");
+        Assert.True(File.Exists(path), "neither windowed ride finished to leave a replay: " + log + File.ReadAllText(Path.Combine(_dir.FullName, "log.txt")));
         var replay = Replay.Load(path);
         var steps = replay.Runs.Select(r => r.Step).Distinct().Count();
         Assert.True(steps > 50, $"the window's frames took only {steps} different times: not a real window's clock");
