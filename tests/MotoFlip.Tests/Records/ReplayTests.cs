@@ -79,6 +79,21 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(replay.CheckedSteps, played.StepsChecked);
     }
 
+    [Fact]
+    public void The_best_run_of_a_level_is_always_kept_and_of_the_others_the_last_five()
+    {
+        for (var ride = 0; ride < RunReplays.KeptRecent + 2; ride++)
+        {
+            using var run = new ShippedRide(1, 0, 0, dataDir: _dir.FullName, ghostOff: true);
+            for (var i = 0; i < 60 * 60 && !run.Run.Completed; i++) run.Game.Step(1.0 / 60.0);
+            Assert.True(run.Run.Completed, $"ride {ride} did not finish");
+        }
+        var kept = Directory.GetFiles(Path.Combine(_dir.FullName, RunReplays.Folder)).Select(f => Path.GetFileName(f)).Order().ToArray();
+        // The same ride every time: the first is the best, and later ones equal it without beating it.
+        string[] expected = ["1-1.best.replay", .. Enumerable.Range(2, RunReplays.KeptRecent).Select(n => $"recent-{n}.replay").Order()];
+        Assert.Equal(expected, kept);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "empty", "it is not a replay file" },
