@@ -1,0 +1,71 @@
+using MotoFlip.Menu;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.UI;
+
+namespace MotoFlip.Tests.Menu;
+
+/// <summary>An icon and its label are laid out as one row that grows with the text: the row must stay inside its button.</summary>
+public sealed class ButtonFitTests
+{
+    public static TheoryData<string> Screens => ["main", "garage", "rider", "helmet colour", "suit"];
+
+    private static void Open(MainMenu m, string screen)
+    {
+        if (screen == "main") return;
+        m.OpenGarage();
+        if (screen == "garage") return;
+        m.OpenBikerSkinPanel();
+        if (screen == "helmet colour") m.OpenHelmetSetting();
+        if (screen == "suit") m.OpenBikerSetting();
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_icon_and_label_sits_inside_its_button(string screen)
+    {
+        using var rig = new MenuRig();
+        Open(rig.Menu, screen);
+        rig.Runner.Frames(2);
+        AssertRowsInside(rig.Game, "MenuCanvas", screen);
+    }
+
+    public static TheoryData<string> RunPanels => ["paused", "revive", "failed", "complete"];
+
+    [Theory]
+    [MemberData(nameof(RunPanels))]
+    public void Every_icon_and_label_of_the_run_sits_inside_its_button(string panel)
+    {
+        using var rig = new Gameplay.RunRig();
+        var run = rig.Run;
+        var open = panel switch
+        {
+            "paused" => run.LevelPausePannel,
+            "revive" => run.RetrivePannel,
+            "failed" => run.LevelFailPannel,
+            "complete" => run.LevelCompletePannel,
+            _ => throw new ArgumentOutOfRangeException(nameof(panel)),
+        };
+        run.PlayPannel!.SetActive(false);
+        open!.SetActive(true);
+        // Every reward multiplier, though the completion offers one at a time.
+        if (panel == "complete") foreach (var offer in run.IncreaseRewardButtons) offer?.SetActive(true);
+        rig.Frames(1);
+        AssertRowsInside(rig.Game, "GameplayCanvas", panel);
+    }
+
+    private static void AssertRowsInside(Game game, string canvas, string screen)
+    {
+        UiSystem.For(game).Layout();
+        var checkedAny = false;
+        foreach (var b in game.Scenes.Active.FindByName(canvas)!.GetComponentsInChildren<Button>())
+        {
+            if (b.Transform.Find("Content")?.GameObject.GetComponent<UiRect>() is not { } row) continue;
+            var box = b.GetComponent<UiRect>()!.ScreenRect;
+            var content = row.ScreenRect;
+            checkedAny = true;
+            Assert.True(content.Left >= box.Left - 0.5f && content.Right <= box.Right + 0.5f,
+                $"{screen}: {b.GameObject.Name}'s icon and label span {content.Left:0}..{content.Right:0}, the button {box.Left:0}..{box.Right:0}");
+        }
+        Assert.True(checkedAny, $"{screen}: no button with an icon and a label is up");
+    }
+}
