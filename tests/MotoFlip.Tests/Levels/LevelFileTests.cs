@@ -62,8 +62,10 @@ public sealed class LevelFileTests
         { With(""", { "type": "ramp", "x": 1, "y": 0, "length": 5, "height": 1e9 }"""), "pieces[2].height must be a finite number" },
         { With(""", { "type": "decoration", "kind": "palm", "x": 1, "y": 0, "scale": 0 }"""), "pieces[2].scale must be above 0" },
         { With(""", { "type": "decoration", "kind": "statue", "x": 1 }"""), "pieces[2].kind 'statue' is not one of palm, rock, bush, cactus, mesa, dune, flag, crate, barrel, cloud, boat, hut, umbrella, sign, lighthouse, skull, windmill, tyres" },
-        { With(""", { "type": "prop", "kind": "bounce", "x": 1, "y": 1 }"""), "pieces[2].kind 'bounce' is not one of rotate, tween, disable, onoff" },
-        { With(""", { "type": "prop", "kind": "rotate", "look": "rocket", "x": 1, "y": 1 }"""), "pieces[2].look 'rocket' is not one of platform, crate, windmill, beacon, radar, sign, gate, pad" },
+        { With(""", { "type": "prop", "kind": "bounce", "x": 1, "y": 1 }"""), "pieces[2].kind 'bounce' is not one of rotate, tween, disable, onoff, sweep" },
+        { With(""", { "type": "prop", "kind": "rotate", "look": "rocket", "x": 1, "y": 1 }"""), "pieces[2].look 'rocket' is not one of platform, crate, windmill, beacon, radar, sign, gate, pad, turbine" },
+        { With(""", { "type": "prop", "kind": "sweep", "x": 1, "y": 0, "height": 2 }"""), "pieces[2].height a sweep prop's hub must stand at least 3 m above its foot" },
+        { With(""", { "type": "prop", "kind": "sweep", "x": 1, "y": 0, "height": 6, "time": 0 }"""), "pieces[2].time a sweep prop needs a time above 0" },
         { With(""", { "type": "prop", "kind": "rotate", "look": "Windmill", "x": 1, "y": 1 }"""), "pieces[2].look 'Windmill' is not one of" },
     };
 
