@@ -43,6 +43,8 @@ public static class Keys
     public const string Level = "level", LevelComplete = "level_complete";
     /// <summary>The bike gallery's choice of a shipped level to ride instead of its test track: 1, 2, ... through the island's levels, then the desert's; 0 the test track.</summary>
     public const string GalleryLevel = "gallery-level";
+    /// <summary>1 when the player has switched the best run's ghost off (a missing key, 0, rides with it).</summary>
+    public const string GhostOff = "ghost_off";
 
     /// <summary>The ownership key of helmet colour 2 to 5 ("helmet1" to "helmet4"); null for the free colour 1 and for numbers out of range.</summary>
     public static string? HelmetOwned(int colour) => colour switch { 2 => Helmet1, 3 => Helmet2, 4 => Helmet3, 5 => Helmet4, _ => null };

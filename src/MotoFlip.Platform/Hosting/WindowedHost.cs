@@ -95,7 +95,8 @@ public static class WindowedHost
             if (frameTimes is { Count: > 10 }) LogFrameStats(game, frameTimes, (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds);
             Raylib.CloseWindow();
         }
-        game.Log.Info($"Window closed after {frames} frames.");
+        var gc = GC.GetGCMemoryInfo();
+        game.Log.Info($"Window closed after {frames} frames (managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, peak process {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB).");
         return 0;
     }
 

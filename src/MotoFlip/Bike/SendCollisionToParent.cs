@@ -66,6 +66,7 @@ public sealed class SendCollisionToParent : Component
             Piece<M_Change>(volume)?.CheckpointAnim();
             // A checkpoint counts once.
             var box = volume.GetComponent<BoxCollider>();
+            if (box is not null && box.Enabled) run?.CheckpointPassed();
             if (box is not null) box.Enabled = false;
         }
         if (tag == Tags.Round) run?.RoundSound();

@@ -27,6 +27,7 @@ public sealed partial class GamePlay
     /// </summary>
     private IEnumerator LevelComplete()
     {
+        RecordFinish();
         OfferOneMultiplier();
         if (_mode == 1) PayCompletion("LevelCompleteIsland", Keys.LevelCompleteMode1);
         if (_mode == 2) PayCompletion("LevelCompleteDesert", Keys.LevelCompleteMode2);

@@ -54,6 +54,7 @@ public sealed partial class GamePlay
         yield return Wait.Seconds(1.5f);
 
         PlayPannel?.SetActive(false);
+        LevelPausePannel?.SetActive(false);
         RetrivePannel?.SetActive(true);
         timFlag = false;
         if (RetriveFillSlider is not null) RetriveFillSlider.Value = 0f;

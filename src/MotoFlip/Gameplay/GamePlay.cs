@@ -51,8 +51,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     private bool FailFlag;
     private bool CompleteFlag;
     public int[] RewardPoints = [];
-    public List<GameObject?> Mode1Levels;
-    public List<GameObject?> Mode2Levels;
+    public Levels.LevelSlots Mode1Levels;
+    public Levels.LevelSlots Mode2Levels;
     public List<Material?> SkyBox;
     public GameObject? LevelCompletePannel, LevelFailPannel, LevelPausePannel;
     public GameObject? CompletePartical;
@@ -203,12 +203,17 @@ public sealed partial class GamePlay : Component, IRunPauseMark
             return;
         }
         var d = Distance();
+        _trackLength = d;
         SetDistanceLabel(d);
         if (SliderDistance is not null) SliderDistance.MaxValue = d;
     }
 
-    /// <summary>First frame: the run plays at normal speed whatever the last scene left.</summary>
-    protected override void Start() => Time.TimeScale = 1f;
+    /// <summary>First frame: the run plays at normal speed whatever the last scene left, and its records start.</summary>
+    protected override void Start()
+    {
+        Time.TimeScale = 1f;
+        StartRecords();
+    }
 
     protected override void OnDestroy()
     {
@@ -271,6 +276,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         else
         {
             level.SetActive(true);
+            ChooseRecordLevel(_mode, _levelIndex, level);
         }
         if (LevelNo is not null) LevelNo.Text = Number(_levelIndex + 1);
         SetSky(_mode == 1 ? 0 : 2);
@@ -353,6 +359,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     protected override void FixedUpdate()
     {
         var dt = Time.DeltaTime;
+        TickRunClock();
         if (timFlag)
         {
             timmertest = Math.Clamp(timmertest + dt * speedTim, 0f, 5f);
@@ -429,6 +436,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     /// </summary>
     private IEnumerator PanelAfterCountdown(GameObject? panel, float loading = 0.5f)
     {
+        // The run goes on behind the pause panel: a crash or the finish there takes the screen from it.
+        if (panel != LevelPausePannel) LevelPausePannel?.SetActive(false);
         ShowPanelAds();
         LoadingPannel?.SetActive(true);
         PlayPannel?.SetActive(false);

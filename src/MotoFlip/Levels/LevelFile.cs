@@ -28,6 +28,13 @@ public sealed record LevelFile
     public required IReadOnlyList<Piece> Pieces { get; init; }
     public string SourceName { get; init; } = "";
 
+    /// <summary>
+    /// The run times, seconds, that earn the gold, silver and bronze medals (optional field
+    /// "medals": {"gold": 30, "silver": 40, "bronze": 55}); null when the file sets none and the
+    /// records derive them from the track's length.
+    /// </summary>
+    public MedalTimes? Medals { get; init; }
+
     /// <summary>The time of day the level is ridden at (its sky and light); "" is the theme's own.</summary>
     public string Sky { get; init; } = "";
 
@@ -189,9 +196,20 @@ public sealed record LevelFile
                 SourceName = source,
                 Sky = r.OneOf(root, "", "sky", SkiesOf[theme], ""),
                 Scenery = r.OneOf(root, "", "scenery", SceneriesOf[theme], ""),
+                Medals = ParseMedals(r, root),
             };
             return level with { Pieces = Validate(r, level) };
         }
+    }
+
+    private static MedalTimes? ParseMedals(Reader r, JsonElement root)
+    {
+        if (!root.TryGetProperty("medals", out _)) return null;
+        var el = r.Required(root, "", "medals", JsonValueKind.Object);
+        var times = new MedalTimes(r.Positive(el, "medals", "gold"), r.Positive(el, "medals", "silver"), r.Positive(el, "medals", "bronze"));
+        if (times.Gold >= times.Silver) throw r.Fail("medals.silver", "must be slower than gold (more seconds)");
+        if (times.Silver >= times.Bronze) throw r.Fail("medals.bronze", "must be slower than silver (more seconds)");
+        return times;
     }
 
     private static Piece ParsePiece(Reader r, JsonElement el, string at)
@@ -463,6 +481,9 @@ public sealed record LevelFile
         }
     }
 }
+
+/// <summary>The run times, seconds, at or under which each medal is won; gold is the fastest.</summary>
+public sealed record MedalTimes(float Gold, float Silver, float Bronze);
 
 /// <summary>A level file that cannot be used: which file, which field, and why.</summary>
 public sealed class LevelFormatException(string file, string field, string why)

@@ -3,6 +3,8 @@ using System.Globalization;
 using MotoFlip.Ads;
 using MotoFlip.Platform.Audio;
 using MotoFlip.Platform.Core;
+using MotoFlip.Records;
+using MotoFlip.Scenes;
 using MotoFlip.Platform.Services;
 using MotoFlip.Platform.Storage;
 using MotoFlip.Platform.UI;
@@ -141,10 +143,13 @@ public sealed partial class MainMenu : Component
     private void RestoreLevelButtons(List<GameObject?> buttons, int marker, int shipped, string key)
     {
         var c = ClampMarker(marker, buttons.Count, key);
+        var mode = key == Keys.LevelCompleteMode1 ? 1 : 2;
+        var records = RecordBook.Current;
         for (var i = 0; i < buttons.Count; i++)
         {
             var state = i >= shipped ? LevelState.Locked : i < c ? LevelState.Done : i == c ? LevelState.Next : LevelState.Locked;
             LevelButtons.Apply(buttons[i], state);
+            GameUi.ShowRecord(buttons[i], i < shipped ? records.Get(mode, i) : null);
         }
     }
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using MotoFlip.Platform.Core;
+using MotoFlip.Records;
+using MotoFlip.Scenes;
 using MotoFlip.Platform.Storage;
 using MotoFlip.Platform.UI;
 
@@ -55,23 +57,64 @@ public sealed class ModeChoiceLabel : Component
     }
 }
 
-/// <summary>The records panel (mode 4): progress through each world, the balance and the bikes owned.</summary>
+/// <summary>
+/// The records panel (mode 4): progress through each world, the balance and the bikes owned, and
+/// every level's best time and medal ("—" for a level not finished yet).
+/// </summary>
 public sealed class RecordsView : Component
 {
     public List<Label> Names = [], Values = [];
+    public List<(Image Medal, Label Best)> Island = [], Desert = [];
 
     protected override void OnEnable()
     {
-        if (Names.Count < 4 || Values.Count < 4) return;
-        static string Of(int done, int of) => done.ToString(CultureInfo.InvariantCulture) + " / " + of.ToString(CultureInfo.InvariantCulture);
-        Names[0].Text = "Island levels done";
-        Values[0].Text = Of(Math.Clamp(Prefs.GetInt(Keys.LevelCompleteMode1), 0, 10), 10);
-        Names[1].Text = "Desert levels done";
-        Values[1].Text = Of(Math.Clamp(Prefs.GetInt(Keys.LevelCompleteMode2), 0, 10), 10);
-        Names[2].Text = "Coins";
-        Values[2].Text = Prefs.GetInt(Keys.TotalCoins).ToString(CultureInfo.InvariantCulture);
-        Names[3].Text = "Bikes owned";
-        Values[3].Text = Of(1 + Prefs.GetInt(Keys.Car2) + Prefs.GetInt(Keys.Car3), 3);
+        if (Names.Count >= 4 && Values.Count >= 4)
+        {
+            static string Of(int done, int of) => done.ToString(CultureInfo.InvariantCulture) + " / " + of.ToString(CultureInfo.InvariantCulture);
+            Names[0].Text = "Island levels done";
+            Values[0].Text = Of(Math.Clamp(Prefs.GetInt(Keys.LevelCompleteMode1), 0, 10), 10);
+            Names[1].Text = "Desert levels done";
+            Values[1].Text = Of(Math.Clamp(Prefs.GetInt(Keys.LevelCompleteMode2), 0, 10), 10);
+            Names[2].Text = "Coins";
+            Values[2].Text = Prefs.GetInt(Keys.TotalCoins).ToString(CultureInfo.InvariantCulture);
+            Names[3].Text = "Bikes owned";
+            Values[3].Text = Of(1 + Prefs.GetInt(Keys.Car2) + Prefs.GetInt(Keys.Car3), 3);
+        }
+        var book = RecordBook.Current;
+        Fill(book, 1, Island);
+        Fill(book, 2, Desert);
+    }
+
+    private static void Fill(RecordBook book, int mode, List<(Image Medal, Label Best)> rows)
+    {
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var record = book.Get(mode, i);
+            var (medal, best) = rows[i];
+            medal.GameObject.SetActive(record is { Medal: not Medal.None });
+            if (record is not null) medal.Color = GameUi.MedalColor(record.Medal);
+            best.Text = record is null ? "—" : RecordBook.Format(record.BestCentis);
+            best.Color = record is null ? UiTheme.TextMuted : UiTheme.Text;
+        }
+    }
+}
+
+/// <summary>The ghost switch of the settings: whether the best run of a level rides beside the player (saved as "ghost_off"; on unless switched off).</summary>
+public sealed class GhostSettingView : Component
+{
+    public Label? State;
+
+    protected override void OnEnable() => Show();
+
+    public void Toggle()
+    {
+        Prefs.SetInt(Keys.GhostOff, Prefs.GetInt(Keys.GhostOff) == 0 ? 1 : 0);
+        Show();
+    }
+
+    private void Show()
+    {
+        if (State is not null) State.Text = Prefs.GetInt(Keys.GhostOff) == 0 ? "On" : "Off";
     }
 }
 

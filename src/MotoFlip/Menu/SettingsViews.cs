@@ -2,6 +2,7 @@ using System.Globalization;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering;
 using MotoFlip.Platform.UI;
 using MotoFlip.State;
 
@@ -160,20 +161,27 @@ public sealed class SoundSettingsView : Component
     }
 }
 
-/// <summary>The display page: full screen, window size, vsync and the frame-rate counter, each a button that shows its state and changes it.</summary>
+/// <summary>
+/// The display page: full screen, window size, vsync, the frame-rate counter and the graphics
+/// quality, each a button that shows its state and changes it. Automatic quality says what the
+/// renderer picked, so a player on a weak machine sees why the world looks plainer.
+/// </summary>
 public sealed class DisplaySettingsView : Component
 {
-    public Label? Fullscreen, Size, VSync, FrameRate;
-    private (bool, int, int, bool, bool) _shown;
+    public Label? Fullscreen, Size, VSync, FrameRate, Quality;
+    private (bool, int, int, bool, bool, GraphicsQuality, GraphicsQuality) _shown;
+
+    /// <summary>The order a click steps through the qualities (after high, back to automatic).</summary>
+    public static readonly GraphicsQuality[] QualityOrder = [GraphicsQuality.Automatic, GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High];
 
     private DisplaySettings Display => DisplaySettings.Of(GameObject.Game);
+    private GraphicsSettings Graphics => GraphicsSettings.Of(GameObject.Game);
 
     protected override void OnEnable() => Show();
 
     protected override void LateUpdate()
     {
-        var d = Display;
-        if (_shown != (d.Fullscreen, d.Width, d.Height, d.VSync, d.ShowFrameRate)) Show();
+        if (_shown != State()) Show();
     }
 
     public void ToggleFullscreen() => Display.Fullscreen = !Display.Fullscreen;
@@ -190,13 +198,39 @@ public sealed class DisplaySettingsView : Component
         d.SetSize(next.Width, next.Height);
     }
 
+    public void NextQuality()
+    {
+        var g = Graphics;
+        g.Choice = QualityOrder[(Array.IndexOf(QualityOrder, g.Choice) + 1) % QualityOrder.Length];
+    }
+
+    /// <summary>What the quality button reads: "Low", or "Auto (low)" when the renderer chose.</summary>
+    public static string QualityText(GraphicsSettings g) => g.Choice == GraphicsQuality.Automatic
+        ? "Auto (" + QualityName(g.Quality).ToLowerInvariant() + ")"
+        : QualityName(g.Quality);
+
+    private static string QualityName(GraphicsQuality q) => q switch
+    {
+        GraphicsQuality.Low => "Low",
+        GraphicsQuality.Medium => "Medium",
+        _ => "High",
+    };
+
+    private (bool, int, int, bool, bool, GraphicsQuality, GraphicsQuality) State()
+    {
+        var d = Display;
+        var g = Graphics;
+        return (d.Fullscreen, d.Width, d.Height, d.VSync, d.ShowFrameRate, g.Choice, g.Quality);
+    }
+
     private void Show()
     {
         var d = Display;
-        _shown = (d.Fullscreen, d.Width, d.Height, d.VSync, d.ShowFrameRate);
+        _shown = State();
         if (Fullscreen is not null) Fullscreen.Text = d.Fullscreen ? "On" : "Off";
         if (Size is not null) Size.Text = d.Width.ToString(CultureInfo.InvariantCulture) + " × " + d.Height.ToString(CultureInfo.InvariantCulture);
         if (VSync is not null) VSync.Text = d.VSync ? "On" : "Off";
         if (FrameRate is not null) FrameRate.Text = d.ShowFrameRate ? "On" : "Off";
+        if (Quality is not null) Quality.Text = QualityText(Graphics);
     }
 }

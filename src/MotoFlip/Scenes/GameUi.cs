@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.UI;
+using MotoFlip.Records;
 
 namespace MotoFlip.Scenes;
 
@@ -42,9 +43,54 @@ public static class GameUi
         lockBadge.GameObject.SetActive(false);
         next.GameObject.SetActive(false);
         done.GameObject.SetActive(false);
-        var label = Ui.Label(go, "Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Place.Fill(), size * 0.4f, Anchor.Center, bold: true);
+        var label = Ui.Label(go, "Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Place.Fill(0, 0, 0, size * 0.12f), size * 0.4f, Anchor.Center, bold: true);
         label.ShadowColor = UiTheme.TextShadow;
+        // The tile's foot: the medal won and the best time, hidden until the level has a record.
+        var foot = Ui.Node(go, "Record", Place.At(Anchor.Bottom, 0, size * 0.07f, size * 0.86f, size * 0.2f));
+        MedalBadge(foot, "Medal", Place.At(Anchor.Left, 0, 0, size * 0.18f, size * 0.18f));
+        var best = Ui.Label(foot, "BestTime", "", Place.Fill(size * 0.22f, 0, 0, 0), size * 0.13f, Anchor.Center, bold: true, UiTheme.TextMuted);
+        best.ShrinkToFit = true;
+        foot.SetActive(false);
         return b;
+    }
+
+    /// <summary>The colour a medal is drawn in (none is a dim disc).</summary>
+    public static Vector4 MedalColor(Medal medal) => medal switch
+    {
+        Medal.Gold => UiTheme.Gold,
+        Medal.Silver => UiColor.Hex("#D9E2EC"),
+        Medal.Bronze => UiColor.Hex("#D08A4E"),
+        _ => new Vector4(1, 1, 1, 0.15f),
+    };
+
+    /// <summary>Shows a level's record on the foot of its level button (its medal and best time), or hides the foot when it has none.</summary>
+    public static void ShowRecord(GameObject? button, LevelRecord? record)
+    {
+        var foot = button?.Transform.Find("Record")?.GameObject;
+        if (foot is null) return;
+        foot.SetActive(record is not null);
+        if (record is null) return;
+        if (foot.Transform.Find("Medal")?.GameObject.GetComponent<Image>() is { } medal)
+        {
+            medal.GameObject.SetActive(record.Medal != Medal.None);
+            medal.Color = MedalColor(record.Medal);
+        }
+        if (foot.Transform.Find("BestTime")?.GameObject.GetComponent<Label>() is { } best) best.Text = RecordBook.Format(record.BestCentis);
+    }
+
+    /// <summary>A medal: a round disc in the medal's colour with a rim and a star struck on it (the colour is set by whoever shows it).</summary>
+    public static Image MedalBadge(GameObject parent, string name, Place place)
+    {
+        var disc = Ui.Image(parent, name, place, UiTheme.Gold);
+        disc.Shape = ImageShape.Circle;
+        disc.BorderWidth = 2.5f;
+        disc.BorderColor = new Vector4(0, 0, 0, 0.35f);
+        disc.ShadowBlur = 6;
+        disc.ShadowOffset = new Vector2(0, 2);
+        disc.RaycastTarget = false;
+        var size = MathF.Min(place.Size.X, place.Size.Y);
+        Ui.Icon(disc.GameObject, "Star", UiIcon.Star, Place.Fill(size * 0.22f), new Vector4(1, 1, 1, 0.75f));
+        return disc;
     }
 
     /// <summary>A round badge on a button's top-right corner with an icon inset by <paramref name="inset"/> of its size.</summary>

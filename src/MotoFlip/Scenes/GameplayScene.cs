@@ -100,16 +100,22 @@ public static class GameplayScene
     // ---- the levels ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Modes 1 and 2: every level file of the mode, built inactive (a broken file stands as a gap
-    /// the run falls back from). Mode 3: the arena, live from the start (its run shows no level
+    /// Modes 1 and 2: a slot for every level file of the mode, each built (inactive) when the run
+    /// first asks for it, so only the level ridden is built (a broken file stands as a gap the run
+    /// falls back from). Mode 3: the arena, live from the start (its run shows no level
     /// of its own).
     /// </summary>
     private static void Levels(GamePlay run, int mode)
     {
         if (mode is 1 or 2)
         {
-            var levels = LevelLibrary.BuildMode(mode);
-            foreach (var level in levels) PlaceAtStart(level);
+            var files = LevelLibrary.FilesOf(mode);
+            var levels = new LevelSlots(files.Count, i =>
+            {
+                var level = LevelLibrary.TryBuild(files[i]);
+                PlaceAtStart(level);
+                return level;
+            });
             if (mode == 1) run.Mode1Levels = levels;
             else run.Mode2Levels = levels;
             return;

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -221,7 +222,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Killing_a_writer_at_random_moments_always_leaves_the_old_or_the_new_keys()
+    public void Killing_a_writer_at_random_moments_always_leaves_the_old_or_the_new_keys_and_files()
     {
         // The writer is built by its own project (a build dependency of this one) next door.
         var helper = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory.Replace("MotoFlip.Platform.Tests", "MotoFlip.PrefsKillHelper", StringComparison.Ordinal), "MotoFlip.PrefsKillHelper.dll"));
@@ -255,6 +256,18 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.True(k0 == ack || k0 == ack + 1, $"round {round}: stored {k0}, last acknowledged {ack}");
             for (var k = 1; k < 10; k++) Assert.Equal(k0, store.GetInt("k" + k.ToString(CultureInfo.InvariantCulture)));
             if (k0 > 0) Assert.Equal(k0 + 0.5f, store.GetFloat("f"));
+            // The backed-up file is written before the keys each round: the same value, or the one after.
+            var n = -1;
+            var warnings = new List<string>();
+            var loaded = new BackedUpFile(_dir, "counter.json", "counter.bak.json", "Counter", _ => { }, warnings.Add)
+                .Load(bytes =>
+                {
+                    using var doc = JsonDocument.Parse(bytes);
+                    n = doc.RootElement.GetProperty("n").GetInt32();
+                    return null;
+                });
+            if (loaded || k0 > 0) Assert.True(loaded && (n == k0 || n == k0 + 1), $"round {round}: file holds {n}, keys {k0}");
+            Assert.Empty(warnings);
             acknowledged = k0;
         }
         Assert.True(acknowledged > 40, "the writer got through many flushes");

@@ -54,6 +54,17 @@ public sealed class GameplaySceneTests
         Assert.Equal(1, ride.Game.Prefs.GetInt("level_complete_mode" + mode));
         Assert.False(run.PlayPannel!.ActiveSelf);
         Assert.Equal(1, run.IncreaseRewardButtons.Count(b => b!.ActiveSelf));
+
+        // The level's first finish is its best, and the autopilot rides it to silver.
+        var finish = run.LastFinish!;
+        Assert.True(finish.NewBest);
+        Assert.Equal(MotoFlip.Records.Medal.Silver, finish.Medal);
+        Assert.Equal(MotoFlip.Records.RecordBook.Format(finish.TimeCentis), run.RunTimeLabel!.Text);
+        Assert.True(run.NewBestBadge!.ActiveSelf);
+        var record = MotoFlip.Records.RecordBook.Of(ride.Game).Get(mode, 0)!;
+        Assert.Equal(finish.TimeCentis, record.BestCentis);
+        Assert.Equal(2, record.Splits.Count); // both checkpoints, in the order passed
+        Assert.True(record.Splits[0] < record.Splits[1] && record.Splits[1] < record.BestCentis);
     }
 
     [Theory]

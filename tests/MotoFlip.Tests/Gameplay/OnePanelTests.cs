@@ -17,6 +17,10 @@ public sealed class OnePanelTests
         { "crash", ["riding", "loading", "countdown", "ad", "failed"], 3.1 },
         { "crash after a checkpoint", ["riding", "revive", "loading", "countdown", "ad", "failed"], 7.6 },
         { "finish", ["riding", "loading", "countdown", "ad", "complete"], 3.6 },
+        // The run goes on behind the pause panel; a crash there takes the screen from it (a second
+        // interstitial is not loaded yet 2 s after the pause's, so that failure comes without one).
+        { "crash while paused", ["riding", "loading", "countdown", "ad", "paused", "loading", "failed"], 4.0 },
+        { "crash after a checkpoint while paused", ["riding", "loading", "countdown", "ad", "paused", "revive", "loading", "countdown", "ad", "failed"], 9.5 },
     };
 
     [Theory]
@@ -24,23 +28,24 @@ public sealed class OnePanelTests
     public void Exactly_one_panel_reads_at_a_time_and_the_last_one_comes_soon(string way, string[] expected, double within)
     {
         var ads = AdBehaviour.Windowed();
-        using var rig = new RunRig(new RunWorldOptions { RevivePointX = way == "crash after a checkpoint" ? 40f : null }, ads);
+        using var rig = new RunRig(new RunWorldOptions { RevivePointX = way.StartsWith("crash after a checkpoint", StringComparison.Ordinal) ? 40f : null }, ads);
         var run = rig.Run;
         var screen = rig.Game.Services.Get<AdScreen>()!;
         var start = rig.Now;
         switch (way)
         {
-            case "pause": run.Pause(); break;
+            case "pause" or "crash while paused" or "crash after a checkpoint while paused": run.Pause(); break;
             case "finish": run.Compelete(); break;
             default: run.Fail(1f); break;
         }
 
         var seen = new List<(double At, string What)> { (0, "riding") };
-        while (rig.Now - start < 9)
+        while (rig.Now - start < 11)
         {
             rig.Frames(1);
             var what = Reading(rig, screen);
             if (what != seen[^1].What) seen.Add((rig.Now - start, what));
+            if (what == "paused" && way.EndsWith("while paused", StringComparison.Ordinal)) run.Fail(1f);
             if (screen.Current is { CanClose: true }) screen.CloseCurrent(); // the player presses the cross
         }
         var story = string.Join(", ", seen.Select(s => $"{s.What} at {s.At:F2}"));

@@ -10,16 +10,20 @@ namespace MotoFlip.Tests.Gameplay;
 /// A shipped level ridden the way a player starts it: the mode, level and bike in a real
 /// saved-keys file, and the game made by the host from the command line
 /// "--headless --scene GamePlay1 --autopilot --data-dir ..." (or GamePlay2; without
-/// "--autopilot" the test's own keys ride).
+/// "--autopilot" the test's own keys ride). A test that rides again in the same data folder (the
+/// records and ghosts of the last ride there) hands its own folder in, and keeps it.
 /// </summary>
 internal sealed class ShippedRide : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("motoflip-ride-");
+    private readonly DirectoryInfo _data;
+    private readonly bool _ownData;
 
-    public ShippedRide(int mode, int level, int bike, bool autopilot = true)
+    public ShippedRide(int mode, int level, int bike, bool autopilot = true, string? dataDir = null, bool ghostOff = false)
     {
+        _ownData = dataDir is null;
+        _data = dataDir is null ? Directory.CreateTempSubdirectory("motoflip-ride-") : new DirectoryInfo(dataDir);
         File.WriteAllText(Path.Combine(_data.FullName, "prefs.json"),
-            $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}} }, "floats": {} }""");
+            $$"""{ "version": 1, "ints": { "{{Keys.Mode}}": {{mode}}, "{{(mode == 1 ? Keys.LevelMode1 : Keys.LevelMode2)}}": {{level}}, "{{Keys.Bike}}": {{bike}}, "{{Keys.GhostOff}}": {{(ghostOff ? 1 : 0)}} }, "floats": {} }""");
         var scene = mode == 1 ? SceneList.GamePlay1 : SceneList.GamePlay2;
         var definition = new MotoFlipGame();
         string[] args = autopilot
@@ -41,6 +45,6 @@ internal sealed class ShippedRide : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        _data.Delete(recursive: true);
+        if (_ownData) _data.Delete(recursive: true);
     }
 }

@@ -20,6 +20,18 @@ public sealed class LevelFileTests
             { "type": "finish", "x": 45, "y": 0 }{{pieces}} ] }
         """;
 
+    private static string WithTop(string field) => Minimal.Replace("\"start\": [0, 1],", "\"start\": [0, 1], " + field + ",", StringComparison.Ordinal);
+
+    [Fact]
+    public void Medal_times_are_optional_and_read_when_set()
+    {
+        Assert.Null(LevelFile.Parse(Minimal, "test.json").Medals);
+        var level = LevelFile.Parse(WithTop("""
+            "medals": { "gold": 30.5, "silver": 40, "bronze": 55 }
+            """), "test.json");
+        Assert.Equal(new MedalTimes(30.5f, 40f, 55f), level.Medals);
+    }
+
     [Fact]
     public void A_minimal_level_reads_with_defaults_filled_in()
     {
@@ -67,6 +79,11 @@ public sealed class LevelFileTests
         { With(""", { "type": "prop", "kind": "sweep", "x": 1, "y": 0, "height": 2 }"""), "pieces[2].height a sweep prop's hub must stand at least 3 m above its foot" },
         { With(""", { "type": "prop", "kind": "sweep", "x": 1, "y": 0, "height": 6, "time": 0 }"""), "pieces[2].time a sweep prop needs a time above 0" },
         { With(""", { "type": "prop", "kind": "rotate", "look": "Windmill", "x": 1, "y": 1 }"""), "pieces[2].look 'Windmill' is not one of" },
+        { WithTop(""" "medals": [30, 40, 55] """), "medals must be an object" },
+        { WithTop(""" "medals": { "gold": 30, "silver": 40 } """), "medals.bronze is missing" },
+        { WithTop(""" "medals": { "gold": 0, "silver": 40, "bronze": 50 } """), "medals.gold must be above 0" },
+        { WithTop(""" "medals": { "gold": 45, "silver": 40, "bronze": 50 } """), "medals.silver must be slower than gold" },
+        { WithTop(""" "medals": { "gold": 30, "silver": 40, "bronze": 40 } """), "medals.bronze must be slower than silver" },
     };
 
     [Theory]

@@ -6,6 +6,7 @@ using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Services;
 using MotoFlip.Platform.Storage;
+using MotoFlip.Records;
 using MotoFlip.Scenes;
 using MotoFlip.Scenes.Prefabs;
 using MotoFlip.Tests.Gameplay;
@@ -49,6 +50,8 @@ public sealed class LevelRideTests
         Assert.Equal((mode == 1 ? "LevelCompleteIsland" : "LevelCompleteDesert") + (level + 1), r.Event);
         Assert.Equal(GameplayScene.LevelRewards[level] + 30 * r.Flips, r.Paid);
         Assert.Equal(level + 1, r.Progress);
+        // The medal times are set so a steady rider (the autopilot) earns silver and gold takes more.
+        Assert.True(r.Record is { NewBest: true, Medal: Medal.Silver }, $"{where}; {r.Record}");
         // Desert 3's descents are steep enough that a steady rider has to brake down them.
         if (mode == 2 && level == 2) Assert.True(r.BrakeSeconds > 0.1f, $"braked only {r.BrakeSeconds:F1} s down the hills");
     }
@@ -63,7 +66,7 @@ public sealed class LevelRideTests
 internal static class LevelRides
 {
     public sealed record Result(bool Finished, double FinishTime, int Flips, string Event, int Paid, int Progress, IReadOnlyList<string> Errors, string Story,
-        bool RodeSavedBike, string KeysBefore, string KeysAfter, float BrakeSeconds, LandingWatch Camera);
+        bool RodeSavedBike, string KeysBefore, string KeysAfter, float BrakeSeconds, LandingWatch Camera, FinishResult? Record);
 
     public static IEnumerable<(int Mode, int Level, int Bike)> All =>
         from mode in new[] { 1, 2, 3 }
@@ -159,7 +162,7 @@ internal static class LevelRides
             prefs.GetInt(Keys.TotalCoins),
             Keys.ProgressOfMode(mode) is { } marker ? prefs.GetInt(marker) : 0,
             [],
-            story, rodeSaved, keysBefore, Snapshot(prefs), GameObject.Find("Autopilot")?.GetComponent<Autopilot>()?.BrakeSeconds ?? 0f, camera);
+            story, rodeSaved, keysBefore, Snapshot(prefs), GameObject.Find("Autopilot")?.GetComponent<Autopilot>()?.BrakeSeconds ?? 0f, camera, run.LastFinish);
     }
 
     /// <summary>The game time a log line was written at ("[   12.345] ..."), or 0 when it has none.</summary>

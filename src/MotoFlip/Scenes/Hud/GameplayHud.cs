@@ -59,6 +59,7 @@ public static class GameplayHud
         run.LevelNo = no;
 
         DistanceBar(play, run);
+        SplitChip(play, run);
 
         var controls = Ui.RidingControls(play);
         FollowBindings(controls.Throttle, Actions.Throttle);
@@ -71,6 +72,26 @@ public static class GameplayHud
         controls.Jump.OnPressed.Add(run.Jump);
         run.NitroButton = controls.Boost.GameObject;
         run.BoostFillSlider = BoostGauge(controls.Boost);
+    }
+
+    /// <summary>How long a checkpoint's split time stays up.</summary>
+    public const float SplitSeconds = 2.5f;
+
+    /// <summary>Under the distance chip: the checkpoint's time and, once a best run exists, how far ahead or behind it.</summary>
+    private static void SplitChip(GameObject play, GamePlay run)
+    {
+        var chip = Ui.Chip(play, "SplitChip", Place.At(Anchor.Top, -99, 112, 300, 40));
+        chip.Color = new Vector4(0.05f, 0.04f, 0.12f, 0.72f);
+        var go = chip.GameObject;
+        var time = Ui.Label(go, "SplitTime", "", Place.Fill(18, 0, 110, 0), 20, Anchor.Left, bold: true);
+        time.ShadowColor = UiTheme.TextShadow;
+        var delta = Ui.Label(go, "SplitDelta", "", Place.At(Anchor.Right, 16, 0, 100, 36), 22, Anchor.Right, bold: true);
+        delta.ShadowColor = UiTheme.TextShadow;
+        go.AddComponent<Disable>().timmer = SplitSeconds;
+        go.SetActive(false);
+        run.SplitChip = go;
+        run.SplitTime = time;
+        run.SplitDelta = delta;
     }
 
     /// <summary>A riding control held by the player's bindings of its action, its hint naming them for the device in use.</summary>

@@ -134,30 +134,52 @@ public static class GameplayPanels
 
     private static GameObject CompletionPanel(GameObject canvas, GamePlay run, RewardedAdsButton offers)
     {
-        var (layer, box) = Dialog(canvas, "LevelCompletePannel", 540, 500, null);
+        var (layer, box) = Dialog(canvas, "LevelCompletePannel", 540, 560, null);
         run.Star = Stars(box, run);
         var title = Ui.Label(box, "Title", "Level Complete!", Place.At(Anchor.Top, 0, 58, 480, 52), UiTheme.TitleSize, Anchor.Center, bold: true);
         title.ShadowColor = UiTheme.TextShadow;
 
-        run.YourRewardCoins = CoinRow(box, "Reward", "YourRewardCoins", 126);
-        run.TotalCoins = CoinRow(box, "Total", "TotalCoins", 186);
+        TimeRow(box, run, 116);
+        run.YourRewardCoins = CoinRow(box, "Reward", "YourRewardCoins", 196);
+        run.TotalCoins = CoinRow(box, "Total", "TotalCoins", 246);
 
-        var offerPlace = Place.At(Anchor.Top, 0, 266, 340, Row);
+        var offerPlace = Place.At(Anchor.Top, 0, 312, 340, Row);
         run.IncreaseRewardButtons =
         [
             Multiplier(box, "DoubleCoinButton", "2× Coins", offers.DoubleCoin, offerPlace),
             Multiplier(box, "TripleCoinButton", "3× Coins", offers.Coin3X, offerPlace),
             Multiplier(box, "QuadCoinButton", "4× Coins", offers.Coin4X, offerPlace),
         ];
-        Caption(box, "OfferHint", "Watch a short video to multiply your reward", Place.At(Anchor.Top, 0, 336, 480, 26)).FontSize = UiTheme.SmallSize;
+        Caption(box, "OfferHint", "Watch a short video to multiply your reward", Place.At(Anchor.Top, 0, 382, 480, 26)).FontSize = UiTheme.SmallSize;
         var rating = run.Star.GetComponent<StarRating>()!;
-        rating.Hint = Ui.Label(box, "StarHint", "", Place.At(Anchor.Top, 0, 370, 480, 26), UiTheme.SmallSize, Anchor.Center, bold: true, UiTheme.Gold);
+        rating.Hint = Ui.Label(box, "StarHint", "", Place.At(Anchor.Top, 0, 414, 480, 26), UiTheme.SmallSize, Anchor.Center, bold: true, UiTheme.Gold);
 
         var row = Ui.Node(box, "Buttons", Place.At(Anchor.Bottom, 0, 28, 460, Row));
         Ui.IconButton(row, "HomeButton", UiIcon.Home, ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 20, 0, Row, Row));
         Ui.IconButton(row, "RestartButton", UiIcon.Restart, ButtonStyle.Dark, run.Restart, Place.At(Anchor.Left, 20 + Row + 16, 0, Row, Row));
         Ui.Button(row, "NextButton", "Next", ButtonStyle.Primary, run.Next, Place.At(Anchor.Right, 20, 0, 220, Row), UiIcon.ArrowRight);
         return layer;
+    }
+
+    /// <summary>The run's time with the medal it won and a "new best" badge, and under it the line against the best.</summary>
+    private static void TimeRow(GameObject box, GamePlay run, float y)
+    {
+        var strip = Ui.Image(box, "TimeRow", Place.At(Anchor.Top, 0, y, 420, 50), new Vector4(1, 1, 1, 0.07f), UiTheme.ButtonRadius);
+        strip.RaycastTarget = false;
+        var go = strip.GameObject;
+        Ui.Label(go, "TimeCaption", "Time", Place.At(Anchor.Left, 20, 0, 100, 44), UiTheme.BodySize, Anchor.Left, bold: true, UiTheme.TextMuted);
+        var time = Ui.Label(go, "RunTimeLabel", "0.00", Place.At(Anchor.Center, -30, 0, 130, 44), 30, Anchor.Center, bold: true);
+        time.ShadowColor = UiTheme.TextShadow;
+        run.RunTimeLabel = time;
+        run.MedalBadge = GameUi.MedalBadge(go, "MedalBadge", Place.At(Anchor.Center, 58, 0, 36, 36));
+
+        var badge = Ui.Chip(go, "NewBestBadge", Place.At(Anchor.Right, 12, 0, 118, 34));
+        badge.Color = UiTheme.Gold;
+        Ui.Label(badge.GameObject, "Text", "NEW BEST", Place.Fill(), UiTheme.SmallSize, Anchor.Center, bold: true, UiTheme.Dark);
+        badge.GameObject.SetActive(false);
+        run.NewBestBadge = badge.GameObject;
+
+        run.BestTimeLabel = Ui.Label(box, "BestTimeLabel", "", Place.At(Anchor.Top, 0, y + 54, 480, 24), UiTheme.SmallSize, Anchor.Center, color: UiTheme.TextMuted);
     }
 
     /// <summary>Three stars breaking out over the panel's top edge, a glow behind the middle one; the run earns them (<see cref="StarRating"/>).</summary>

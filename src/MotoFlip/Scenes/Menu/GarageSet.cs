@@ -233,7 +233,8 @@ public static class GarageSet
     private static (GameObject Mark, GameObject? Buy) Swatch(GameObject parent, int n, string prefix, string label, int price, ImageShape shape,
         Action<Image> paint, Action<int> wear, Action<int> buy)
     {
-        const float size = 58f, gap = 12f, top = 100f;
+        // The gap leaves room between the price tags under the swatches, which are a little wider than a swatch.
+        const float size = 58f, gap = 15f, top = 100f;
         var x = 24f + (n - 1) * (size + gap);
         var number = n.ToString(CultureInfo.InvariantCulture);
         var slot = Ui.Node(parent, prefix + "Slot" + number, Place.At(Anchor.TopLeft, x, top, size, size + 64));
@@ -267,14 +268,14 @@ public static class GarageSet
         shade.Shape = shape;
         shade.RaycastTarget = false;
         Ui.Icon(buyControl.GameObject, "Padlock", UiIcon.Padlock, Place.At(Anchor.Top, 0, 15, 28, 28));
-        var tag = GameUi.CoinLabel(buyControl.GameObject, "Price", price.ToString(CultureInfo.InvariantCulture), Place.At(Anchor.Top, 0, size + 30, size + 12, 26), 15);
+        var tag = GameUi.CoinLabel(buyControl.GameObject, "Price", price.ToString(CultureInfo.InvariantCulture), Place.At(Anchor.Top, 0, size + 30, size + 8, 24), 15);
         tag.GameObject.Transform.Parent!.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         return (mark.GameObject, buyControl.GameObject);
     }
 
     private static void SubPanelFooter(GameObject panel, string name, Action done)
     {
-        var about = Ui.Label(panel, "About", "Tap one to wear it. A locked one is tried on and bought if your coins cover it.", Place.At(Anchor.TopLeft, 24, 236, 352, 60), UiTheme.SmallSize, Anchor.TopLeft, color: UiTheme.TextMuted);
+        var about = Ui.Label(panel, "About", "Tap one to wear it. Tap a locked one to try it on and buy it.", Place.At(Anchor.TopLeft, 24, 236, 352, 60), UiTheme.SmallSize, Anchor.TopLeft, color: UiTheme.TextMuted);
         about.Wrap = true;
         Ui.Button(panel, name, "Done", ButtonStyle.Primary, done, Place.At(Anchor.Bottom, 0, 24, 220, 64), UiIcon.Check);
     }

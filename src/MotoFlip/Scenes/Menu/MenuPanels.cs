@@ -97,11 +97,13 @@ public static class MenuPanels
         }
         Caption(p, "Tagline", "Ride. Flip. Repeat.", Place.At(Anchor.TopLeft, 62, TopBand + 150, 400, 28), Anchor.Left).FontSize = 22;
 
-        Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, 340, 104), UiIcon.Play)
+        // The column is wide enough for the Garage and +100 buttons side by side, each with its icon and label inside it.
+        const float column = 380, garageW = 212, gap = 12;
+        Ui.Button(p, "PlayButton", "Play", ButtonStyle.Primary, menu.OpenModePannel, Place.At(Anchor.TopLeft, 56, TopBand + 210, column, 104), UiIcon.Play)
             .GameObject.AddComponent<FocusFirst>();
-        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, 220, 72), GameIcons.Bike);
-        Ui.Button(p, "FreeCoinsButton", "+100", ButtonStyle.Success, offers.Coin100, Place.At(Anchor.TopLeft, 288, TopBand + 334, 108, 72), UiIcon.Video);
-        var chip = Ui.Chip(p, "BikeChip", Place.At(Anchor.TopLeft, 56, TopBand + 420, 340, 40));
+        Ui.Button(p, "GarageButton", "Garage", ButtonStyle.Secondary, menu.OpenGarage, Place.At(Anchor.TopLeft, 56, TopBand + 334, garageW, 72), GameIcons.Bike);
+        Ui.Button(p, "FreeCoinsButton", "+100", ButtonStyle.Success, offers.Coin100, Place.At(Anchor.TopLeft, 56 + garageW + gap, TopBand + 334, column - garageW - gap, 72), UiIcon.Video);
+        var chip = Ui.Chip(p, "BikeChip", Place.At(Anchor.TopLeft, 56, TopBand + 420, column, 40));
         Ui.Icon(chip.GameObject, "Icon", GameIcons.Bike, Place.At(Anchor.Left, 12, 0, 26, 26), UiTheme.Gold);
         menu.Bike_SelIn = Ui.Label(chip.GameObject, "Bike_SelIn", MainMenu.SelectedBikeText(0), Place.Fill(48, 0, 12, 0), UiTheme.SmallSize, Anchor.Left, bold: true);
 
@@ -277,23 +279,43 @@ public static class MenuPanels
         return (p, carousel);
     }
 
-    /// <summary>Mode 4 has no levels of its own: it shows the player's records across the worlds.</summary>
+    /// <summary>
+    /// Mode 4 has no levels of its own: it shows the player's records across the worlds, a row of
+    /// figures (progress, coins, bikes) over every level's best time and medal, a column per world.
+    /// </summary>
     private static GameObject RecordsPanel(GameObject canvas, MainMenu menu, List<Label?> coins)
     {
         var p = Layer(canvas, "Mode4Pannel", dim: true);
         Back(p, menu.CloseMode4);
         CoinChip(p, coins);
-        var box = Ui.Panel(p, "Panel", Place.Center(640, 420, 0, 20), "Records");
+        var box = Ui.Panel(p, "Panel", Place.Center(900, 560, 0, 30), "Records");
         var records = box.AddComponent<RecordsView>();
+        const float cellW = 196;
         for (var i = 0; i < 4; i++)
         {
-            var rowY = 92 + i * 74;
-            var row = Ui.Image(box, "Row" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.At(Anchor.Top, 0, rowY, 560, 62), new Vector4(1, 1, 1, 0.06f), 12);
-            row.RaycastTarget = false;
-            var name = Ui.Label(row.GameObject, "Name", "", Place.Fill(20, 0, 240, 0), UiTheme.BodySize, Anchor.Left, bold: true);
-            var value = Ui.Label(row.GameObject, "Value", "", Place.Fill(300, 0, 20, 0), UiTheme.BodySize, Anchor.Right, bold: true, UiTheme.Gold);
+            var cell = Ui.Image(box, "Row" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.At(Anchor.TopLeft, 34 + i * (cellW + 12), 80, cellW, 62), new Vector4(1, 1, 1, 0.06f), 12);
+            cell.RaycastTarget = false;
+            var name = Ui.Label(cell.GameObject, "Name", "", Place.Fill(12, 4, 12, 30), UiTheme.SmallSize, Anchor.Center, color: UiTheme.TextMuted);
+            var value = Ui.Label(cell.GameObject, "Value", "", Place.Fill(12, 28, 12, 4), UiTheme.BodySize, Anchor.Center, bold: true, UiTheme.Gold);
             records.Names.Add(name);
             records.Values.Add(value);
+        }
+        for (var mode = 1; mode <= 2; mode++)
+        {
+            var x = mode == 1 ? 34f : 34f + 2 * (cellW + 12);
+            var column = Ui.Node(box, MainMenuScene.ModeName(mode) + "Records", Place.At(Anchor.TopLeft, x, 158, 2 * cellW + 12, 370));
+            var heading = Ui.Label(column, "Heading", MainMenuScene.ModeName(mode), Place.At(Anchor.Top, 0, 0, 300, 28), UiTheme.BodySize, Anchor.Center, bold: true, MainMenuScene.ModeAccent(mode));
+            heading.ShadowColor = UiTheme.TextShadow;
+            var rows = mode == 1 ? records.Island : records.Desert;
+            for (var i = 0; i < MainMenuScene.LevelsPerMode; i++)
+            {
+                var row = Ui.Image(column, "Level" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.At(Anchor.TopLeft, 0, 34 + i * 33, 2 * cellW + 12, 30), new Vector4(1, 1, 1, i % 2 == 0 ? 0.05f : 0.02f), 8);
+                row.RaycastTarget = false;
+                Ui.Label(row.GameObject, "Name", "Level " + (i + 1).ToString(CultureInfo.InvariantCulture), Place.Fill(14, 0, 200, 0), UiTheme.SmallSize, Anchor.Left, bold: true);
+                var medal = GameUi.MedalBadge(row.GameObject, "Medal", Place.At(Anchor.Right, 120, 0, 22, 22));
+                var best = Ui.Label(row.GameObject, "Best", "", Place.At(Anchor.Right, 14, 0, 96, 28), UiTheme.SmallSize, Anchor.Right, bold: true);
+                rows.Add((medal, best));
+            }
         }
         WithClicks(p, menu);
         return p;

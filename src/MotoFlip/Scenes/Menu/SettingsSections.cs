@@ -11,7 +11,7 @@ namespace MotoFlip.Scenes.Menu;
 /// What the settings panel holds, as three tabbed pages: the controls (each action's two keys and
 /// two pad buttons, any of them changed by clicking it and pressing the new one; reset to the
 /// defaults), the sound (master, engine and effects volumes, mute) and the display (full screen,
-/// window size, vsync, frame-rate counter). Every control is named for input scripts:
+/// window size, vsync, frame-rate counter, graphics quality, the ghost of the best run). Every control is named for input scripts:
 /// <c>Bind_throttle_Key1</c> is throttle's first key, <c>Bind_jump_Pad2</c> jump's second pad button.
 /// </summary>
 public static class SettingsSections
@@ -106,12 +106,15 @@ public static class SettingsSections
     private static void DisplayPage(GameObject page)
     {
         var view = page.AddComponent<DisplaySettingsView>();
-        view.Fullscreen = DisplayRow(page, "Fullscreen", "Full screen (also F11, Alt+Enter)", 10, view.ToggleFullscreen);
-        view.Size = DisplayRow(page, "WindowSize", "Window size", 80, view.NextSize);
-        view.VSync = DisplayRow(page, "Vsync", "Vsync", 150, view.ToggleVSync);
-        view.FrameRate = DisplayRow(page, "FrameRate", "Frame-rate counter", 220, view.ToggleFrameRate);
-        Ui.Label(page, "DisplayHint", "The window opens next time as you leave it.",
-            Place.At(Anchor.TopLeft, 40, 300, 780, 28), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted).ShrinkToFit = true;
+        view.Fullscreen = DisplayRow(page, "Fullscreen", "Full screen (also F11, Alt+Enter)", 4, view.ToggleFullscreen);
+        view.Size = DisplayRow(page, "WindowSize", "Window size", 64, view.NextSize);
+        view.VSync = DisplayRow(page, "Vsync", "Vsync", 124, view.ToggleVSync);
+        view.FrameRate = DisplayRow(page, "FrameRate", "Frame-rate counter", 184, view.ToggleFrameRate);
+        view.Quality = DisplayRow(page, "GraphicsQuality", "Graphics quality", 244, view.NextQuality);
+        var ghost = page.AddComponent<GhostSettingView>();
+        ghost.State = DisplayRow(page, "Ghost", "Ghost of your best run", 304, ghost.Toggle);
+        Ui.Label(page, "DisplayHint", "The window opens next time as you leave it; Auto picks the quality for you.",
+            Place.At(Anchor.TopLeft, 40, 370, 780, 28), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted).ShrinkToFit = true;
     }
 
     private static Label? DisplayRow(GameObject page, string name, string title, float y, Action onClick)

@@ -1,0 +1,44 @@
+using MotoFlip.Levels;
+using MotoFlip.Menu;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.UI;
+using MotoFlip.Records;
+
+namespace MotoFlip.Tests.Menu;
+
+/// <summary>The records the player has set, where the menu shows them: on the level tiles and on the records panel.</summary>
+public sealed class MenuRecordsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("motoflip-menu-records-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_finished_level_shows_its_medal_and_best_on_its_tile_and_in_the_records_panel_and_others_show_none()
+    {
+        var book = new RecordBook(_dir, _ => { }, _ => { });
+        book.Finish(1, 0, 3412, new MedalTimes(26, 36, 50), [1010, 1700]);
+        book.Finish(2, 1, 9000, new MedalTimes(26, 36, 50), []); // no medal, but a time
+        using var rig = new MenuRig(keys => keys.SetInt("level_complete_mode2", 2), dataDir: _dir);
+        var menu = rig.Menu;
+
+        var tile = menu.Button_M1[0]!.Transform.Find("Record")!.GameObject;
+        Assert.True(tile.ActiveSelf);
+        Assert.Equal("34.12", tile.Transform.Find("BestTime")!.GameObject.GetComponent<Label>()!.Text);
+        var medal = tile.Transform.Find("Medal")!.GameObject;
+        Assert.True(medal.ActiveSelf);
+        Assert.Equal(MotoFlip.Scenes.GameUi.MedalColor(Medal.Silver), medal.GetComponent<Image>()!.Color);
+        Assert.False(menu.Button_M1[1]!.Transform.Find("Record")!.GameObject.ActiveSelf, "an unfinished level has no record to show");
+        var desert2 = menu.Button_M2[1]!.Transform.Find("Record")!.GameObject;
+        Assert.True(desert2.ActiveSelf);
+        Assert.False(desert2.Transform.Find("Medal")!.GameObject.ActiveSelf, "a time outside the medals shows no medal");
+
+        menu.Mode4Pannel!.SetActive(true);
+        var view = menu.Mode4Pannel.GetComponentInChildren<RecordsView>()!;
+        Assert.Equal("34.12", view.Island[0].Best.Text);
+        Assert.True(view.Island[0].Medal.GameObject.ActiveSelf);
+        Assert.Equal("—", view.Island[1].Best.Text);
+        Assert.Equal("1:30.00", view.Desert[1].Best.Text);
+        Assert.Equal(10, view.Island.Count);
+    }
+}
