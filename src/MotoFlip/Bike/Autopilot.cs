@@ -290,19 +290,20 @@ public sealed class Autopilot : Component
         var rear = bike.rearWheel.Position;
         var front = bike.frontWheel.Position;
         float? pace = null;
-        foreach (var sweep in TurbinesInView())
+        foreach (var sweep in TurbinesInView(bike))
         {
             var from = sweep.Hub.X - sweep.Reach - 1f;
             var to = sweep.Hub.X + sweep.Reach + 1f;
             if (rear.X > to || from - front.X > BladeLookAhead) continue;
             // The pace already kept stays while it still clears: switching to and fro between
-            // gaps would meet neither.
+            // gaps would meet neither. A new pace must clear with time to spare either side, or a
+            // gap only just there would be taken and dropped from one frame to the next.
             var chosen = 0f;
-            if (BladePace is > 0f and var kept && Clears(sweep, rear, front, speed, kept)) chosen = kept;
-            else if (Clears(sweep, rear, front, speed, CruiseSpeed)) chosen = CruiseSpeed;
+            if (BladePace is > 0f and var kept && Clears(sweep, rear, front, speed, kept, 0f)) chosen = kept;
+            else if (Clears(sweep, rear, front, speed, CruiseSpeed, Spare)) chosen = CruiseSpeed;
             else
                 foreach (var p in Paces)
-                    if (Clears(sweep, rear, front, speed, p)) { chosen = p; break; }
+                    if (Clears(sweep, rear, front, speed, p, Spare)) { chosen = p; break; }
             // Already under the blades with no gap in sight: getting out beats stopping there.
             if (chosen == 0f && front.X > from) chosen = CruiseSpeed;
             if (pace is null || chosen < pace) (pace, _bladesFrom) = (chosen, from);
@@ -312,30 +313,41 @@ public sealed class Autopilot : Component
     }
 
     private float _pull = 8f, _lastSpeed, _throttleHeld;
-    private List<Sweep> _turbines = [];
-    private float _turbinesSeenAt = float.NegativeInfinity;
+    private readonly List<Sweep> _turbines = [];
+    private BikeController? _turbinesFor;
 
-    /// <summary>The turning blades of the level being ridden, looked for again every second (a revive or a new level changes them).</summary>
-    private List<Sweep> TurbinesInView()
+    /// <summary>The turning blades of the level being ridden, looked for when a bike comes on (at the start and after a revive, with its level in place).</summary>
+    private List<Sweep> TurbinesInView(BikeController bike)
     {
-        if (Time.TimeSinceStart - _turbinesSeenAt < 1f) return _turbines;
-        _turbinesSeenAt = Time.TimeSinceStart;
-        _turbines = [.. GameObject.Game.Scenes.Active.RootObjects.Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponentsInChildren<Sweep>())];
+        if (_turbinesFor == bike) return _turbines;
+        _turbinesFor = bike;
+        _turbines.Clear();
+        foreach (var root in GameObject.Game.Scenes.Active.RootObjects)
+            if (root.ActiveInHierarchy) _turbines.AddRange(root.GetComponentsInChildren<Sweep>());
         return _turbines;
     }
 
     /// <summary>
     /// Whether riding on at <paramref name="pace"/> keeps the bike and rider clear of every blade
-    /// until they are past, however much harder or softer than learnt the bike pulls on the way.
+    /// until they are past, however much harder or softer than learnt the bike pulls on the way,
+    /// and with the blades <paramref name="spare"/> seconds early or late.
     /// </summary>
-    private bool Clears(Sweep sweep, Vector3 rear, Vector3 front, float speed, float pace) =>
-        speed >= pace - 0.5f
-            ? ClearsAt(sweep, rear, front, speed, pace, _pull)
-            : ClearsAt(sweep, rear, front, speed, pace, _pull * 0.7f) && ClearsAt(sweep, rear, front, speed, pace, _pull)
-              && ClearsAt(sweep, rear, front, speed, pace, _pull * 1.4f);
+    private bool Clears(Sweep sweep, Vector3 rear, Vector3 front, float speed, float pace, float spare)
+    {
+        for (var shift = -spare; shift <= spare + 1e-4f; shift += spare > 0f ? spare : 1f)
+        {
+            if (!ClearsAt(sweep, rear, front, speed, pace, _pull, shift)) return false;
+            if (speed >= pace - 0.5f) continue;
+            if (!ClearsAt(sweep, rear, front, speed, pace, _pull * 0.7f, shift) || !ClearsAt(sweep, rear, front, speed, pace, _pull * 1.4f, shift)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Seconds of slack either side a gap must have before a new pace is taken for it.</summary>
+    private const float Spare = 0.2f;
 
     /// <summary>Whether riding on at <paramref name="pace"/>, reached at a pull of <paramref name="pull"/> (or a brake's rate), keeps the bike and rider clear of every blade.</summary>
-    private static bool ClearsAt(Sweep sweep, Vector3 rear, Vector3 front, float speed, float pace, float pull)
+    private static bool ClearsAt(Sweep sweep, Vector3 rear, Vector3 front, float speed, float pace, float pull, float shift)
     {
         // The rider's helmet stands about 1.6 m over the axles.
         const float dt = 0.04f, stop = 6f, riderTop = 1.6f;
@@ -355,7 +367,7 @@ public sealed class Autopilot : Component
             var high = top + margin * 0.5f;
             for (var k = 0; k < sweep.Sails; k++)
             {
-                var along = sweep.SailIn(k, t);
+                var along = sweep.SailIn(k, t + shift);
                 for (var r = sweep.Root; r <= sweep.Reach; r += 0.3f)
                 {
                     var p = hub + along * r;

@@ -397,7 +397,7 @@ internal sealed class LevelArt
                 main = _look.Plain;
                 var blades = new MeshSet();
                 var sweep = hub?.GetComponent<Sweep>();
-                Models.TurbineBlades(blades, _look, sweep?.Sails ?? 3, sweep?.Root ?? 0.9f, sweep?.Reach ?? p.Height - LevelBuilder.SailClearance, p.Width,
+                Models.TurbineBlades(blades, _look, sweep?.Sails ?? 2, sweep?.Root ?? 0.9f, sweep?.Reach ?? p.Height - LevelBuilder.SailClearance, p.Width,
                     hub is null ? Matrix4x4.CreateTranslation(0, p.Height, 0) : Matrix4x4.Identity);
                 blades.Emit(hub ?? o, isStatic: hub is null, name: "Blades");
                 set.EmitOn(o, main, isStatic: true);

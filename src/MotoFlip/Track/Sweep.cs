@@ -16,7 +16,7 @@ public sealed class Sweep : Component
     /// <summary>Seconds a whole turn takes.</summary>
     public float Period = 9f;
     /// <summary>How many sails, evenly spaced.</summary>
-    public int Sails = 3;
+    public int Sails = 2;
     /// <summary>Hub to the inner edge of a sail, and to its tip, metres.</summary>
     public float Root = 0.9f, Reach = 4f;
     /// <summary>A sail's width across its arm, metres.</summary>

@@ -111,7 +111,7 @@ public sealed class AutopilotTests
     }
 
     /// <summary>
-    /// A turbine 40 m down a flat track, met at six moments of its blades' turn (the bike waits
+    /// A turbine 40 m down a flat track, met at eight moments of its blades' turn (the bike waits
     /// at the start that long first). A rider who does not look is knocked off at some of them;
     /// the autopilot, timing the blades, gets through at every one, and holds back for some.
     /// </summary>
@@ -125,12 +125,13 @@ public sealed class AutopilotTests
         var level = LevelFile.Parse("""
             { "name": "Turbine", "theme": "desert", "start": [0, 0], "pieces": [
               { "type": "ground", "profile": [[-40, 0], [200, 0]] },
-              { "type": "prop", "kind": "sweep", "x": 40, "y": 0, "width": 0.9, "height": 9, "time": 9 },
+              { "type": "prop", "kind": "sweep", "x": 40, "y": 0, "width": 0.9, "height": 6, "time": 9 },
               { "type": "finish", "x": 180 } ] }
             """, "turbine.json");
         var crashes = new List<string>();
         var heldBack = 0;
-        foreach (var wait in new[] { 0.0, 0.5, 1.0, 1.5, 2.0, 2.5 })
+        // Eight moments spread over the 4.5 s from one blade's pass to the next.
+        foreach (var wait in new[] { 0.0, 0.6, 1.1, 1.7, 2.2, 2.8, 3.4, 3.9 })
         {
             using var rig = BikeRig.Start(_ => LevelBuilder.Build(level).SetActive(true), bike);
             rig.Seconds(wait);

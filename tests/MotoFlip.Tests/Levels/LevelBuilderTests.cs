@@ -115,7 +115,7 @@ public sealed class LevelBuilderTests
             var hub = behaviour!.GameObject;
             Assert.True(hub.GetComponent<Rigidbody>() is { IsKinematic: true });
             Assert.Equal(new Vector3(50, 2 + height, 0), hub.Transform.Position);
-            Assert.Equal(3, LevelRig.All(hub).Count(o => o.Tag == Tags.Ground && o.GetComponent<BoxCollider>() is not null));
+            Assert.Equal(2, LevelRig.All(hub).Count(o => o.Tag == Tags.Ground && o.GetComponent<BoxCollider>() is not null));
         }
         Assert.Empty(LevelCheck.Problems(rig.Root));
     }
