@@ -6,6 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using MotoFlip.Platform.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace MotoFlip.Platform.Physics;
 
@@ -416,13 +417,58 @@ internal sealed class ContactFilter(PhysicsWorld world) : IBroadPhaseFilter, INa
         }
         if ((shapeA is TriangleShape || shapeB is TriangleShape) && !_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
             return false;
+        var blocked = Blocked(shapeA.RigidBody) & Blocked(shapeB.RigidBody);
+        if (blocked != 0) KeepInPlane(blocked, ref normal);
         // A contact found at a seam (or turned by the edge filter) can sit off the line from a
         // sphere's centre along the normal. On a spinning wheel that lever arm turns spin into a
         // push along the normal: at 35 rad/s every seam of the ground kicked a wheel up by over
         // 1.5 m/s. On a sphere the true contact is always where the normal meets its surface.
         if (SphereCentre(shapeA, out var ca, out var ra)) pointA = ca + normal * ra;
         if (SphereCentre(shapeB, out var cb, out var rb)) pointB = cb - normal * rb;
+        // The two points meet along the blocked axes too, or the pair reads as slid apart and
+        // the contact is dropped as soon as it is made.
+        if (blocked != 0) MeetAlong(blocked, ref pointA, ref pointB);
         return true;
+    }
+
+    /// <summary>
+    /// A pair that cannot move along a world axis (a wheel held in the x–y plane on the ground: no
+    /// travel along z, no turn about x or y) has no use for that axis in its normal, yet collision
+    /// finds normals a few 1e-9 off it. Friction then takes a tangent almost along the blocked
+    /// axis, where the pair gives no resistance: its solver mass is the inverse of almost nothing,
+    /// and when the tangent's part off the axis shrinks into the 1e-20s (a slow, heavily damped
+    /// roll) it overflows to infinity and the step turns the wheel's velocity into NaN. Along a
+    /// blocked axis the normal is made exactly zero, so the tangents are exactly in the plane or
+    /// exactly along the axis (which the solver leaves alone).
+    /// </summary>
+    private static void KeepInPlane(MotionAxes blocked, ref JVector normal)
+    {
+        var n = new JVector(
+            (blocked & MotionAxes.LinearX) != 0 ? 0f : normal.X,
+            (blocked & MotionAxes.LinearY) != 0 ? 0f : normal.Y,
+            (blocked & MotionAxes.LinearZ) != 0 ? 0f : normal.Z);
+        var length = n.Length();
+        // A normal wholly along blocked axes pushes nothing either way; it is left as found.
+        if (length > 1e-6f) normal = n * (1f / length);
+    }
+
+    private static void MeetAlong(MotionAxes blocked, ref JVector a, ref JVector b)
+    {
+        if ((blocked & MotionAxes.LinearX) != 0) a.X = b.X = 0.5f * (a.X + b.X);
+        if ((blocked & MotionAxes.LinearY) != 0) a.Y = b.Y = 0.5f * (a.Y + b.Y);
+        if ((blocked & MotionAxes.LinearZ) != 0) a.Z = b.Z = 0.5f * (a.Z + b.Z);
+    }
+
+    /// <summary>The world axes along which a body cannot travel, neither moving nor turning a point on it (all, for a body that is not dynamic).</summary>
+    private static MotionAxes Blocked(JBody? body)
+    {
+        if (body is null || body.MotionType != MotionType.Dynamic) return MotionAxes.Linear;
+        var allowed = body.AllowedMotion;
+        var blocked = (MotionAxes)0;
+        if ((allowed & (MotionAxes.LinearX | MotionAxes.AngularY | MotionAxes.AngularZ)) == 0) blocked |= MotionAxes.LinearX;
+        if ((allowed & (MotionAxes.LinearY | MotionAxes.AngularX | MotionAxes.AngularZ)) == 0) blocked |= MotionAxes.LinearY;
+        if ((allowed & (MotionAxes.LinearZ | MotionAxes.AngularX | MotionAxes.AngularY)) == 0) blocked |= MotionAxes.LinearZ;
+        return blocked;
     }
 
     private static bool SphereCentre(RigidBodyShape shape, out JVector centre, out float radius)

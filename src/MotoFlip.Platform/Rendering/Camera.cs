@@ -30,6 +30,22 @@ public sealed class Camera : Component
 
     internal RenderWorld? World;
 
+    /// <summary>
+    /// Seconds the world seen through this camera may be shown again unchanged while the camera
+    /// only drifts (0: drawn every frame). At a quality with <see cref="QualityProfile.SlowBackdrops"/>
+    /// (low) its last picture is put on screen instead of drawing it again, until the time is
+    /// up, the camera turns or moves faster than a slow drift would, or what is in view changes
+    /// (a renderer shown, hidden, or given another mesh or material). For backdrops behind menus:
+    /// the UI keeps its full frame rate while a software renderer draws the world a few times a second.
+    /// </summary>
+    public float RedrawInterval
+    {
+        get => _redrawInterval;
+        set => _redrawInterval = float.IsFinite(value) ? Math.Max(0f, value) : _redrawInterval;
+    }
+
+    private float _redrawInterval;
+
     /// <summary>Vertical field of view in degrees (1 to 179).</summary>
     public float FieldOfView
     {

@@ -35,6 +35,11 @@ public sealed record QualityProfile
     public required float SceneryDensity { get; init; }
     /// <summary>Layers of noise in the sky's clouds (4, with a second look for their shading; fewer, without).</summary>
     public int CloudOctaves { get; init; } = 4;
+    /// <summary>
+    /// A camera's <see cref="Camera.RedrawInterval"/> is honoured: a slowly drifting backdrop is
+    /// drawn a few times a second and its last picture shown in between (a little less fluid).
+    /// </summary>
+    public bool SlowBackdrops { get; init; }
     /// <summary>The world's pixels per window pixel along each side (the UI is always drawn at full size).</summary>
     public float RenderScale { get; init; } = 1f;
 
@@ -54,7 +59,7 @@ public sealed record QualityProfile
     {
         Quality = GraphicsQuality.Low, Multisampling = false,
         ShadowMapSize = 1024, ShadowTaps = 4, WaterRipples = false, SceneryDensity = 0.5f, RenderScale = 0.75f,
-        EdgeSmoothing = false, CloudOctaves = 3,
+        EdgeSmoothing = false, CloudOctaves = 3, SlowBackdrops = true,
     };
 
     public static QualityProfile For(GraphicsQuality q) => q switch

@@ -122,10 +122,10 @@ internal static class LevelRides
                 game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(scene)!);
                 result = Ride(game, mode, bike);
             }
-            // What the log says up to the finish: the ride itself must be clean. (Once the bike is
-            // across the line the run slows it with heavy drag, which is not the level's doing.)
+            // The whole log, from the start through the completion panel: the ride and the roll-out
+            // after the line (the bike braked and slowed by heavy drag) must both be clean.
             var log = File.ReadAllLines(Path.Combine(data.FullName, "log.txt"));
-            return result with { Errors = [.. log.Where(l => (l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("WARN", StringComparison.Ordinal)) && (double.IsNaN(result.FinishTime) || LoggedAt(l) <= result.FinishTime + 0.05))] };
+            return result with { Errors = [.. log.Where(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("WARN", StringComparison.Ordinal))] };
         }
         finally
         {
@@ -164,11 +164,6 @@ internal static class LevelRides
             [],
             story, rodeSaved, keysBefore, Snapshot(prefs), GameObject.Find("Autopilot")?.GetComponent<Autopilot>()?.BrakeSeconds ?? 0f, camera, run.LastFinish);
     }
-
-    /// <summary>The game time a log line was written at ("[   12.345] ..."), or 0 when it has none.</summary>
-    private static double LoggedAt(string line) =>
-        line.StartsWith('[') && line.IndexOf(']', StringComparison.Ordinal) is var end and > 1
-        && double.TryParse(line.AsSpan(1, end - 1), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) ? t : 0.0;
 
     private static void Step(Game game) => game.Step(HeadlessHost.FrameTime);
 

@@ -26,11 +26,38 @@ public sealed class ButtonFitTests
         using var rig = new MenuRig();
         Open(rig.Menu, screen);
         rig.Runner.Frames(2);
-        var ui = UiSystem.For(rig.Game);
-        ui.Layout();
+        AssertRowsInside(rig.Game, "MenuCanvas", screen);
+    }
 
+    public static TheoryData<string> RunPanels => ["paused", "revive", "failed", "complete"];
+
+    [Theory]
+    [MemberData(nameof(RunPanels))]
+    public void Every_icon_and_label_of_the_run_sits_inside_its_button(string panel)
+    {
+        using var rig = new Gameplay.RunRig();
+        var run = rig.Run;
+        var open = panel switch
+        {
+            "paused" => run.LevelPausePannel,
+            "revive" => run.RetrivePannel,
+            "failed" => run.LevelFailPannel,
+            "complete" => run.LevelCompletePannel,
+            _ => throw new ArgumentOutOfRangeException(nameof(panel)),
+        };
+        run.PlayPannel!.SetActive(false);
+        open!.SetActive(true);
+        // Every reward multiplier, though the completion offers one at a time.
+        if (panel == "complete") foreach (var offer in run.IncreaseRewardButtons) offer?.SetActive(true);
+        rig.Frames(1);
+        AssertRowsInside(rig.Game, "GameplayCanvas", panel);
+    }
+
+    private static void AssertRowsInside(Game game, string canvas, string screen)
+    {
+        UiSystem.For(game).Layout();
         var checkedAny = false;
-        foreach (var b in rig.Game.Scenes.Active.FindByName("MenuCanvas")!.GetComponentsInChildren<Button>())
+        foreach (var b in game.Scenes.Active.FindByName(canvas)!.GetComponentsInChildren<Button>())
         {
             if (b.Transform.Find("Content")?.GameObject.GetComponent<UiRect>() is not { } row) continue;
             var box = b.GetComponent<UiRect>()!.ScreenRect;

@@ -46,6 +46,8 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     private int _shadowMapSize;
     private bool _shadowCompare;
     private QualityProfile? _profile;
+    // What the offscreen target last showed, put on screen again while a slow camera drifts.
+    private readonly KeptPicture _kept = new();
     private int _frameNo;
     private Scene? _reportedScene;
     private int _reportFrames;
@@ -87,12 +89,18 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         var fbW = Raylib.GetRenderWidth();
         var fbH = Raylib.GetRenderHeight();
         var shadows = frame.Shadows && _shadowsOk && frame.ShadowStrength > 0f && frame.ShadowCasterCount > 0;
-        if (shadows) DrawShadowMap(frame);
         // Smoothed edges need the world in a texture first; at a render scale under 1 that texture
         // is smaller than the window and the smoothing pass also scales it up.
         var scale = Math.Clamp(_profile!.RenderScale, 0.25f, 1f);
         var tw = Math.Max(2, (int)MathF.Round(fbW * scale));
         var th = Math.Max(2, (int)MathF.Round(fbH * scale));
+        if (_profile.SlowBackdrops && _target.Id != 0 && _kept.CanShow(frame, tw, th, _game.Time.UnscaledTime))
+        {
+            Smooth(fbW, fbH, tw, th);
+            LeaveState();
+            return;
+        }
+        if (shadows) DrawShadowMap(frame);
         var msaa = _profile.Multisampling && BindMultisampled(fbW, fbH);
         var smooth = !msaa && (_profile.EdgeSmoothing || scale < 1f || _profile.Multisampling) && !_noTarget && _smooth.Ok && BindTarget(tw, th);
         if (smooth) Rlgl.Viewport(0, 0, tw, th);
@@ -120,8 +128,14 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
             _msaa!.ResolveToWindow();
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
+        _kept.Drawn(frame, smooth && !msaa && _profile.SlowBackdrops, tw, th, _game.Time.UnscaledTime);
+        LeaveState();
+        ReportOnce(frame, shadows);
+    }
 
-        // Leave the state the 2D layers expect.
+    /// <summary>Leaves the state the 2D layers expect.</summary>
+    private void LeaveState()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
@@ -132,8 +146,6 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         SetCull(true);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DisableDepthTest();
-
-        ReportOnce(frame, shadows);
     }
 
     private void ReportOnce(RenderFrame frame, bool shadows)

@@ -77,7 +77,8 @@ public static class GameplayPanels
 
     private static GameObject FailurePanel(GameObject canvas, GamePlay run, RewardedAdsButton offers)
     {
-        var (layer, box) = Dialog(canvas, "LevelFailPannel", 500, 356, "Level Failed");
+        // Tall enough for the offer and the leave row with the gaps of the other panels (it left a 68 px hole).
+        var (layer, box) = Dialog(canvas, "LevelFailPannel", 500, 320, "Level Failed");
         Caption(box, "Hint", "That one hurt. Have another go!", Place.At(Anchor.Top, 0, 78, 440, 28));
 
         var offer = Ui.Node(box, "ReviveOffer", Place.At(Anchor.Top, 0, 132, 420, Row));

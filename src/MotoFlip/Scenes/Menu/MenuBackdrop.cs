@@ -43,6 +43,9 @@ public static class MenuBackdrop
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42f;
         camera.FarClipPlane = 800f;
+        // The drift (under 2.5° a second) and the garage's turntable (9°) are slow: at low quality
+        // ten pictures a second of them are enough, and the menu's buttons answer at full frame rate.
+        camera.RedrawInterval = 0.1f;
         cam.AddComponent<AudioListener>();
         var drift = cam.AddComponent<MenuCameraAnimation>();
         drift.Target = target;

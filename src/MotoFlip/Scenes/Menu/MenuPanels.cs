@@ -197,10 +197,11 @@ public static class MenuPanels
             view.Chosen = chosen.GameObject;
         }
 
-        var go = Ui.Button(p, "LevelsButton", "Choose a level", ButtonStyle.Primary, menu.OPENLEVELPANEL, Place.At(Anchor.Bottom, 0, 136, 360, 72), UiIcon.ArrowRight);
+        var go = Ui.Button(p, "LevelsButton", "Choose a level", ButtonStyle.Primary, menu.OPENLEVELPANEL, Place.At(Anchor.Bottom, 0, 150, 360, 72), UiIcon.ArrowRight);
         go.GameObject.AddComponent<ModeChoiceLabel>().Label = go.GetComponentInChildren<Label>();
 
-        var promo = Ui.Node(p, "MoreGames", Place.At(Anchor.Bottom, 0, 18, 6 * 128 + 5 * 12, 104));
+        // The theme's margin under the tiles, and room between Choose a level and their caption.
+        var promo = Ui.Node(p, "MoreGames", Place.At(Anchor.Bottom, 0, M, 6 * 128 + 5 * 12, 104));
         Caption(promo, "Hint", "More games", Place.TopStrip(22), Anchor.Center);
         for (var k = 0; k < 6; k++)
             PromoTile(promo, "PromoTile" + (k + 1).ToString(CultureInfo.InvariantCulture), Place.At(Anchor.BottomLeft, k * 140, 0, 128, 72), small: true, no: k, menu);
@@ -353,7 +354,8 @@ public static class MenuPanels
         p.GetComponent<Image>()!.GradientColor = UiColor.Hex("#3A2A5E");
         p.SetActive(false);
         var view = p.AddComponent<LoadingScreenView>();
-        var art = Ui.Image(p, "Art", Place.Center(300, 170, 0, -190), UiColor.White, 16);
+        // Clear of the title under it: the picture sat on the 56 px title's caps.
+        var art = Ui.Image(p, "Art", Place.Center(300, 170, 0, -206), UiColor.White, 16);
         art.ShadowBlur = 24;
         art.ShadowOffset = new Vector2(0, 8);
         art.RaycastTarget = false;
