@@ -4,6 +4,7 @@ using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
 using MotoFlip.Platform.Physics;
 using MotoFlip.Platform.UI;
+using MotoFlip.Track;
 
 namespace MotoFlip.Bike;
 
@@ -26,6 +27,8 @@ public sealed class Autopilot : Component
     public bool UseBoost = true;
     public bool UseJump = true;
     public bool DoFlips = true;
+    /// <summary>Whether it times the turbines' blades (off, it rides at them like a rider who does not look).</summary>
+    public bool TimeBlades = true;
 
     /// <summary>
     /// The speed it rides at, metres per second: above it the throttle is let go, well above it the
@@ -121,12 +124,31 @@ public sealed class Autopilot : Component
         // Down a steep descent it holds the pace with the brake rather than letting gravity run away with it.
         var downhill = slope < -12f;
         var brake = (speed > CruiseSpeed + 3f || downhill && speed > CruiseSpeed - 2f) && !back && !forward;
+        var throttle = speed < CruiseSpeed && !downhill;
+        // How hard this bike pulls under the throttle, learnt as it rides (the blades are timed with it).
+        // (Only from a throttle held a while: the first moments after it opens, and a pace kept by
+        // feathering it, say little about the pull.)
+        _throttleHeld = Throttle && !Brake ? _throttleHeld + Time.DeltaTime : 0f;
+        if (_throttleHeld > 0.25f && Time.DeltaTime > 0f && speed > 1f && speed < CruiseSpeed - 2f)
+            _pull = Math.Clamp(_pull + ((speed - _lastSpeed) / Time.DeltaTime - _pull) * MathF.Min(1f, Time.DeltaTime / 0.4f), 3f, 16f);
+        _lastSpeed = speed;
+        var timing = TimeBlades ? PaceUnderBlades(bike, speed) : null;
+        if (timing is { } pace)
+        {
+            // A turbine ahead: keep to the pace that meets the gap between its blades, or hold
+            // back and stop short of them until one does.
+            var holdBack = pace <= 0f;
+            throttle = !holdBack && speed < pace;
+            var stopFrom = _bladesFrom - (speed * speed / 12f + 6f);
+            brake = (holdBack ? bike.frontWheel.Position.X > stopFrom && speed > 0.3f : speed > pace + 1f) && !back && !forward;
+        }
         if (brake) BrakeSeconds += Time.DeltaTime;
-        Hold(throttle: speed < CruiseSpeed && !downhill, brake, back, forward);
+        Hold(throttle, brake, back, forward);
 
         var run = GamePlay.instance;
         var level = MathF.Abs(error) < 8f;
-        if (UseBoost && run is not null && level && velocity.X > 3f && velocity.X < CruiseSpeed - 1f) PressNitro(run);
+        // No nitro while timing blades: its burst would throw the timing out.
+        if (UseBoost && timing is null && run is not null && level && velocity.X > 3f && velocity.X < CruiseSpeed - 1f) PressNitro(run);
         if (UseJump && run is not null && level && velocity.X > 4f && GapAhead(bike, velocity)) run.Jump();
     }
 
@@ -243,6 +265,119 @@ public sealed class Autopilot : Component
         var ahead = Math.Clamp(velocity.X * 0.12f, 0.8f, 3f);
         var probe = front + new Vector3(ahead, 0.5f, 0f);
         return !Physics.Raycast(probe, -Vector3.UnitY, 4f, _groundMask);
+    }
+
+    /// <summary>How far ahead of the front wheel a turbine's blades are timed, metres (more than a stop from cruising speed).</summary>
+    public float BladeLookAhead = 70f;
+
+    /// <summary>The pace it rides through the blades at when it has found the gap, or 0 when it is holding back (for tests and the log).</summary>
+    public float? BladePace { get; private set; }
+
+    /// <summary>Where the blades of the turbine being timed begin to sweep (x).</summary>
+    private float _bladesFrom;
+
+    // Paces tried for a gap, fastest first; below the slowest a crossing takes longer than the gap stays open.
+    private static readonly float[] Paces = [20f, 18f, 16f, 14f, 12f, 10f];
+
+    /// <summary>
+    /// The pace that takes the bike through the blades of the next turbine while none sweeps
+    /// where the bike and rider are: each pace is ridden forward against the blades' turn (the
+    /// sails are watched, as a player would watch them), the fastest that clears wins. 0 when
+    /// none does yet (hold back), null when no turbine is near.
+    /// </summary>
+    private float? PaceUnderBlades(BikeController bike, float speed)
+    {
+        var rear = bike.rearWheel.Position;
+        var front = bike.frontWheel.Position;
+        float? pace = null;
+        foreach (var sweep in TurbinesInView(bike))
+        {
+            var from = sweep.Hub.X - sweep.Reach - 1f;
+            var to = sweep.Hub.X + sweep.Reach + 1f;
+            if (rear.X > to || from - front.X > BladeLookAhead) continue;
+            // The pace already kept stays while it still clears: switching to and fro between
+            // gaps would meet neither. A new pace must clear with time to spare either side, or a
+            // gap only just there would be taken and dropped from one frame to the next.
+            var chosen = 0f;
+            if (BladePace is > 0f and var kept && Clears(sweep, rear, front, speed, kept, 0f)) chosen = kept;
+            else if (Clears(sweep, rear, front, speed, CruiseSpeed, Spare)) chosen = CruiseSpeed;
+            else
+                foreach (var p in Paces)
+                    if (Clears(sweep, rear, front, speed, p, Spare)) { chosen = p; break; }
+            // Already under the blades with no gap in sight: getting out beats stopping there.
+            if (chosen == 0f && front.X > from) chosen = CruiseSpeed;
+            if (pace is null || chosen < pace) (pace, _bladesFrom) = (chosen, from);
+        }
+        BladePace = pace;
+        return pace;
+    }
+
+    private float _pull = 8f, _lastSpeed, _throttleHeld;
+    private readonly List<Sweep> _turbines = [];
+    private BikeController? _turbinesFor;
+
+    /// <summary>The turning blades of the level being ridden, looked for when a bike comes on (at the start and after a revive, with its level in place).</summary>
+    private List<Sweep> TurbinesInView(BikeController bike)
+    {
+        if (_turbinesFor == bike) return _turbines;
+        _turbinesFor = bike;
+        _turbines.Clear();
+        foreach (var root in GameObject.Game.Scenes.Active.RootObjects)
+            if (root.ActiveInHierarchy) _turbines.AddRange(root.GetComponentsInChildren<Sweep>());
+        return _turbines;
+    }
+
+    /// <summary>
+    /// Whether riding on at <paramref name="pace"/> keeps the bike and rider clear of every blade
+    /// until they are past, however much harder or softer than learnt the bike pulls on the way,
+    /// and with the blades <paramref name="spare"/> seconds early or late.
+    /// </summary>
+    private bool Clears(Sweep sweep, Vector3 rear, Vector3 front, float speed, float pace, float spare)
+    {
+        for (var shift = -spare; shift <= spare + 1e-4f; shift += spare > 0f ? spare : 1f)
+        {
+            if (!ClearsAt(sweep, rear, front, speed, pace, _pull, shift)) return false;
+            if (speed >= pace - 0.5f) continue;
+            if (!ClearsAt(sweep, rear, front, speed, pace, _pull * 0.7f, shift) || !ClearsAt(sweep, rear, front, speed, pace, _pull * 1.4f, shift)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Seconds of slack either side a gap must have before a new pace is taken for it.</summary>
+    private const float Spare = 0.2f;
+
+    /// <summary>Whether riding on at <paramref name="pace"/>, reached at a pull of <paramref name="pull"/> (or a brake's rate), keeps the bike and rider clear of every blade.</summary>
+    private static bool ClearsAt(Sweep sweep, Vector3 rear, Vector3 front, float speed, float pace, float pull, float shift)
+    {
+        // The rider's helmet stands about 1.6 m over the axles.
+        const float dt = 0.04f, stop = 6f, riderTop = 1.6f;
+        var hub = new Vector2(sweep.Hub.X, sweep.Hub.Y);
+        var length = front.X - rear.X;
+        var top = MathF.Max(rear.Y, front.Y) + riderTop;
+        var half = sweep.SailWidth * 0.5f;
+        var x = front.X;
+        var v = speed;
+        for (var t = 0f; t < 9f; t += dt)
+        {
+            if (x - length > sweep.Hub.X + sweep.Reach + half + 1f) return true;
+            // What the bike does departs from the plan the further ahead it looks.
+            var margin = 0.25f + 0.08f * t;
+            var left = x - length - 0.5f - margin - half;
+            var right = x + 0.4f + margin + half;
+            var high = top + margin * 0.5f;
+            for (var k = 0; k < sweep.Sails; k++)
+            {
+                var along = sweep.SailIn(k, t + shift);
+                for (var r = sweep.Root; r <= sweep.Reach; r += 0.3f)
+                {
+                    var p = hub + along * r;
+                    if (p.Y < high && p.X > left && p.X < right) return false;
+                }
+            }
+            v = v < pace ? MathF.Min(pace, v + pull * dt) : MathF.Max(pace, v - stop * dt);
+            x += v * dt;
+        }
+        return false;
     }
 
     /// <summary>Presses the nitro control if it takes touches now (it does not while recharging).</summary>

@@ -170,6 +170,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         }
 
         SettleModeAndLevel();
+        ShowFlipPay(_mode is 1 or 2);
         if (!TestFlag) ShowChosenLevel();
         if (_noLevel)
         {
@@ -412,6 +413,20 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     {
         var bike = BikeController.Instance;
         if (bike.IsAlive()) bike!.OnJumpClick();
+    }
+
+    /// <summary>
+    /// Flips pay only where a completion pays (the Island and Desert levels): elsewhere, the arena
+    /// among them, the banners cheer the flip without promising coins.
+    /// </summary>
+    private void ShowFlipPay(bool pays)
+    {
+        foreach (var banner in (ReadOnlySpan<GameObject?>)[B_flip, F_flip])
+        {
+            if (banner is null) continue;
+            banner.Transform.Find("Coin")?.GameObject.SetActive(pays);
+            banner.Transform.Find("Bonus")?.GameObject.SetActive(pays);
+        }
     }
 
     /// <summary>Shows the front-flip banner; the banner hides itself.</summary>

@@ -364,6 +364,9 @@ internal sealed class LevelArt
         var set = new MeshSet();
         var gate = p.Look == PropLook.Gate;
         var moves = p.Kind is PropKind.Rotate or PropKind.Tween || gate;
+        // A sweep prop's look turns with its hub; a windmill's tower stays where it stands.
+        var hub = o.GetComponentInChildren<Sweep>()?.GameObject;
+        var turning = hub ?? o;
         Material main;
         switch (p.Look)
         {
@@ -388,11 +391,24 @@ internal sealed class LevelArt
                 }
                 break;
             case PropLook.Pad: Models.Pad(set[_look.PadIdle], p.Width); main = _look.PadIdle; break;
+            case PropLook.Turbine:
+            {
+                Models.TurbineTower(set, _look, p.Height);
+                main = _look.Plain;
+                var blades = new MeshSet();
+                var sweep = hub?.GetComponent<Sweep>();
+                Models.TurbineBlades(blades, _look, sweep?.Sails ?? 2, sweep?.Root ?? 0.9f, sweep?.Reach ?? p.Height - LevelBuilder.SailClearance, p.Width,
+                    hub is null ? Matrix4x4.CreateTranslation(0, p.Height, 0) : Matrix4x4.Identity);
+                blades.Emit(hub ?? o, isStatic: hub is null, name: "Blades");
+                set.EmitOn(o, main, isStatic: true);
+                set.Emit(o, isStatic: true);
+                return;
+            }
             case PropLook.Sign: Models.Sign(set, _look, Matrix4x4.CreateTranslation(0, -p.Height * 0.5f, 0)); main = _look.Plain; break;
             default: throw new ArgumentOutOfRangeException(nameof(p), p.Look, "a prop look with no model");
         }
-        set.EmitOn(o, main, isStatic: !moves);
-        set.Emit(o, isStatic: !moves);
+        set.EmitOn(turning, main, isStatic: !moves && hub is null);
+        set.Emit(turning, isStatic: !moves && hub is null);
     }
 
     /// <summary>The gate's posts stand on after its board has dropped.</summary>

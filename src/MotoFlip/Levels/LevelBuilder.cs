@@ -20,6 +20,9 @@ namespace MotoFlip.Levels;
 /// </summary>
 public static class LevelBuilder
 {
+    /// <summary>Clearance left between a sweeping turbine's blade tips and the track under its hub, metres: low enough to meet a seated rider, high enough to pass over the wheels.</summary>
+    public const float SailClearance = 1f;
+
     /// <summary>Tags the wheel sensors and the run look for on the track.</summary>
 
     /// <summary>How deep (z) trigger volumes reach around the riding line: wide enough that a wheel can never slip past one.</summary>
@@ -351,6 +354,12 @@ public static class LevelBuilder
         private void Prop(LevelFile.Prop p)
         {
             var o = Record(p.Id, Make(p.Id + " " + LevelFile.InFile(p.Kind), _props.Transform, new Vector3(p.X, p.Y, p.Z)));
+            if (p.Kind == PropKind.Sweep)
+            {
+                Sails(o, p);
+                _art.Prop(o, p);
+                return;
+            }
             if (p.Solid)
             {
                 o.Tag = Tags.Ground;
@@ -389,6 +398,32 @@ public static class LevelBuilder
                     break;
             }
             _art.Prop(o, p);
+        }
+
+        /// <summary>The turning part of a sweep prop: a kinematic hub at its height, a collider on each sail.</summary>
+        private static void Sails(GameObject o, LevelFile.Prop p)
+        {
+            var hub = Make(o.Name + " hub", o.Transform, new Vector3(0f, p.Height, 0f));
+            var sweep = hub.AddComponent<Sweep>();
+            sweep.Period = p.Time;
+            sweep.Reach = p.Height - SailClearance;
+            sweep.SailWidth = p.Width;
+            if (!p.Solid) return;
+            var body = hub.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            var length = sweep.Reach - sweep.Root;
+            for (var k = 0; k < sweep.Sails; k++)
+            {
+                // A sail is track as far as the rider is concerned: touching it is the crash.
+                var sail = Make(o.Name + " sail " + k, hub.Transform, Vector3.Zero);
+                sail.Tag = Tags.Ground;
+                sail.Layer = PhysicsLayers.Ground;
+                sail.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.Tau / sweep.Sails);
+                var box = sail.AddComponent<BoxCollider>();
+                box.Size = new Vector3(p.Width, length, 0.6f);
+                box.Center = new Vector3(0f, -(sweep.Root + length * 0.5f), 0f);
+            }
         }
     }
 }

@@ -5,11 +5,11 @@ using MotoFlip.Platform.Storage;
 
 namespace MotoFlip.Levels;
 
-/// <summary>What a prop does: spins, moves once when its anim volume fires, hides itself, or hides another piece.</summary>
-public enum PropKind { Rotate, Tween, Disable, OnOff }
+/// <summary>What a prop does: spins, moves once when its anim volume fires, hides itself, hides another piece, or sweeps its sails across the riding line on a clock.</summary>
+public enum PropKind { Rotate, Tween, Disable, OnOff, Sweep }
 
 /// <summary>The model a prop is drawn with.</summary>
-public enum PropLook { Platform, Crate, Windmill, Beacon, Radar, Sign, Gate, Pad }
+public enum PropLook { Platform, Crate, Windmill, Beacon, Radar, Sign, Gate, Pad, Turbine }
 
 /// <summary>The kinds of scenery off the track.</summary>
 public enum DecorationKind { Palm, Rock, Bush, Cactus, Mesa, Dune, Flag, Crate, Barrel, Cloud, Boat, Hut, Umbrella, Sign, Lighthouse, Skull, Windmill, Tyres }
@@ -128,8 +128,9 @@ public sealed record LevelFile
     /// <summary>
     /// A prop centred at (X, Y): rotate (spins about the vertical), tween (moves by Offset over
     /// Time seconds when its anim volume fires), disable (hides itself Time seconds after it is
-    /// shown), onoff (hides Target Time seconds after it is shown). Look picks its model; a
-    /// Solid prop is track the bike rides on or runs into.
+    /// shown), onoff (hides Target Time seconds after it is shown), sweep (turns a turbine's blades about a hub
+    /// Height above (X, Y), one turn every Time seconds, through the riding line). Look picks its
+    /// model; a Solid prop is track the bike rides on or runs into.
     /// </summary>
     public sealed record Prop(string Id, PropKind Kind, float X, float Y, float Width, float Height, Vector2 Offset, float Time, string? Target, string Surface, PropLook Look, bool Solid, float Z = 0f) : Piece(Id);
 
@@ -238,15 +239,21 @@ public sealed record LevelFile
         };
     }
 
+    /// <summary>The lowest hub a sweep prop may have: lower, its sails would be stubs.</summary>
+    public const float MinSweepHeight = 3f;
+
     private static Prop ParseProp(Reader r, JsonElement el, string at, string id)
     {
         var kind = r.OneOf<PropKind>(el, at, "kind");
-        var look = r.OneOf<PropLook>(el, at, "look", kind switch { PropKind.Rotate => PropLook.Windmill, PropKind.Tween => PropLook.Platform, _ => PropLook.Sign });
-        var time = r.NonNegative(el, at, "time", kind == PropKind.Tween ? 1.5f : 0f);
+        var look = r.OneOf<PropLook>(el, at, "look", kind switch { PropKind.Rotate => PropLook.Windmill, PropKind.Tween => PropLook.Platform, PropKind.Sweep => PropLook.Turbine, _ => PropLook.Sign });
+        var time = r.NonNegative(el, at, "time", kind switch { PropKind.Tween => 1.5f, PropKind.Sweep => 9f, _ => 0f });
         if (kind == PropKind.Tween && time <= 0f) throw r.Fail(at + ".time", "a tween prop needs a time above 0 (seconds its move takes)");
+        if (kind == PropKind.Sweep && time <= 0f) throw r.Fail(at + ".time", "a sweep prop needs a time above 0 (seconds its blades take for a turn)");
+        if (kind == PropKind.Sweep && r.Positive(el, at, "height", 1f) < MinSweepHeight)
+            throw r.Fail(at + ".height", $"a sweep prop's hub must stand at least {MinSweepHeight} m above its foot (its blades reach down to the rider on the track)");
         return new Prop(id, kind, r.Float(el, at, "x"), r.Float(el, at, "y"),
             r.Positive(el, at, "width", 1f), r.Positive(el, at, "height", 1f), r.OptionalPoint(el, at, "offset") ?? Vector2.Zero,
-            time, r.OptionalString(el, at, "target"), r.OneOf(el, at, "surface", Surfaces, "wood"), look, r.Bool(el, at, "solid", kind == PropKind.Tween),
+            time, r.OptionalString(el, at, "target"), r.OneOf(el, at, "surface", Surfaces, "wood"), look, r.Bool(el, at, "solid", kind is PropKind.Tween or PropKind.Sweep),
             r.Float(el, at, "z", 0f));
     }
 

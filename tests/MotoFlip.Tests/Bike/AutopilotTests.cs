@@ -109,4 +109,49 @@ public sealed class AutopilotTests
         rig.Frames(2);
         Assert.True(rig.Play.Completed, "the finish line did not count");
     }
+
+    /// <summary>
+    /// A turbine 40 m down a flat track, met at eight moments of its blades' turn (the bike waits
+    /// at the start that long first). A rider who does not look is knocked off at some of them;
+    /// the autopilot, timing the blades, gets through at every one, and holds back for some.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public void Times_a_turbine_s_blades_and_is_knocked_off_when_it_does_not(int bike, bool timing)
+    {
+        var level = LevelFile.Parse("""
+            { "name": "Turbine", "theme": "desert", "start": [0, 0], "pieces": [
+              { "type": "ground", "profile": [[-40, 0], [200, 0]] },
+              { "type": "prop", "kind": "sweep", "x": 40, "y": 0, "width": 0.9, "height": 6, "time": 9 },
+              { "type": "finish", "x": 180 } ] }
+            """, "turbine.json");
+        var crashes = new List<string>();
+        var heldBack = 0;
+        // Eight moments spread over the 4.5 s from one blade's pass to the next.
+        foreach (var wait in new[] { 0.0, 0.6, 1.1, 1.7, 2.2, 2.8, 3.4, 3.9 })
+        {
+            using var rig = BikeRig.Start(_ => LevelBuilder.Build(level).SetActive(true), bike);
+            rig.Seconds(wait);
+            var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+            pilot.TimeBlades = timing;
+            var held = false;
+            rig.Run.Until(() =>
+            {
+                held |= pilot.BladePace == 0f;
+                return BikeController.crash || rig.Bike.body.Position.X > 70f;
+            }, 15);
+            if (BikeController.crash) crashes.Add($"{wait} s (at x = {rig.Bike.body.Position.X:F1}, {rig.Speed:F1} m/s, pace {pilot.BladePace})");
+            else Assert.True(rig.Bike.body.Position.X > 70f, $"waited {wait} s, then stopped at x = {rig.Bike.body.Position.X:F1}");
+            if (held) heldBack++;
+        }
+        if (timing)
+        {
+            Assert.True(crashes.Count == 0, $"knocked off after waiting {string.Join(", ", crashes)}");
+            Assert.True(heldBack > 0, "never had to hold back for the blades");
+        }
+        else Assert.True(crashes.Count > 0, "the blades never caught a rider who did not look");
+    }
 }

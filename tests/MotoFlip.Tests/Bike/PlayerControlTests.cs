@@ -25,7 +25,7 @@ public sealed class PlayerControlTests
     /// 50°, where a bump under the rear wheel does not drop the front) with small leans either
     /// way, a dab of throttle when the nose sinks and of the rear brake when it runs fast.
     /// </summary>
-    private sealed class WheelieRider(Game game)
+    private sealed class WheelieRider(Game game, float aim = WheelieRider.Aim)
     {
         public const float Aim = 52f;
         private bool _popping = true;
@@ -36,14 +36,14 @@ public sealed class PlayerControlTests
             var pitch = bike.Pitch > 180f ? bike.Pitch - 360f : bike.Pitch;
             var rate = bike.body.AngularVelocity.Z * (180f / MathF.PI);
             var speed = bike.body.Velocity.X;
-            if (_popping && pitch > Aim - 20f) _popping = false;
+            if (_popping && pitch > aim - 20f) _popping = false;
             if (_popping)
             {
                 Keys(throttle: true, brake: false, back: true, forward: false);
                 return;
             }
             // Where the nose will be in a third of a second, against where it should be.
-            var short_ = Aim - pitch - rate * 0.3f;
+            var short_ = aim - pitch - rate * 0.3f;
             Keys(throttle: speed < 6.5f || (short_ > 5f && speed < 8.5f), brake: speed > 9.3f && short_ < 5f,
                 back: short_ > 4f, forward: short_ < -4f);
         }
@@ -112,11 +112,15 @@ public sealed class PlayerControlTests
         game.Input.SetKey(Key.Up, true);
         Assert.True(Until(() => b.body.Velocity.X < 3f, 4), "never slowed down");
         Assert.True(b.body.Position.X < WhoopsFrom - 8f, $"slowed down only at x = {b.body.Position.X:F0}");
-        var rider = new WheelieRider(game);
+        // Each whoop knocks the nose down: the player holds it higher than on the flat and
+        // answers every 0.05 s. (At 52° and every 0.1 s, whether the front wheel brushed a whoop
+        // turned on the last float of the contact normals: a 1e-6 change made one or two bikes
+        // touch, before any change to the physics as after.)
+        var rider = new WheelieRider(game, aim: 56f);
         var frontDown = new List<float>();
         Until(() =>
         {
-            if (frame++ % 6 == 0) rider.Decide();
+            if (frame++ % 3 == 0) rider.Decide();
             var x = b.body.Position.X;
             if (x is > WhoopsFrom and < WhoopsTo && b.frontGround) frontDown.Add(x);
             return x > WhoopsTo + 2f;

@@ -131,6 +131,8 @@ public sealed class GameplaySceneTests
         runner.Frames(1);
         var run = GamePlay.instance!;
         Assert.Equal(played, run.Mode);
+        foreach (var banner in new[] { run.B_flip!, run.F_flip! })
+            Assert.Equal(played is 1 or 2, banner.Transform.Find("Bonus")!.GameObject.ActiveSelf); // no "+30" where flips pay nothing
         var levels = run.Mode1Levels.Concat(run.Mode2Levels).ToList();
         for (var i = 0; i < levels.Count; i++) Assert.Equal(i == shown, levels[i]!.ActiveSelf);
         Assert.Equal(modeAfter, prefs.GetInt(Keys.Mode));

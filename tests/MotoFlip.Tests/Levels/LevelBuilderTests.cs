@@ -87,11 +87,13 @@ public sealed class LevelBuilderTests
             PropKind.Tween => """, "offset": [0, 3], "time": 1""",
             PropKind.OnOff => """, "target": "crate", "time": 2""",
             PropKind.Disable => """, "time": 2""",
+            PropKind.Sweep => """, "time": 6""",
             _ => "",
         };
+        var height = kind == PropKind.Sweep ? 5 : 2;
         using var rig = new LevelRig(LevelRig.With($$"""
             { "id": "crate", "type": "box", "x": 60, "y": 1, "width": 2, "height": 2 },
-            { "id": "p", "type": "prop", "kind": "{{LevelFile.InFile(kind)}}", "look": "{{LevelFile.InFile(look)}}", "x": 50, "y": 2, "width": 3, "height": 2{{extra}} }
+            { "id": "p", "type": "prop", "kind": "{{LevelFile.InFile(kind)}}", "look": "{{LevelFile.InFile(look)}}", "x": 50, "y": 2, "width": 3, "height": {{height}}{{extra}} }
             """));
         var prop = rig.Piece("p");
         Assert.Equal("p " + LevelFile.InFile(kind), prop.Name);
@@ -101,11 +103,20 @@ public sealed class LevelBuilderTests
             PropKind.Rotate => prop.GetComponent<Rotate>(),
             PropKind.Tween => prop.GetComponent<TweenAnimation>(),
             PropKind.Disable => prop.GetComponent<Disable>(),
+            PropKind.Sweep => prop.GetComponentInChildren<Sweep>(),
             _ => prop.GetComponent<OnOff>(),
         };
         Assert.NotNull(behaviour);
         if (kind == PropKind.OnOff) Assert.Same(rig.Piece("crate"), prop.GetComponent<OnOff>()!.obj);
         Assert.Equal(kind == PropKind.Tween, prop.GetComponent<Rigidbody>() is { IsKinematic: true });
+        if (kind == PropKind.Sweep)
+        {
+            // The sails turn on a kinematic hub at the prop's height, and each is track the rider crashes into.
+            var hub = behaviour!.GameObject;
+            Assert.True(hub.GetComponent<Rigidbody>() is { IsKinematic: true });
+            Assert.Equal(new Vector3(50, 2 + height, 0), hub.Transform.Position);
+            Assert.Equal(2, LevelRig.All(hub).Count(o => o.Tag == Tags.Ground && o.GetComponent<BoxCollider>() is not null));
+        }
         Assert.Empty(LevelCheck.Problems(rig.Root));
     }
 

@@ -407,6 +407,52 @@ internal static class Models
         b.CurrentColor = Color32.White;
     }
 
+    /// <summary>How far behind the riding line a sweeping turbine's tower stands (its nacelle reaches forward over the track).</summary>
+    public const float TurbineSetBack = 3.2f;
+
+    /// <summary>
+    /// A wind turbine's tower behind the track: a tapered white (on the desert, steel) mast, a
+    /// red band at its foot, and the nacelle reaching forward to the hub <paramref name="hub"/>
+    /// metres up, over the riding line.
+    /// </summary>
+    public static void TurbineTower(MeshSet set, ThemeLook look, float hub)
+    {
+        var b = set[look.Glossy];
+        var foot = Matrix4x4.CreateTranslation(0, 0, -TurbineSetBack);
+        b.CurrentColor = (look.IsDesert ? Steel.Scaled(1.15f) : White).ToColor32();
+        b.AddCylinder(0.75f, 0.4f, hub, Matrix4x4.CreateTranslation(0, hub * 0.5f, 0) * foot, 12);
+        b.AddBox(new Vector3(1.1f, 1.1f, TurbineSetBack + 0.4f), Matrix4x4.CreateTranslation(0, hub, -TurbineSetBack * 0.5f - 0.6f));
+        b.CurrentColor = ThemeLook.Danger.ToColor32();
+        b.AddCylinder(0.8f, 0.78f, 1.2f, Matrix4x4.CreateTranslation(0, 0.6f, 0) * foot, 12);
+        b.AddBox(new Vector3(1.14f, 0.3f, TurbineSetBack + 0.44f), Matrix4x4.CreateTranslation(0, hub + 0.3f, -TurbineSetBack * 0.5f - 0.6f));
+        b.CurrentColor = Color32.White;
+    }
+
+    /// <summary>
+    /// A turbine's blades about its hub, the first pointing down: white at the root, red and
+    /// yellow hazard stripes on the outer half that sweeps the track, <paramref name="root"/> to
+    /// <paramref name="reach"/> from the hub.
+    /// </summary>
+    public static void TurbineBlades(MeshSet set, ThemeLook look, int blades, float root, float reach, float width, Matrix4x4 at)
+    {
+        var b = set[look.Glossy];
+        b.CurrentColor = White.ToColor32();
+        b.AddSphere(0.75f, Matrix4x4.CreateScale(1f, 1f, 1.3f) * Matrix4x4.CreateTranslation(0, 0, 0.35f) * at, 12, 8);
+        b.CurrentColor = ThemeLook.Danger.ToColor32();
+        b.AddCylinder(0.35f, 0f, 0.7f, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 1.1f) * at, 10);
+        var length = reach - root;
+        var inner = length * 0.45f;
+        for (var k = 0; k < blades; k++)
+        {
+            var turn = Matrix4x4.CreateRotationZ(k * MathF.Tau / blades) * at;
+            b.CurrentColor = White.ToColor32();
+            b.AddBox(new Vector3(width, inner + root, 0.22f), Matrix4x4.CreateTranslation(0, -(inner + root) * 0.5f, 0.2f) * turn);
+            TrackMeshes.FramedBox(set[look.Explosive], set[look.Plain], new Vector3(width * 0.85f, length - inner, 0.2f),
+                Matrix4x4.CreateTranslation(0, -(root + inner + (length - inner) * 0.5f), 0.2f) * turn, ThemeLook.Ink.ToColor32(), 0.7f);
+        }
+        b.CurrentColor = Color32.White;
+    }
+
     /// <summary>A lamp on a short tower with two beams that sweep as it turns.</summary>
     public static void Beacon(MeshSet set, ThemeLook look, float height)
     {
