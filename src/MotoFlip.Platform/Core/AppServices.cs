@@ -49,11 +49,40 @@ public sealed class RecordingLinkOpener : ILinkOpener
     public void Open(Uri uri) => Opened.Add(uri);
 }
 
+/// <summary>How the game starts another copy of itself (to play something back in a window of its own). Tests record the requests.</summary>
+public interface ISelfLauncher
+{
+    void Start(IReadOnlyList<string> arguments);
+}
+
+/// <summary>Starts this program again with the arguments (through the runtime's host when it runs as a library of it).</summary>
+public sealed class SystemSelfLauncher : ISelfLauncher
+{
+    public void Start(IReadOnlyList<string> arguments)
+    {
+        var program = Environment.ProcessPath ?? throw new InvalidOperationException("this process has no path to start again");
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(program).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            && System.Reflection.Assembly.GetEntryAssembly()?.Location is { Length: > 0 } entry)
+            psi.ArgumentList.Add(entry);
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        using var _ = Process.Start(psi);
+    }
+}
+
+/// <summary>Keeps the requests instead of starting anything (headless runs, tests).</summary>
+public sealed class RecordingSelfLauncher : ISelfLauncher
+{
+    public List<IReadOnlyList<string>> Started { get; } = [];
+    public void Start(IReadOnlyList<string> arguments) => Started.Add(arguments);
+}
+
 /// <summary>Quitting, links and device facts.</summary>
 public sealed class AppServices(Game game)
 {
     public DeviceInfo Device { get; } = new();
     public ILinkOpener LinkOpener { get; set; } = new RecordingLinkOpener();
+    public ISelfLauncher SelfLauncher { get; set; } = new RecordingSelfLauncher();
     public bool QuitRequested { get; private set; }
 
     /// <summary>

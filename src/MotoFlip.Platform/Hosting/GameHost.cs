@@ -214,7 +214,11 @@ public static class GameHost
             ScreenHeight = options.Height,
         });
         game.Log.Info($"MotoFlip starting ({(options.Headless ? "headless" : "windowed")}, seed {options.Seed}, data in '{dataDir ?? "(memory)"}').");
-        if (!options.Headless) game.App.LinkOpener = new SystemLinkOpener();
+        if (!options.Headless)
+        {
+            game.App.LinkOpener = new SystemLinkOpener();
+            game.App.SelfLauncher = new SystemSelfLauncher();
+        }
         PlatformModules.Install(game);
         if (options.Quality is { } quality) GraphicsSettings.Of(game).RunOverride = quality;
         definition.Setup(game, options);

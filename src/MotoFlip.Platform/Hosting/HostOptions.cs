@@ -18,6 +18,8 @@ public sealed record HostOptions
     public double? Seconds { get; init; }
     public string? Scene { get; init; }
     public string? InputFile { get; init; }
+    /// <summary>The option that plays a recorded run back (the game starts itself with it to show one).</summary>
+    public const string ReplayOption = "--replay";
     /// <summary>A recorded run to play back instead of playing.</summary>
     public string? ReplayFile { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -99,7 +101,7 @@ public sealed record HostOptions
                     break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--input": o = o with { InputFile = Value() }; break;
-                case "--replay": o = o with { ReplayFile = Value() }; break;
+                case ReplayOption: o = o with { ReplayFile = Value() }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
                 case "--seed":
                     var seedText = Value();

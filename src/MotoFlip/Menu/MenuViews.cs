@@ -65,6 +65,8 @@ public sealed class RecordsView : Component
 {
     public List<Label> Names = [], Values = [];
     public List<(Image Medal, Label Best)> Island = [], Desert = [];
+    /// <summary>Each level's button to watch its best run, shown where that run's replay is kept.</summary>
+    public List<GameObject> IslandWatch = [], DesertWatch = [];
 
     protected override void OnEnable()
     {
@@ -83,6 +85,25 @@ public sealed class RecordsView : Component
         var book = RecordBook.Current;
         Fill(book, 1, Island);
         Fill(book, 2, Desert);
+        ShowWatch(1, IslandWatch);
+        ShowWatch(2, DesertWatch);
+    }
+
+    private void ShowWatch(int mode, List<GameObject> buttons)
+    {
+        var dir = GameObject.Game.Settings.DataDir;
+        for (var i = 0; i < buttons.Count; i++)
+            buttons[i].SetActive(dir is not null && File.Exists(RunReplays.BestPath(dir, RecordBook.LevelId(mode, i))));
+    }
+
+    /// <summary>The Watch button of a level: its best run plays in a window of its own, so the menu and the player's files stay as they are.</summary>
+    public void Watch(int mode, int level)
+    {
+        if (GameObject.Game.Settings.DataDir is not { } dir) return;
+        var path = RunReplays.BestPath(dir, RecordBook.LevelId(mode, level));
+        if (!File.Exists(path)) return;
+        Log.Info($"Records: the best run of {RecordBook.LevelId(mode, level)} plays in a window of its own.");
+        GameObject.Game.App.SelfLauncher.Start([Platform.Hosting.HostOptions.ReplayOption, path]);
     }
 
     private static void Fill(RecordBook book, int mode, List<(Image Medal, Label Best)> rows)

@@ -19,6 +19,8 @@ public sealed class MenuRecordsTests : IDisposable
         var book = new RecordBook(_dir, _ => { }, _ => { });
         book.Finish(1, 0, 3412, new MedalTimes(26, 36, 50), [1010, 1700]);
         book.Finish(2, 1, 9000, new MedalTimes(26, 36, 50), []); // no medal, but a time
+        Directory.CreateDirectory(Path.Combine(_dir, RunReplays.Folder));
+        File.WriteAllBytes(RunReplays.BestPath(_dir, "1-1"), [1]); // only island 1 kept its best run's replay
         using var rig = new MenuRig(keys => keys.SetInt("level_complete_mode2", 2), dataDir: _dir);
         var menu = rig.Menu;
 
@@ -40,5 +42,13 @@ public sealed class MenuRecordsTests : IDisposable
         Assert.Equal("—", view.Island[1].Best.Text);
         Assert.Equal("1:30.00", view.Desert[1].Best.Text);
         Assert.Equal(10, view.Island.Count);
+
+        // A level whose best run was kept can be watched: it plays in a window of its own.
+        Assert.True(view.IslandWatch[0].ActiveSelf);
+        Assert.False(view.IslandWatch[1].ActiveSelf, "a level with no kept best run has nothing to watch");
+        Assert.False(view.DesertWatch[1].ActiveSelf, "a best time without its replay has nothing to watch");
+        view.IslandWatch[0].GetComponent<Button>()!.Click();
+        var started = Assert.Single(((RecordingSelfLauncher)rig.Game.App.SelfLauncher).Started);
+        Assert.Equal(["--replay", RunReplays.BestPath(_dir, "1-1")], started);
     }
 }

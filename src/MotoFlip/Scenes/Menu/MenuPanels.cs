@@ -316,6 +316,9 @@ public static class MenuPanels
                 var medal = GameUi.MedalBadge(row.GameObject, "Medal", Place.At(Anchor.Right, 120, 0, 22, 22));
                 var best = Ui.Label(row.GameObject, "Best", "", Place.At(Anchor.Right, 14, 0, 96, 28), UiTheme.SmallSize, Anchor.Right, bold: true);
                 rows.Add((medal, best));
+                var (m, level) = (mode, i);
+                var watch = Ui.Button(row.GameObject, $"Watch{m}_{level + 1}", "Watch", ButtonStyle.Secondary, () => records.Watch(m, level), Place.At(Anchor.Right, 152, 0, 84, 26));
+                (mode == 1 ? records.IslandWatch : records.DesertWatch).Add(watch.GameObject);
             }
         }
         WithClicks(p, menu);
