@@ -128,13 +128,13 @@ internal sealed partial class WindowBench : IBench
     /// A scene by name, or a scene and a button tapped in it a moment after it opens
     /// (<c>MainMenu:GarageButton</c> is the garage), through a one-line input script.
     /// </summary>
-    private static string[] SceneArgs(string spec)
+    private static string[] SceneArgs(string entry)
     {
-        var colon = spec.IndexOf(':', StringComparison.Ordinal);
-        if (colon < 0) return ["--scene", spec];
-        var script = Path.Combine(Path.GetTempPath(), $"motoflip-window-bench-{Environment.ProcessId}-{spec[(colon + 1)..]}.txt");
-        File.WriteAllText(script, $"0.3 tap {spec[(colon + 1)..]}\n");
-        return ["--scene", spec[..colon], "--input", script];
+        var colon = entry.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0) return ["--scene", entry];
+        var script = Path.Combine(Path.GetTempPath(), $"motoflip-window-bench-{Environment.ProcessId}-{entry[(colon + 1)..]}.txt");
+        File.WriteAllText(script, $"0.3 tap {entry[(colon + 1)..]}\n");
+        return ["--scene", entry[..colon], "--input", script];
     }
 
     /// <summary>Whether a build knows <c>--draw</c> (older ones stop with exit code 2 on an unknown option).</summary>
