@@ -169,10 +169,10 @@ public static class GameplayPanels
         strip.RaycastTarget = false;
         var go = strip.GameObject;
         Ui.Label(go, "TimeCaption", "Time", Place.At(Anchor.Left, 20, 0, 100, 44), UiTheme.BodySize, Anchor.Left, bold: true, UiTheme.TextMuted);
-        var time = Ui.Label(go, "RunTimeLabel", "0.00", Place.At(Anchor.Center, -30, 0, 130, 44), 30, Anchor.Center, bold: true);
+        var time = Ui.Label(go, "RunTimeLabel", "0.00", Place.At(Anchor.Center, -48, 0, 130, 44), 30, Anchor.Center, bold: true);
         time.ShadowColor = UiTheme.TextShadow;
         run.RunTimeLabel = time;
-        run.MedalBadge = GameUi.MedalBadge(go, "MedalBadge", Place.At(Anchor.Center, 58, 0, 36, 36));
+        run.MedalBadge = GameUi.MedalBadge(go, "MedalBadge", Place.At(Anchor.Center, 40, 0, 36, 36)); // clear of the "new best" badge
 
         var badge = Ui.Chip(go, "NewBestBadge", Place.At(Anchor.Right, 12, 0, 118, 34));
         badge.Color = UiTheme.Gold;

@@ -248,7 +248,7 @@ public static class MenuPanels
         CoinChip(p, coins);
 
         var count = mode == 3 ? menu.Mode3Shipped : MainMenuScene.LevelsPerMode;
-        const float tile = 200, spacing = 40, viewW = 1040;
+        const float tile = 200, spacing = 40, viewW = 1232; // margin to margin: the tiles either side of the centre show whole
         var view = Ui.ScrollView(p, "LevelScroll", Place.Center(viewW, 300, 0, 6), horizontal: true, spacing: spacing, padding: (viewW - tile) / 2);
         view.Inertia = false;
         var bar = Ui.Scrollbar(p, "LevelScrollbar", Place.Center(360, 10, 0, 176));
