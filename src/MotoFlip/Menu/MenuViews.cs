@@ -29,7 +29,7 @@ public sealed class ModeCardView : Component
         Progress.Text = Mode switch
         {
             1 or 2 => done.ToString(CultureInfo.InvariantCulture) + " / 10",
-            3 => "Test track",
+            3 => "Stunt stadium",
             _ => "Your records",
         };
     }
