@@ -426,6 +426,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
             if (banner is null) continue;
             banner.Transform.Find("Coin")?.GameObject.SetActive(pays);
             banner.Transform.Find("Bonus")?.GameObject.SetActive(pays);
+            // With no coins beside it the cheer takes the middle of the banner.
+            if (!pays) banner.Transform.Find("Title")?.GameObject.GetComponent<UiRect>()?.Set(Place.Fill(26, 0, 26, 0));
         }
     }
 
