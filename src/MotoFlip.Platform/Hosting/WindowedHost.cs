@@ -43,7 +43,7 @@ public static class WindowedHost
         ChooseQuality(game);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!options.Uncapped) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        if (!options.Uncapped) Raylib.SetTargetFPS(FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         placement.Opened(fullscreen);
         game.Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
@@ -99,6 +99,13 @@ public static class WindowedHost
         game.Log.Info($"Window closed after {frames} frames (managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, peak process {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB).");
         return 0;
     }
+
+    /// <summary>
+    /// The frame cap for a display's refresh rate. A display that reports none (a virtual one, some
+    /// remote sessions) gets 60 a second, not the 30 floor: a halved frame rate would halve how
+    /// often the riding controls are read.
+    /// </summary>
+    public static int FrameCap(int refreshRate) => refreshRate <= 0 ? 60 : Math.Max(30, refreshRate);
 
     /// <summary>
     /// Whether a window can be opened. Windows and macOS always have a display. Elsewhere one must

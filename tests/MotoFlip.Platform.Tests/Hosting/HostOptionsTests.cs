@@ -136,4 +136,13 @@ public sealed class HostStartTests
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         Assert.Equal(expected, WindowedHost.HasDisplay(needsServer, name => env.GetValueOrDefault(name), () => answers));
     }
+
+    [Theory]
+    [InlineData(0, 60)]   // a virtual display reports no refresh rate
+    [InlineData(-1, 60)]
+    [InlineData(24, 30)]
+    [InlineData(60, 60)]
+    [InlineData(144, 144)]
+    public void The_frame_cap_follows_the_display_and_a_display_without_a_rate_gets_60(int refresh, int cap) =>
+        Assert.Equal(cap, WindowedHost.FrameCap(refresh));
 }

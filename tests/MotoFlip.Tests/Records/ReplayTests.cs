@@ -55,31 +55,6 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_windowed_run_with_its_real_frame_times_plays_back_headless_to_the_same_finish_and_poses()
-    {
-        Assert.False(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "this test opens a real window: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
-        File.WriteAllText(Path.Combine(_dir.FullName, "prefs.json"), "{\"version\": 1, \"ints\": {\"" + Keys.Mode + "\": 1, \"" + Keys.LevelMode1 + "\": 0}, \"floats\": {}}");
-        var path = RunReplays.BestPath(_dir.FullName, "1-1");
-        // The autopilot steers per frame, so on a machine loaded enough to stretch some frames to
-        // the 0.1 s cap it can miss a landing and leave no finished run: a second ride is allowed.
-        var log = "";
-        for (var attempt = 0; attempt < 2 && !File.Exists(path); attempt++)
-            log = RunWindowUntil(path, "--data-dir", _dir.FullName, "--scene", "GamePlay1", "--autopilot", "--quality", "low", "--size", "640x360", "--seconds", "60");
-        Assert.True(File.Exists(path), "neither windowed ride finished to leave a replay: " + log + File.ReadAllText(Path.Combine(_dir.FullName, "log.txt")));
-        var replay = Replay.Load(path);
-        var steps = replay.Runs.Select(r => r.Step).Distinct().Count();
-        Assert.True(steps > 50, $"the window's frames took only {steps} different times: not a real window's clock");
-
-        var played = ReplayPlayback.Play(path);
-
-        Assert.Null(played.Parted);
-        Assert.Null(played.AdsParted);
-        Assert.Equal(int.Parse(replay[RunReplays.Finish]!), played.Finish);
-        Assert.Equal(replay.CheckedSteps, played.StepsChecked);
-    }
-
-    [Fact]
     public void The_best_run_of_a_level_is_always_kept_and_of_the_others_the_last_five()
     {
         for (var ride = 0; ride < RunReplays.KeptRecent + 2; ride++)
@@ -166,6 +141,47 @@ public sealed class ReplayTests : IDisposable
     /// replay (written whole by a rename, so it is complete once it is there) or ended; its output
     /// for the failure message.
     /// </summary>
+}
+
+/// <summary>
+/// The replay of a run ridden in a real window, with the window's own uneven frames. It runs alone
+/// (the "Real window" collection): beside the suite's parallel level rides a loaded machine
+/// stretches the window's frames to the 0.1 s cap, where the autopilot, steering frame by frame,
+/// can miss a landing and finish nothing to replay.
+/// </summary>
+[Collection(RealWindow.Name)]
+public sealed class WindowedReplayTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("replay-window-test-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    [Fact]
+    public void A_windowed_run_with_its_real_frame_times_plays_back_headless_to_the_same_finish_and_poses()
+    {
+        Assert.False(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "this test opens a real window: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
+        File.WriteAllText(Path.Combine(_dir.FullName, "prefs.json"), "{\"version\": 1, \"ints\": {\"" + Keys.Mode + "\": 1, \"" + Keys.LevelMode1 + "\": 0}, \"floats\": {}}");
+        var path = RunReplays.BestPath(_dir.FullName, "1-1");
+        // Uncapped, the window's frames come as fast as the machine draws them: real, uneven times.
+        // The autopilot steers per frame, so on a machine loaded enough to stretch some frames to
+        // the 0.1 s cap it can miss a landing and leave no finished run: a second ride is allowed.
+        var log = "";
+        for (var attempt = 0; attempt < 2 && !File.Exists(path); attempt++)
+            log = RunWindowUntil(path, "--data-dir", _dir.FullName, "--scene", "GamePlay1", "--autopilot", "--quality", "low", "--size", "640x360", "--seconds", "60", "--uncapped");
+        Assert.True(File.Exists(path), "neither windowed ride finished to leave a replay: " + log + File.ReadAllText(Path.Combine(_dir.FullName, "log.txt")));
+        var replay = Replay.Load(path);
+        var steps = replay.Runs.Select(r => r.Step).Distinct().Count();
+        Assert.True(steps > 50, $"the window's frames took only {steps} different times: not a real window's clock");
+
+        var played = ReplayPlayback.Play(path);
+
+        Assert.Null(played.Parted);
+        Assert.Null(played.AdsParted);
+        Assert.Equal(int.Parse(replay[RunReplays.Finish]!), played.Finish);
+        Assert.Equal(replay.CheckedSteps, played.StepsChecked);
+    }
+
     private static string RunWindowUntil(string replay, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

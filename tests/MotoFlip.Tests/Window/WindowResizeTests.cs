@@ -8,6 +8,7 @@ namespace MotoFlip.Tests.Window;
 /// game opens small, the player presses F11, and the world and HUD must fill the whole window
 /// rather than stay in the box the window opened with.
 /// </summary>
+[Collection(RealWindow.Name)]
 public sealed class WindowResizeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "motoflip-window-" + Guid.NewGuid().ToString("N"));
