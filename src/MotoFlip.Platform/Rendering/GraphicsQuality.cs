@@ -42,6 +42,16 @@ public sealed record QualityProfile
     public bool SlowBackdrops { get; init; }
     /// <summary>The world's pixels per window pixel along each side (the UI is always drawn at full size).</summary>
     public float RenderScale { get; init; } = 1f;
+    /// <summary>
+    /// Colours go to and from linear light by square roots instead of powers, within half a step
+    /// of 255 of the exact curves: every shaded pixel does this, and a software renderer's power is dear.
+    /// </summary>
+    public bool FastGamma { get; init; }
+    /// <summary>
+    /// The shadow map keeps what stands still: static casters are drawn once into a larger map on
+    /// a grid fixed in the world, and each frame copies its part of it and adds what moves.
+    /// </summary>
+    public bool SteadyShadows { get; init; }
 
     public static readonly QualityProfile High = new()
     {
@@ -59,7 +69,7 @@ public sealed record QualityProfile
     {
         Quality = GraphicsQuality.Low, Multisampling = false,
         ShadowMapSize = 1024, ShadowTaps = 4, WaterRipples = false, SceneryDensity = 0.5f, RenderScale = 0.75f,
-        EdgeSmoothing = false, CloudOctaves = 3, SlowBackdrops = true,
+        EdgeSmoothing = false, CloudOctaves = 3, SlowBackdrops = true, FastGamma = true, SteadyShadows = true,
     };
 
     public static QualityProfile For(GraphicsQuality q) => q switch

@@ -47,6 +47,8 @@ public sealed class RenderFrame
     internal readonly DrawList Opaque = new();
     internal readonly DrawList Transparent = new();
     internal readonly DrawList ShadowCasters = new();
+    /// <summary>With steady shadows: the static casters of the larger map (the frame's own list then holds only what moves).</summary>
+    internal readonly DrawList StaticShadowCasters = new();
 
     public Camera? Camera { get; internal set; }
     public int Width { get; internal set; }
@@ -73,12 +75,20 @@ public sealed class RenderFrame
     public bool Shadows { get; internal set; }
     public float ShadowStrength { get; internal set; }
     public Matrix4x4 LightViewProjection { get; internal set; }
+    /// <summary>The static casters are kept in a larger map (<see cref="SteadyShadows"/>); the fields below describe it.</summary>
+    public bool SteadyShadows { get; internal set; }
+    public Matrix4x4 StaticLightViewProjection { get; internal set; }
+    public int StaticShadowSize { get; internal set; }
+    public int StaticShadowOffsetX { get; internal set; }
+    public int StaticShadowOffsetY { get; internal set; }
+    /// <summary>Changes when the larger map must be drawn again: it moved, or its casters changed.</summary>
+    public int StaticShadowKey { get; internal set; }
     /// <summary>Scaled game time, for waves and drifting clouds.</summary>
     public float Time { get; internal set; }
 
     public int OpaqueCount => Opaque.Count;
     public int TransparentCount => Transparent.Count;
-    public int ShadowCasterCount => ShadowCasters.Count;
+    public int ShadowCasterCount => ShadowCasters.Count + StaticShadowCasters.Count;
     public int CulledCount { get; internal set; }
     public int TriangleCount { get; internal set; }
 
@@ -102,6 +112,8 @@ public sealed class RenderWorld
     private readonly RenderFrame _frame = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector4[] _lightPlanes = new Vector4[6];
+    private readonly Vector4[] _staticLightPlanes = new Vector4[6];
+    private readonly SteadyShadows _steady = new();
     private int _particleSeed;
     private Scene? _noCameraReported;
 
@@ -182,6 +194,7 @@ public sealed class RenderWorld
         f.Opaque.Clear();
         f.Transparent.Clear();
         f.ShadowCasters.Clear();
+        f.StaticShadowCasters.Clear();
         f.CulledCount = 0;
         f.TriangleCount = 0;
         var cam = ActiveCamera;
@@ -234,9 +247,24 @@ public sealed class RenderWorld
         f.ShadowStrength = Math.Clamp(env.ShadowStrength, 0f, 1f);
 
         ExtractPlanes(vp, _planes);
-        var lightVp = ShadowProjection(f.CameraPosition, f.CameraForward, env.SunDirection, GraphicsSettings.Of(_game).Profile.ShadowMapSize);
+        var profile = GraphicsSettings.Of(_game).Profile;
+        var steady = f.Shadows && profile.SteadyShadows;
+        f.SteadyShadows = steady;
+        Matrix4x4 lightVp;
+        if (steady)
+        {
+            _steady.Update(ShadowFocus(f.CameraPosition, f.CameraForward), env.SunDirection, profile.ShadowMapSize);
+            lightVp = _steady.FrameViewProjection;
+            f.StaticLightViewProjection = _steady.StaticViewProjection;
+            f.StaticShadowSize = _steady.StaticSize;
+            f.StaticShadowOffsetX = _steady.OffsetX;
+            f.StaticShadowOffsetY = _steady.OffsetY;
+            ExtractPlanes(_steady.StaticViewProjection, _staticLightPlanes);
+        }
+        else lightVp = ShadowProjection(f.CameraPosition, f.CameraForward, env.SunDirection, profile.ShadowMapSize);
         f.LightViewProjection = lightVp;
         ExtractPlanes(lightVp, _lightPlanes);
+        var staticKey = steady ? _steady.Placement : 0;
 
         // Static batches.
         foreach (var g in Batcher.Groups)
@@ -246,7 +274,12 @@ public sealed class RenderWorld
                 var mesh = g.Meshes[k];
                 var b = mesh.Bounds;
                 var opaque = g.Material.Blend == BlendMode.Opaque;
-                if (f.Shadows && opaque && g.CastShadows && Intersects(_lightPlanes, b))
+                if (steady && opaque && g.CastShadows && Intersects(_staticLightPlanes, b))
+                {
+                    f.StaticShadowCasters.Add(new DrawItem { Mesh = mesh, Material = g.Material, World = Matrix4x4.Identity });
+                    staticKey = HashCode.Combine(staticKey, mesh.Id, mesh.Version, g.Material.DoubleSided);
+                }
+                else if (!steady && f.Shadows && opaque && g.CastShadows && Intersects(_lightPlanes, b))
                     f.ShadowCasters.Add(new DrawItem { Mesh = mesh, Material = g.Material, World = Matrix4x4.Identity });
                 if (!Intersects(_planes, b)) { f.CulledCount++; continue; }
                 var item = new DrawItem { Mesh = mesh, Material = g.Material, World = Matrix4x4.Identity, Depth = Vector3.DistanceSquared(b.Center, f.CameraPosition) };
@@ -255,6 +288,8 @@ public sealed class RenderWorld
                 f.TriangleCount += mesh.TriangleCount;
             }
         }
+
+        f.StaticShadowKey = staticKey;
 
         // Renderers drawn on their own.
         for (var i = 0; i < _dynamic.Count; i++)
@@ -299,7 +334,7 @@ public sealed class RenderWorld
     /// <summary>An orthographic box along the sun around the part of the world in front of the camera, snapped to shadow-map texels so shadows do not shimmer as the camera moves.</summary>
     internal static Matrix4x4 ShadowProjection(Vector3 cameraPosition, Vector3 cameraForward, Vector3 sunDirection, int mapSize = 2048)
     {
-        var focus = cameraPosition + cameraForward * (ShadowRadius * 0.8f);
+        var focus = ShadowFocus(cameraPosition, cameraForward);
         var up = MathF.Abs(sunDirection.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         var lightView = Matrix4x4.CreateLookAt(focus + sunDirection * 150f, focus, up);
         var texel = 2f * ShadowRadius / mapSize;
@@ -309,6 +344,9 @@ public sealed class RenderWorld
         var ortho = Ortho(-ShadowRadius + fl.X + snapX, ShadowRadius + fl.X + snapX, -ShadowRadius + fl.Y + snapY, ShadowRadius + fl.Y + snapY, 1f, 300f);
         return lightView * ortho;
     }
+
+    /// <summary>The middle of the shadowed square: a little ahead of the camera, where it looks.</summary>
+    internal static Vector3 ShadowFocus(Vector3 cameraPosition, Vector3 cameraForward) => cameraPosition + cameraForward * (ShadowRadius * 0.8f);
 
     /// <summary>An OpenGL-style orthographic projection (depth -1 to 1), for row vectors.</summary>
     internal static Matrix4x4 Ortho(float l, float r, float b, float t, float n, float f) => new()

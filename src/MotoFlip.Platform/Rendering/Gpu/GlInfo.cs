@@ -52,6 +52,18 @@ internal static unsafe class GlInfo
         }
     }
 
+    /// <summary>Whether <see cref="CopyTexels"/> can be done (OpenGL 4.3's image copy).</summary>
+    public static bool CanCopyTexels => FromRaylib("glad_glCopyImageSubData") is not null;
+
+    /// <summary>A block of texels from one 2D texture into another of the same format, unfiltered.</summary>
+    public static void CopyTexels(uint from, int x, int y, uint to, int width, int height)
+    {
+        var fn = FromRaylib("glad_glCopyImageSubData");
+        if (fn is null) return;
+        const uint texture2D = 0x0DE1;
+        ((delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)fn)(from, texture2D, 0, x, y, 0, to, texture2D, 0, 0, 0, 0, width, height, 1);
+    }
+
     private static void* FromRaylib(string name = "glad_glGetString")
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out var lib)) return null;

@@ -11,17 +11,38 @@ internal static class ShaderSources
     public static string WithDefines(string source, QualityProfile q, bool shadowCompare = false)
     {
         var end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n", source.AsSpan(end));
+        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n#define FAST_GAMMA {(q.FastGamma ? 1 : 0)}\n", source.AsSpan(end));
     }
 
+    // Placed after a program's declarations, so it opens on a line of its own.
     private const string Common = """
+
+        #if FAST_GAMMA
+        // The 2.2 curves from square roots and products (fitted on 0..1): within half a step of
+        // 255 of the powers, for a fraction of what a software renderer pays for a power.
+        vec3 toLinear(vec3 c)
+        {
+            c = max(c, vec3(0.0));
+            return c * c * (0.4263815 + 0.7568545 * sqrt(c) - 0.1834165 * c);
+        }
+        #else
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        #endif
         vec3 shoulder(vec3 c)
         {
             vec3 over = max(c - 0.8, vec3(0.0));
             return min(c, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
         }
+        #if FAST_GAMMA
+        vec3 toSrgb(vec3 c)
+        {
+            vec3 x = shoulder(max(c, vec3(0.0)));
+            vec3 s = sqrt(x);
+            return 1.0645969 * s + 0.0570624 * sqrt(s) - 0.1956059 * x + 0.0746298 * x * s;
+        }
+        #else
         vec3 toSrgb(vec3 c) { return pow(shoulder(max(c, vec3(0.0))), vec3(1.0 / 2.2)); }
+        #endif
         vec3 applyFog(vec3 col, vec3 world, vec3 cameraPos, vec3 fogColor, vec3 fogParams)
         {
             if (fogParams.z < 0.5) return col;
@@ -75,7 +96,7 @@ internal static class ShaderSources
         uniform sampler2D texture1;
         #endif
         uniform vec4 colDiffuse;
-        uniform vec3 emission;
+        uniform vec3 emission; // linear
         uniform float gloss;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -136,9 +157,10 @@ internal static class ShaderSources
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(sunDir + v);
             float highlight = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5 * step(0.0, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            float facing = 1.0 - max(dot(n, v), 0.0);
+            float rim = facing * facing * facing * 0.18;
             vec3 col = albedo * (sunColor * diffuse * vis + ambient) + sunColor * highlight * vis
-                     + skyAmbient * rim * (0.3 + albedo) + toLinear(emission);
+                     + skyAmbient * rim * (0.3 + albedo) + emission;
             col = applyFog(col, fragWorld, cameraPos, fogColor, fogParams);
             finalColor = vec4(toSrgb(col), base.a);
         }
@@ -229,7 +251,7 @@ internal static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 foamColor;
+        uniform vec3 foamColor; // linear
         uniform float gloss;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -262,16 +284,22 @@ internal static class ShaderSources
             vec3 albedo = toLinear(base.rgb) * (0.9 + 0.25 * h0);
             float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
             vec3 col = albedo * (sunColor * (0.35 + 0.65 * ndl) + skyAmbient);
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            float facing = 1.0 - max(dot(n, v), 0.0);
+            float fresnel = facing * facing;
+            fresnel *= fresnel;
             vec3 r = reflect(-v, n);
             vec3 skyRefl = mix(fogColor, skyAmbient * 1.2, clamp(r.y * 1.5, 0.0, 1.0));
             col = mix(col, skyRefl, fresnel * 0.7);
             vec3 h = normalize(sunDir + v);
-            float highlight = pow(max(dot(n, h), 0.0), 220.0) * gloss * 3.0;
+            // The 220th power by squaring (128 + 64 + 16 + 8 + 4): a power costs a software renderer far more.
+            float h2 = max(dot(n, h), 0.0);
+            h2 *= h2;
+            float h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8, h64 = h16 * h16 * h16 * h16;
+            float highlight = h64 * h64 * h64 * h16 * h8 * h4 * gloss * 3.0;
             col += sunColor * highlight;
             // Crests catch a little foam.
             float crest = smoothstep(0.62, 0.85, h0 * 0.5 + g0 * 0.5) * 0.3;
-            col = mix(col, toLinear(foamColor), crest);
+            col = mix(col, foamColor, crest);
             col = applyFog(col, fragWorld, cameraPos, fogColor, fogParams);
             float alpha = clamp(base.a + fresnel * 0.25 + highlight * 0.3 + crest * 0.5, 0.0, 1.0);
             finalColor = vec4(toSrgb(col), alpha);
@@ -334,7 +362,11 @@ internal static class ShaderSources
             float cs = dot(dir, sunDir);
             float size = radians(skyParams.x);
             float disc = smoothstep(cos(size), cos(size * 0.8), cs);
-            float glow = pow(max(cs, 0.0), 300.0) * 0.8 + pow(max(cs, 0.0), 12.0) * 0.18;
+            // Powers of the sun's closeness by squaring (300 = 256 + 32 + 8 + 4; 12; 6).
+            float c2 = max(cs, 0.0);
+            c2 *= c2;
+            float c4 = c2 * c2, c8 = c4 * c4, c32 = c8 * c8 * c8 * c8, c256 = c32 * c32 * c32 * c32 * c32 * c32 * c32 * c32;
+            float glow = c256 * c32 * c8 * c4 * 0.8 + c8 * c4 * 0.18;
 
             if (h > 0.0 && skyParams.y > 0.0)
             {
@@ -350,7 +382,7 @@ internal static class ShaderSources
                 // The puff's own density stands in for a second look towards the sun.
                 float shade = 0.78 + 0.22 * smoothstep(0.3, 0.8, n);
             #endif
-                vec3 cloud = cloudColor * shade + sunColor * pow(max(cs, 0.0), 6.0) * 0.25;
+                vec3 cloud = cloudColor * shade + sunColor * (c4 * c2) * 0.25;
                 col = mix(col, cloud, c * 0.9);
                 disc *= 1.0 - c * 0.8;
             }

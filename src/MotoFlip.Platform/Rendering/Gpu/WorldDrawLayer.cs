@@ -45,6 +45,13 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     private bool _shadowsOk;
     private int _shadowMapSize;
     private bool _shadowCompare;
+    // What stands still of the shadow map (steady shadows): drawn when its key changes.
+    private uint _staticFbo;
+    private uint _staticTex;
+    private int _staticSize;
+    private int _staticKey;
+    private bool _staticDrawn;
+    private bool _noStaticMap;
     private QualityProfile? _profile;
     // What the offscreen target last showed, put on screen again while a slow camera drifts.
     private readonly KeptPicture _kept = new();
@@ -200,7 +207,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     private void LoadPrograms(QualityProfile q)
     {
         _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, q, _shadowCompare));
-        _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.UnlitFragment);
+        _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.WithDefines(ShaderSources.UnlitFragment, q));
         _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WithDefines(ShaderSources.WaterFragment, q));
         _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
         _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
@@ -250,6 +257,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
 
     private void FreeShadowMap()
     {
+        FreeStaticMap();
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         _shadowTex = 0;
@@ -302,16 +310,42 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
 
     private void DrawShadowMap(RenderFrame frame)
     {
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
-        Rlgl.ClearScreenBuffers();
+        SetBlend(BlendMode.Opaque, force: true);
+        var lvp = frame.LightViewProjection;
+        var kept = frame.SteadyShadows && BindStaticMap(frame.StaticShadowSize);
+        if (kept)
+        {
+            if (!_staticDrawn || _staticKey != frame.StaticShadowKey)
+            {
+                StartDepthPass(_staticFbo, _staticSize, clear: true);
+                DrawCasters(frame.StaticShadowCasters, frame.StaticLightViewProjection);
+                _staticKey = frame.StaticShadowKey;
+                _staticDrawn = true;
+            }
+            GlInfo.CopyTexels(_staticTex, frame.StaticShadowOffsetX, frame.StaticShadowOffsetY, _shadowTex, _shadowMapSize, _shadowMapSize);
+        }
+        StartDepthPass(_shadowFbo, _shadowMapSize, clear: !kept);
+        // Without a kept map the static casters are drawn with the rest, every frame.
+        if (!kept) DrawCasters(frame.StaticShadowCasters, lvp);
+        DrawCasters(frame.ShadowCasters, lvp);
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+    }
+
+    private void StartDepthPass(uint fbo, int size, bool clear)
+    {
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, size, size);
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         SetDepthWrite(true, force: true);
-        SetBlend(BlendMode.Opaque, force: true);
         Rlgl.EnableShader(_depth.Shader.Id);
-        var lvp = frame.LightViewProjection;
-        var items = frame.ShadowCasters.Items;
-        for (var i = 0; i < frame.ShadowCasters.Count; i++)
+    }
+
+    private void DrawCasters(DrawList casters, in Matrix4x4 lvp)
+    {
+        var items = casters.Items;
+        for (var i = 0; i < casters.Count; i++)
         {
             ref readonly var it = ref items[i];
             var g = _gpu.Get(it.Mesh!);
@@ -319,8 +353,40 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
             Rlgl.SetUniformMatrix(_depth.Mvp, Gl(it.World * lvp));
             DrawMesh(g);
         }
-        Rlgl.DisableShader();
-        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>The larger map of what stands still, made or remade at its size; false where texels cannot be copied.</summary>
+    private bool BindStaticMap(int size)
+    {
+        if (_noStaticMap) return false;
+        if (_staticTex != 0 && _staticSize == size) return true;
+        FreeStaticMap();
+        if (!GlInfo.CanCopyTexels)
+        {
+            _noStaticMap = true;
+            return false;
+        }
+        _staticFbo = Rlgl.LoadFramebuffer();
+        _staticTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_staticFbo, _staticTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (_staticFbo == 0 || _staticTex == 0 || !Rlgl.FramebufferComplete(_staticFbo))
+        {
+            FreeStaticMap();
+            _noStaticMap = true;
+            return false;
+        }
+        _staticSize = size;
+        return true;
+    }
+
+    private void FreeStaticMap()
+    {
+        if (_staticTex != 0) Rlgl.UnloadTexture(_staticTex);
+        if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
+        _staticTex = 0;
+        _staticFbo = 0;
+        _staticSize = 0;
+        _staticDrawn = false;
     }
 
     private void DrawSky(RenderFrame frame)
@@ -503,13 +569,13 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         if (shader.Kind == ShaderKind.Lit)
         {
             var e = m.GetColorFast("_EmissionColor");
-            SetVec3(p.Emission, new Vector3(e.R, e.G, e.B));
+            SetVec3(p.Emission, Lin(e));
             SetFloat(p.Gloss, m.GetFloatFast("_Glossiness"));
         }
         else if (shader.Kind == ShaderKind.Water)
         {
             var foam = m.GetColorFast("_FoamColor");
-            SetVec3(p.Foam, new Vector3(foam.R, foam.G, foam.B));
+            SetVec3(p.Foam, Lin(foam));
             SetFloat(p.Gloss, m.GetFloatFast("_Glossiness"));
             SetVec3(p.Waves, new Vector3(m.GetFloatFast("_WaveHeight"), m.GetFloatFast("_WaveSpeed"), _game.Time.Time));
         }

@@ -23,10 +23,10 @@ internal sealed class RaylibUiRenderer : IDisposable
     private Vector2[] _in = new Vector2[512];
     private Vector2[] _out = new Vector2[512];
     private long _frame;
-    private readonly UiDrawList _last = new();
-    private int _sameFrames;
+    private readonly UiListSplit _split = new();
     private RenderTexture2D _cache;
-    private bool _cacheValid, _cacheFailed;
+    private int _cacheVersion = -1;
+    private bool _cacheFailed;
     private bool[] _touched = [];
     private bool _scissor;
     private bool _loggedFontFailure;
@@ -34,34 +34,31 @@ internal sealed class RaylibUiRenderer : IDisposable
     public RaylibUiRenderer(Action<string> log) => _log = log;
 
     /// <summary>
-    /// Draws the list. A screen that has not changed for two frames (a menu, a pause panel, a
-    /// shop) is drawn once into a texture and from then on laid over the world in one pass,
-    /// until its list changes: a software renderer pays for every feathered edge and glyph, and
-    /// a busy menu's are most of its frame. A list that changes every frame (a HUD with moving
-    /// counters) is drawn directly and costs nothing more.
+    /// Draws the list. What has stood still for two frames (a whole menu, a pause panel, a shop;
+    /// a riding HUD's buttons and frames) is drawn once into a texture and from then on laid over
+    /// the world in one pass until it changes, and what changes (a HUD's moving counters) is drawn
+    /// directly over it (<see cref="UiListSplit"/>): a software renderer pays for every feathered
+    /// edge and glyph, and a busy screen's are most of its frame.
     /// </summary>
     public void Draw(UiDrawList list, FontSet fonts)
     {
         _frame++;
         EvictFonts();
-        var same = list.DrawsSameAs(_last);
-        if (!same)
-        {
-            _last.CopyFrom(list);
-            _cacheValid = false;
-        }
-        _sameFrames = same ? _sameFrames + 1 : 0;
+        var kept = _split.Update(list);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         // On a high-density display the framebuffer has more pixels than the layout: draw directly.
-        var cacheable = !_cacheFailed && _sameFrames >= 2 && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
-        if (cacheable && (_cacheValid || DrawIntoCache(list, fonts, w, h)))
+        var cacheable = kept && !_cacheFailed && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
+        if (cacheable && ((_cacheVersion == _split.Version && _cache.Texture.Width == w && _cache.Texture.Height == h) || DrawIntoCache(list, fonts, w, h)))
         {
             Composite(w, h);
+            if (_split.LiveCount > 0) DrawDirect(list, fonts, Part.Live);
             return;
         }
-        DrawDirect(list, fonts);
+        DrawDirect(list, fonts, Part.All);
     }
+
+    private enum Part { All, Kept, Live }
 
     private const int Tile = 64;
 
@@ -91,7 +88,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         Raylib.EndBlendMode();
     }
 
-    /// <summary>Marks the tiles each command may paint (generously: text as wide as an em a letter, shadows and glows with their spread).</summary>
+    /// <summary>Marks the tiles each kept command may paint.</summary>
     private void MarkTouched(UiDrawList list, int w, int h)
     {
         var cols = (w + Tile - 1) / Tile;
@@ -99,27 +96,12 @@ internal sealed class RaylibUiRenderer : IDisposable
         if (_touched.Length < cols * rows) _touched = new bool[cols * rows];
         Array.Clear(_touched);
         var points = list.Points;
-        foreach (ref readonly var c in list.Commands)
+        var cmds = list.Commands;
+        for (var i = 0; i < cmds.Length; i++)
         {
-            UiBox b;
-            switch (c.Kind)
-            {
-                case UiCommandKind.Clip: continue;
-                case UiCommandKind.Text: b = new UiBox(c.P0.X - c.Outline - 2, c.P0.Y - c.Outline - 2, c.Length * c.Size + 2 * c.Outline + 4, c.Size * 1.6f + 2 * c.Outline + 4); break;
-                case UiCommandKind.Arc: b = new UiBox(c.P0.X - c.Radius2 - 2, c.P0.Y - c.Radius2 - 2, 2 * c.Radius2 + 4, 2 * c.Radius2 + 4); break;
-                case UiCommandKind.Line:
-                    var lo = Vector2.Min(c.P0, c.P1) - new Vector2(c.Thickness + 2);
-                    var hi = Vector2.Max(c.P0, c.P1) + new Vector2(c.Thickness + 2);
-                    b = new UiBox(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
-                    break;
-                case UiCommandKind.Convex:
-                    var pmin = new Vector2(float.MaxValue);
-                    var pmax = new Vector2(float.MinValue);
-                    foreach (var p in points.Slice(c.PointStart, c.PointCount)) { pmin = Vector2.Min(pmin, p); pmax = Vector2.Max(pmax, p); }
-                    b = new UiBox(pmin.X - 2, pmin.Y - 2, pmax.X - pmin.X + 4, pmax.Y - pmin.Y + 4);
-                    break;
-                default: b = new UiBox(c.Box.X - c.Thickness - 2, c.Box.Y - c.Thickness - 2, c.Box.W + 2 * c.Thickness + 4, c.Box.H + 2 * c.Thickness + 4); break;
-            }
+            ref readonly var c = ref cmds[i];
+            if (c.Kind == UiCommandKind.Clip || _split.IsLive(i)) continue;
+            var b = UiListSplit.Bounds(c, points);
             var x0 = Math.Clamp((int)MathF.Floor(b.X / Tile), 0, cols - 1);
             var x1 = Math.Clamp((int)MathF.Floor((b.X + b.W) / Tile), 0, cols - 1);
             var y0 = Math.Clamp((int)MathF.Floor(b.Y / Tile), 0, rows - 1);
@@ -129,7 +111,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
     }
 
-    /// <summary>The list into the cache texture, colours premultiplied by their cover so it lays over the world exactly as drawing directly would.</summary>
+    /// <summary>The list's kept part into the cache texture, colours premultiplied by their cover so it lays over the world exactly as drawing directly would.</summary>
     private bool DrawIntoCache(UiDrawList list, FontSet fonts, int w, int h)
     {
         if (_cache.Id == 0 || _cache.Texture.Width != w || _cache.Texture.Height != h)
@@ -148,15 +130,15 @@ internal sealed class RaylibUiRenderer : IDisposable
         const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
         Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        DrawDirect(list, fonts);
+        DrawDirect(list, fonts, Part.Kept);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         MarkTouched(list, w, h);
-        _cacheValid = true;
+        _cacheVersion = _split.Version;
         return true;
     }
 
-    private void DrawDirect(UiDrawList list, FontSet fonts)
+    private void DrawDirect(UiDrawList list, FontSet fonts, Part part)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -165,6 +147,8 @@ internal sealed class RaylibUiRenderer : IDisposable
         for (var i = 0; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
+            // Clips are state both parts are drawn under.
+            if (part != Part.All && c.Kind != UiCommandKind.Clip && _split.IsLive(i) != (part == Part.Live)) continue;
             switch (c.Kind)
             {
                 case UiCommandKind.FillRect:

@@ -104,6 +104,18 @@ public sealed class UiDrawList
         AddPoints(other.Points);
     }
 
+    /// <summary>Whether command <paramref name="index"/> paints the same in both lists (a polygon's points compared, wherever they are kept).</summary>
+    public bool SameCommand(int index, UiDrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if ((uint)index >= (uint)Count || index >= other.Count) return false;
+        ref readonly var a = ref _commands[index];
+        ref readonly var b = ref other._commands[index];
+        if (a.Kind != UiCommandKind.Convex) return Same(a, b);
+        return a.PointCount == b.PointCount && a.Color == b.Color
+            && Points.Slice(a.PointStart, a.PointCount).SequenceEqual(other.Points.Slice(b.PointStart, b.PointCount));
+    }
+
     private static bool Same(in UiCommand a, in UiCommand b) =>
         a.Kind == b.Kind && a.Round == b.Round && a.Bold == b.Bold && a.Gradient == b.Gradient && a.Box.Equals(b.Box) &&
         a.Color == b.Color && a.Color2 == b.Color2 && a.Radius == b.Radius && a.Radius2 == b.Radius2 && a.Thickness == b.Thickness &&
