@@ -188,7 +188,7 @@ public sealed class Autopilot : Component
             // start (a wrapped pitch can step over any narrow window at full spin).
             _flipTurned += Signed(pitch - _lastPitch);
             _lastPitch = pitch;
-            var stopAt = 360f + Math.Clamp(slope, -30f, 30f) - _flipStartPitch - MathF.Max(0f, spin) * 0.06f;
+            var stopAt = 360f + Math.Clamp(slope, -30f, 30f) - _flipStartPitch - MathF.Max(0f, spin) * 0.045f;
             if (_flipTurned >= stopAt || airTime < 0.15f)
             {
                 Flipping = false;
