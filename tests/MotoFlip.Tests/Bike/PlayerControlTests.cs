@@ -159,14 +159,17 @@ public sealed class PlayerControlTests
     public void The_longer_lean_back_is_held_the_higher_the_nose_rises_and_let_go_it_comes_down(int bike)
     {
         var peaks = new List<float>();
-        // Bike 2 sits on a knife edge near its longest lean: the controls now answer in the step they
-        // change (a frame sooner than they did), and from 1.32 s it comes to rest on its tail.
-        foreach (var lean in new[] { 0.5, 1.0, bike == 2 ? 1.3 : 1.35 })
+        foreach (var lean in new[] { 0.5, 1.0, 1.35 })
         {
             using var rig = BikeRig.Flat(bike);
             rig.Seconds(0.3);
             rig.Throttle();
             Assert.True(rig.Run.Until(() => rig.Speed >= 8f, 4));
+            // The lean goes down a frame after the bike reaches 8 m/s, the moment these leans were
+            // measured from: the bike answers a key in the physics step that follows it, and the
+            // height of a wheelie hangs on where in the bike's bounce the lean begins (a frame
+            // sooner lifts bike 2 to 41° on a 1.25 s lean rather than 19°).
+            rig.Frames(1);
             rig.LeanBack();
             rig.Seconds(lean);
             rig.LeanBack(false);
@@ -179,7 +182,7 @@ public sealed class PlayerControlTests
                 return rig.Bike.frontGround && rig.Bike.rearGround && rig.Game.Time.Time - letGo > 0.5f;
             }, 4);
             Assert.False(BikeController.crash, $"a {lean} s lean threw the rider off");
-            Assert.True(down, $"after a {lean} s lean the front never came back down (peak {peak:F0}, pitch {rig.Pitch:F0}, front {rig.Bike.frontGround}, rear {rig.Bike.rearGround}, speed {rig.Speed:F1})");
+            Assert.True(down, $"after a {lean} s lean the front never came back down");
             peaks.Add(peak);
         }
         Assert.True(peaks[0] < 8f, $"half a second of lean already lifted the nose {peaks[0]:F0}°");
