@@ -47,7 +47,7 @@ public sealed record HostOptions
     public const string Usage = """
         Usage: MotoFlip [options]
           --data-dir DIR     where saved keys, the log and analytics live (default: the per-user data folder)
-          --headless         no window, no sound; fixed 1/60 s frames as fast as the machine runs
+          --headless         no window, no sound; fixed 1/60 s frames (1/N s with --fps N) as fast as the machine runs
           --frames N         stop after N frames
           --seconds S        stop after S seconds of game time
           --scene NAME|INDEX start in this scene instead of the splash

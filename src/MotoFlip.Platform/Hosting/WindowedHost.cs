@@ -102,8 +102,8 @@ public static class WindowedHost
 
     /// <summary>
     /// The frame cap for a display's refresh rate. A display that reports none (a virtual one, some
-    /// remote sessions) gets 60 a second, not the 30 floor: a halved frame rate would halve how
-    /// often the riding controls are read.
+    /// remote sessions) gets 60 a second, not the 30 floor: the ride is the same at 30, but it
+    /// looks smoother at 60.
     /// </summary>
     public static int FrameCap(int refreshRate) => refreshRate <= 0 ? 60 : Math.Max(30, refreshRate);
 
