@@ -110,11 +110,11 @@ public static class MenuPanels
         CoinChip(p, coins);
 
         // Round actions down the right edge.
-        var actions = new (string Name, UiIcon Icon, ButtonStyle Style, Action Click)[]
+        var actions = new (string Name, UiSprite Icon, ButtonStyle Style, Action Click)[]
         {
             ("SettingsButton", UiIcon.Gear, ButtonStyle.Dark, menu.OpenSettingPannel),
             ("RateButton", UiIcon.Star, ButtonStyle.Dark, menu.RateUs),
-            ("MoreGamesButton", UiIcon.Play, ButtonStyle.Dark, menu.MoreGames),
+            ("MoreGamesButton", GameIcons.MoreGames, ButtonStyle.Dark, menu.MoreGames),
             ("QuitButton", UiIcon.Close, ButtonStyle.Danger, menu.OpenQuitPannel),
         };
         for (var i = 0; i < actions.Length; i++)
