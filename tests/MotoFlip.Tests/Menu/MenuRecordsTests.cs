@@ -55,7 +55,7 @@ public sealed class MenuRecordsTests : IDisposable
     /// <summary>
     /// Records need no bike: the records card on the worlds panel opens the records panel at once,
     /// the garage never shown on the way in or out, and Back (the button or Esc) returns to the
-    /// worlds panel it came from.
+    /// worlds panel it came from, whose go-on button now offers the records again.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -81,5 +81,7 @@ public sealed class MenuRecordsTests : IDisposable
         Press(() => { if (esc) rig.Key("Escape"); else rig.Tap("BackButton"); });
         Assert.Equal("ModePannel", rig.Panels);
         Assert.False(garageSeen, "the garage came up on the way to the records or back");
+        // The worlds panel's go-on button names the choice it would open.
+        Assert.Equal("See records", rig.Menu.ModePannel!.Transform.FindDeep("LevelsButton")!.GameObject.GetComponentInChildren<Label>()!.Text);
     }
 }

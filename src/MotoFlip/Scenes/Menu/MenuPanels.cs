@@ -198,7 +198,7 @@ public static class MenuPanels
         }
 
         var go = Ui.Button(p, "LevelsButton", "Choose a level", ButtonStyle.Primary, menu.OPENLEVELPANEL, Place.At(Anchor.Bottom, 0, 150, 360, 72), UiIcon.ArrowRight);
-        go.GameObject.AddComponent<ModeChoiceLabel>().Label = go.GetComponentInChildren<Label>();
+        go.GameObject.AddComponent<ModeChoiceLabel>().Label = go.GetComponentInChildren<Label>(includeInactive: true);
 
         // The theme's margin under the tiles, and room between Choose a level and their caption.
         var promo = Ui.Node(p, "MoreGames", Place.At(Anchor.Bottom, 0, M, 6 * 128 + 5 * 12, 104));
