@@ -51,4 +51,37 @@ public sealed class MenuRecordsTests : IDisposable
         var started = Assert.Single(((RecordingSelfLauncher)rig.Game.App.SelfLauncher).Started);
         Assert.Equal(["--replay", RunReplays.BestPath(_dir, "1-1")], started);
     }
+
+    /// <summary>
+    /// Records need no bike: the records card on the worlds panel opens the records panel at once,
+    /// the garage never shown on the way in or out, and Back (the button or Esc) returns to the
+    /// worlds panel it came from, whose go-on button now offers the records again.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_records_card_opens_the_records_panel_past_the_garage_and_back_returns_to_the_worlds(bool esc)
+    {
+        using var rig = new MenuRig(dataDir: _dir);
+        var garageSeen = false;
+        void Press(Action press)
+        {
+            press();
+            for (var i = 0; i < 30; i++)
+            {
+                rig.Runner.Frames(1);
+                garageSeen |= rig.Menu.GaragePannel!.ActiveInHierarchy;
+            }
+        }
+
+        Press(() => rig.Tap("PlayButton"));
+        Press(() => rig.Tap("RecordsButton"));
+        Assert.Equal("Mode4Pannel", rig.Panels);
+        Assert.True(rig.Menu.Mode4Pannel!.GetComponentInChildren<RecordsView>()!.GameObject.ActiveInHierarchy);
+        Press(() => { if (esc) rig.Key("Escape"); else rig.Tap("BackButton"); });
+        Assert.Equal("ModePannel", rig.Panels);
+        Assert.False(garageSeen, "the garage came up on the way to the records or back");
+        // The worlds panel's go-on button names the choice it would open.
+        Assert.Equal("See records", rig.Menu.ModePannel!.Transform.FindDeep("LevelsButton")!.GameObject.GetComponentInChildren<Label>()!.Text);
+    }
 }
