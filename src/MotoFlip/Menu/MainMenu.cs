@@ -225,17 +225,7 @@ public sealed partial class MainMenu : Component
     public void OpenMode1() => OpenMode(1);
     public void OpenMode2() => OpenMode(2);
     public void OpenMode3() => OpenMode(3);
-
-    /// <summary>
-    /// The records card: straight to the records panel. Records are a look at what has been ridden,
-    /// with no bike to pick for them, so the garage is not in the way.
-    /// </summary>
-    public void OpenMode4()
-    {
-        MainPannel?.SetActive(false);
-        Prefs.SetInt(Keys.Mode, 4);
-        OPENLEVELPANEL();
-    }
+    public void OpenMode4() => OpenMode(4);
 
     private void OpenMode(int mode)
     {
@@ -247,13 +237,11 @@ public sealed partial class MainMenu : Component
     public void CloseMode1() => CloseMode(Mode1Pannel, shuffle: true);
     public void CloseMode2() => CloseMode(Mode2Pannel, shuffle: true);
     public void CloseMode3() => CloseMode(Mode3Pannel, shuffle: false);
+    public void CloseMode4() => CloseMode(Mode4Pannel, shuffle: false);
 
-    /// <summary>Back from the records panel to the mode panel it was opened from (it never passes through the garage).</summary>
-    public void CloseMode4() => CloseMode(Mode4Pannel, shuffle: false, back: ModePannel);
-
-    private void CloseMode(GameObject? panel, bool shuffle, GameObject? back = null)
+    private void CloseMode(GameObject? panel, bool shuffle)
     {
-        (back ?? GaragePannel)?.SetActive(true);
+        GaragePannel?.SetActive(true);
         panel?.SetActive(false);
         var ads = AdsManager.Live;
         ads?.hideAdmobBottomLeftBanner();

@@ -51,37 +51,31 @@ public sealed class MenuRecordsTests : IDisposable
         var started = Assert.Single(((RecordingSelfLauncher)rig.Game.App.SelfLauncher).Started);
         Assert.Equal(["--replay", RunReplays.BestPath(_dir, "1-1")], started);
     }
-
     /// <summary>
-    /// Records need no bike: the records card on the worlds panel opens the records panel at once,
-    /// the garage never shown on the way in or out, and Back (the button or Esc) returns to the
-    /// worlds panel it came from, whose go-on button now offers the records again.
+    /// The records card goes the way every card goes (through the garage, then back to the worlds
+    /// panel with the choice made), and the worlds panel's go-on button then names that choice:
+    /// it used to look for its label while the panel was still switched off and always read
+    /// "Choose a level". Back from the records panel goes to the garage, as from any level panel.
     /// </summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_records_card_opens_the_records_panel_past_the_garage_and_back_returns_to_the_worlds(bool esc)
+    [Fact]
+    public void The_records_card_goes_through_the_garage_and_the_worlds_panel_then_offers_the_records()
     {
         using var rig = new MenuRig(dataDir: _dir);
-        var garageSeen = false;
         void Press(Action press)
         {
             press();
-            for (var i = 0; i < 30; i++)
-            {
-                rig.Runner.Frames(1);
-                garageSeen |= rig.Menu.GaragePannel!.ActiveInHierarchy;
-            }
+            rig.Runner.Frames(30);
         }
 
         Press(() => rig.Tap("PlayButton"));
         Press(() => rig.Tap("RecordsButton"));
-        Assert.Equal("Mode4Pannel", rig.Panels);
-        Assert.True(rig.Menu.Mode4Pannel!.GetComponentInChildren<RecordsView>()!.GameObject.ActiveInHierarchy);
-        Press(() => { if (esc) rig.Key("Escape"); else rig.Tap("BackButton"); });
+        Assert.Equal("GaragePannel", rig.Panels);
+        Press(() => rig.Tap("Sel_BikeButton"));
         Assert.Equal("ModePannel", rig.Panels);
-        Assert.False(garageSeen, "the garage came up on the way to the records or back");
-        // The worlds panel's go-on button names the choice it would open.
         Assert.Equal("See records", rig.Menu.ModePannel!.Transform.FindDeep("LevelsButton")!.GameObject.GetComponentInChildren<Label>()!.Text);
+        Press(() => rig.Tap("LevelsButton"));
+        Assert.Equal("Mode4Pannel", rig.Panels);
+        Press(() => rig.Tap("BackButton"));
+        Assert.Equal("GaragePannel", rig.Panels);
     }
 }
