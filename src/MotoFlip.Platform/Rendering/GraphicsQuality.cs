@@ -16,7 +16,8 @@ public enum GraphicsQuality
 /// sampled nine times, rippled water, every piece of scenery). Low is what a software renderer
 /// or a weak integrated GPU can draw at full frame rate: the same scene drawn at three quarters
 /// of the window's size and scaled up softly (which smooths its edges too), a coarser shadow map
-/// sampled four times, one layer of ripples on the water, and fewer tufts of scenery. Medium
+/// read once through a comparing sampler (four blended comparisons) that keeps what stands still,
+/// one layer of ripples on the water, colour curves from square roots, and fewer tufts of scenery. Medium
 /// draws at full size with a screen pass smoothing the edges in place of multisampling.
 /// </summary>
 public sealed record QualityProfile
@@ -27,7 +28,7 @@ public sealed record QualityProfile
     /// <summary>A screen pass that finds stair-stepped edges and blends along them, where there is no multisampling.</summary>
     public required bool EdgeSmoothing { get; init; }
     public required int ShadowMapSize { get; init; }
-    /// <summary>Depth comparisons per shaded pixel: 9 (a 3×3 filter), 4 (2×2) or 1.</summary>
+    /// <summary>Reads of the shadow map per shaded pixel: 9 (a 3×3 filter), 4 (2×2) or 1 (each read of a comparing sampler blends four comparisons).</summary>
     public required int ShadowTaps { get; init; }
     /// <summary>Two layers of ripples bending the water's normal (else one, from two taps).</summary>
     public required bool WaterRipples { get; init; }
@@ -52,6 +53,8 @@ public sealed record QualityProfile
     /// a grid fixed in the world, and each frame copies its part of it and adds what moves.
     /// </summary>
     public bool SteadyShadows { get; init; }
+    /// <summary>The sky's cloud noise reads its lattice from a texture baked once (one read a layer instead of four sines).</summary>
+    public bool BakedSkyNoise { get; init; }
 
     public static readonly QualityProfile High = new()
     {
@@ -68,8 +71,8 @@ public sealed record QualityProfile
     public static readonly QualityProfile Low = new()
     {
         Quality = GraphicsQuality.Low, Multisampling = false,
-        ShadowMapSize = 1024, ShadowTaps = 4, WaterRipples = false, SceneryDensity = 0.5f, RenderScale = 0.75f,
-        EdgeSmoothing = false, CloudOctaves = 3, SlowBackdrops = true, FastGamma = true, SteadyShadows = true,
+        ShadowMapSize = 1024, ShadowTaps = 1, WaterRipples = false, SceneryDensity = 0.5f, RenderScale = 0.75f,
+        EdgeSmoothing = false, CloudOctaves = 3, SlowBackdrops = true, FastGamma = true, SteadyShadows = true, BakedSkyNoise = true,
     };
 
     public static QualityProfile For(GraphicsQuality q) => q switch

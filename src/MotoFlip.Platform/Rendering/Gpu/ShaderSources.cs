@@ -11,7 +11,7 @@ internal static class ShaderSources
     public static string WithDefines(string source, QualityProfile q, bool shadowCompare = false)
     {
         var end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n#define FAST_GAMMA {(q.FastGamma ? 1 : 0)}\n", source.AsSpan(end));
+        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n#define FAST_GAMMA {(q.FastGamma ? 1 : 0)}\n#define BAKED_NOISE {(q.BakedSkyNoise ? 1 : 0)}\n#define NOISE_LATTICE {NoiseLattice}.0\n", source.AsSpan(end));
     }
 
     // Placed after a program's declarations, so it opens on a line of its own.
@@ -117,7 +117,12 @@ internal static class ShaderSources
             float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
             float bias = shadowParams.w * (1.0 + 3.0 * (1.0 - ndl));
             float lit = 0.0;
-        #if SHADOW_COMPARE
+        #if SHADOW_COMPARE && SHADOW_TAPS < 4
+            // One read comparing the four nearest texels and blending the answers: edges a texel
+            // soft, for a quarter of the 2x2 filter's reads.
+            // Blending reaches a texel further than a plain read: the surface needs a deeper bias.
+            lit = texture(texture1, vec3(p.xy, p.z - bias * 1.5));
+        #elif SHADOW_COMPARE
             // Each read compares the four nearest texels and blends the answers, so the 2x2
             // filter gives edges as soft as a much finer map's.
             // Blending reaches a texel further than a plain read: the surface needs a deeper bias.
@@ -332,7 +337,19 @@ internal static class ShaderSources
         out vec4 finalColor;
         """ + Common + """
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        #if BAKED_NOISE
+        uniform sampler2D texture0;
+        // The lattice's values, baked by this GPU from the same formula (NoiseBakeFragment): the
+        // filtered read between four of them, at the eased position, is the blend of four sines.
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return texture(texture0, (i + f + (NOISE_LATTICE / 2.0 + 0.5)) / NOISE_LATTICE).r;
+        }
+        #else
+        """ + NoiseHash + """
         float noise(vec2 p)
         {
             vec2 i = floor(p);
@@ -340,6 +357,7 @@ internal static class ShaderSources
             f = f * f * (3.0 - 2.0 * f);
             return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
         }
+        #endif
         float fbm(vec2 p)
         {
             float s = 0.0;
@@ -389,6 +407,22 @@ internal static class ShaderSources
             col += sunColor * (disc * 1.5 + glow);
             finalColor = vec4(toSrgb(col), 1.0);
         }
+        """;
+
+    /// <summary>The clouds' lattice hash: one value in 0..1 for each whole point (on a line of its own).</summary>
+    private const string NoiseHash = "\nfloat hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }";
+
+    /// <summary>Lattice points a side of the baked noise (centred on 0, repeating past the edges).</summary>
+    public const int NoiseLattice = 256;
+
+    /// <summary>The clouds' lattice hash for the points -128..127 a side, a texel each (drawn once into a float texture).</summary>
+    public static readonly string NoiseBakeFragment = """
+        #version 330
+        out vec4 finalColor;
+        """ + NoiseHash + """
+
+        // Texel k holds the point k - 128 (half of NoiseLattice).
+        void main() { finalColor = vec4(hash(floor(gl_FragCoord.xy) - 128.0), 0.0, 0.0, 1.0); }
         """;
 
     public const string DepthVertex = """

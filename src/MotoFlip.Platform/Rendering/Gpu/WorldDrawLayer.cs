@@ -52,6 +52,8 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     private int _staticKey;
     private bool _staticDrawn;
     private bool _noStaticMap;
+    // The clouds' noise lattice, baked once when the sky reads it from a texture.
+    private uint _noiseTex;
     private QualityProfile? _profile;
     // What the offscreen target last showed, put on screen again while a slow camera drifts.
     private readonly KeptPicture _kept = new();
@@ -171,6 +173,14 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     {
         _initialised = true;
         _profile = profile;
+        // The screen triangle first: a program may draw with it as it loads (the sky's noise bake).
+        _skyTriangle = new RlMesh(3, 1);
+        _skyTriangle.AllocVertices();
+        _skyTriangle.AllocIndices();
+        float[] tri = [-1, -1, 0, 3, -1, 0, -1, 3, 0];
+        for (var i = 0; i < tri.Length; i++) _skyTriangle.Vertices[i] = tri[i];
+        _skyTriangle.Indices[0] = 0; _skyTriangle.Indices[1] = 1; _skyTriangle.Indices[2] = 2;
+        Raylib.UploadMesh(ref _skyTriangle, false);
         LoadPrograms(profile);
         if (!_lit.Ok || !_unlit.Ok)
         {
@@ -180,13 +190,6 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         }
         _game.Log.Info($"World shaders compiled (GLSL 330, context {Rlgl.GetVersion()}).");
 
-        _skyTriangle = new RlMesh(3, 1);
-        _skyTriangle.AllocVertices();
-        _skyTriangle.AllocIndices();
-        float[] tri = [-1, -1, 0, 3, -1, 0, -1, 3, 0];
-        for (var i = 0; i < tri.Length; i++) _skyTriangle.Vertices[i] = tri[i];
-        _skyTriangle.Indices[0] = 0; _skyTriangle.Indices[1] = 1; _skyTriangle.Indices[2] = 2;
-        Raylib.UploadMesh(ref _skyTriangle, false);
         MakeShadowMap(profile.ShadowMapSize);
     }
 
@@ -210,9 +213,55 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.WithDefines(ShaderSources.UnlitFragment, q));
         _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WithDefines(ShaderSources.WaterFragment, q));
         _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
+        if (q.BakedSkyNoise && _sky.Ok && !BakeNoise())
+        {
+            // No float target on this GPU: the sky works its noise out itself.
+            Raylib.UnloadShader(_sky.Shader);
+            _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q with { BakedSkyNoise = false }));
+        }
         _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _smooth = Load("edge smoothing", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SmoothFragment, q));
         if (!_water.Ok) _water = _lit;
+    }
+
+    /// <summary>The clouds' lattice hash into a float texture (made once), by this GPU, so the sky's reads give what its own sines would.</summary>
+    private bool BakeNoise()
+    {
+        if (_noiseTex != 0) return true;
+        var bake = Load("noise bake", ShaderSources.SkyVertex, ShaderSources.NoiseBakeFragment);
+        if (!bake.Ok) return false;
+        const int n = ShaderSources.NoiseLattice;
+        var tex = Rlgl.LoadTexture(null, n, n, PixelFormat.UncompressedR32, 1);
+        var fbo = Rlgl.LoadFramebuffer();
+        var ok = tex != 0 && fbo != 0;
+        if (ok)
+        {
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            ok = Rlgl.FramebufferComplete(fbo);
+        }
+        if (ok)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.Viewport(0, 0, n, n);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableShader(bake.Shader.Id);
+            DrawScreenTriangle();
+            Rlgl.DisableShader();
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableFramebuffer();
+            // Filtered between lattice points, repeating past the edges.
+            Rlgl.TextureParameters(tex, 0x2800, 0x2601); // magnification: linear
+            Rlgl.TextureParameters(tex, 0x2801, 0x2601); // minification: linear
+            Rlgl.TextureParameters(tex, 0x2802, 0x2901); // wrap s: repeat
+            Rlgl.TextureParameters(tex, 0x2803, 0x2901); // wrap t: repeat
+            _noiseTex = tex;
+        }
+        else if (tex != 0) Rlgl.UnloadTexture(tex);
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+        Raylib.UnloadShader(bake.Shader);
+        return ok;
     }
 
     private void UnloadPrograms()
@@ -336,9 +385,10 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     {
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, size, size);
+        // Depth writes on before the clear: a clear leaves the depth alone while they are off.
+        SetDepthWrite(true, force: true);
         if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
-        SetDepthWrite(true, force: true);
         Rlgl.EnableShader(_depth.Shader.Id);
     }
 
@@ -406,6 +456,12 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         SetVec3(p.Cloud, Lin(sky.GetColor("_CloudColor")));
         SetVec3(p.SunDir, frame.SunDirection);
         SetVec4(p.SkyParams, new Vector4(sky.GetFloat("_SunSize"), sky.GetFloat("_CloudCover"), sky.GetFloat("_CloudSpeed"), frame.Time));
+        if (p.Tex0 >= 0 && _noiseTex != 0)
+        {
+            SetInt(p.Tex0, 0);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_noiseTex);
+        }
         Rlgl.EnableDepthTest();
         DrawScreenTriangle();
         Rlgl.DisableShader();
@@ -669,6 +725,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         if (!_initialised) return;
         UnloadPrograms();
         if (_skyTriangle.VaoId != 0) Raylib.UnloadMesh(_skyTriangle);
+        if (_noiseTex != 0) Rlgl.UnloadTexture(_noiseTex);
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _msaa?.Dispose();
         FreeShadowMap();
