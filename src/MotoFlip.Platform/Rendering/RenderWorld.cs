@@ -32,6 +32,14 @@ internal sealed class DrawList
         Items[Count++] = item;
     }
 
+    public void CopyFrom(DrawList other)
+    {
+        Clear();
+        if (Items.Length < other.Count) Items = new DrawItem[other.Items.Length];
+        Array.Copy(other.Items, Items, other.Count);
+        Count = other.Count;
+    }
+
     // A cached comparison delegate keeps the sort free of allocations.
     public void Sort(Comparison<DrawItem> comparison) => Items.AsSpan(0, Count).Sort(comparison);
 }
@@ -84,6 +92,28 @@ public sealed class RenderFrame
 
     /// <summary>Draw calls of the world pass (the sky and the shadow pass not counted).</summary>
     public int DrawCalls => Opaque.Count + Transparent.Count;
+
+    /// <summary>Makes this frame a copy of <paramref name="o"/>: a picture drawn over several frames is drawn from the frame it began with.</summary>
+    internal void CopyFrom(RenderFrame o)
+    {
+        Opaque.CopyFrom(o.Opaque);
+        Transparent.CopyFrom(o.Transparent);
+        ShadowCasters.CopyFrom(o.ShadowCasters);
+        (Camera, Width, Height, View, Projection, ViewProjection) = (o.Camera, o.Width, o.Height, o.View, o.Projection, o.ViewProjection);
+        (CameraPosition, CameraRight, CameraUp, CameraForward, FieldOfView) = (o.CameraPosition, o.CameraRight, o.CameraUp, o.CameraForward, o.FieldOfView);
+        (ClearFlags, ClearColor, Sky, SunDirection, SunColor, AmbientSky, AmbientGround) = (o.ClearFlags, o.ClearColor, o.Sky, o.SunDirection, o.SunColor, o.AmbientSky, o.AmbientGround);
+        (Fog, FogColor, FogDensity, FogStart, Shadows, ShadowStrength, LightViewProjection, Time) = (o.Fog, o.FogColor, o.FogDensity, o.FogStart, o.Shadows, o.ShadowStrength, o.LightViewProjection, o.Time);
+        (CulledCount, TriangleCount) = (o.CulledCount, o.TriangleCount);
+    }
+
+    /// <summary>Lets go of what the copy refers to.</summary>
+    internal void Clear()
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        ShadowCasters.Clear();
+        (Camera, Sky) = (null, null);
+    }
 }
 
 /// <summary>

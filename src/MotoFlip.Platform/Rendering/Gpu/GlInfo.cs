@@ -52,6 +52,19 @@ internal static unsafe class GlInfo
         }
     }
 
+    /// <summary>A GL function from raylib's own loader, or null where it cannot be reached.</summary>
+    internal static void* Function(string name)
+    {
+        try
+        {
+            return FromRaylib(name);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
     private static void* FromRaylib(string name = "glad_glGetString")
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out var lib)) return null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.UI;
@@ -27,18 +28,25 @@ internal sealed class RaylibUiRenderer : IDisposable
     private int _sameFrames;
     private RenderTexture2D _cache;
     private bool _cacheValid, _cacheFailed;
+    private int _cacheStamp;
+    private readonly ComposedScreen? _screen;
     private bool[] _touched = [];
     private bool _scissor;
     private bool _loggedFontFailure;
 
-    public RaylibUiRenderer(Action<string> log) => _log = log;
+    public RaylibUiRenderer(Action<string> log, ComposedScreen? screen = null)
+    {
+        _log = log;
+        _screen = screen;
+    }
 
     /// <summary>
     /// Draws the list. A screen that has not changed for two frames (a menu, a pause panel, a
     /// shop) is drawn once into a texture and from then on laid over the world in one pass,
     /// until its list changes: a software renderer pays for every feathered edge and glyph, and
     /// a busy menu's are most of its frame. A list that changes every frame (a HUD with moving
-    /// counters) is drawn directly and costs nothing more.
+    /// counters) is drawn directly and costs nothing more. Over a kept backdrop the cached picture
+    /// goes to the composed screen instead, which lays it over the world once for many frames.
     /// </summary>
     public void Draw(UiDrawList list, FontSet fonts)
     {
@@ -55,12 +63,15 @@ internal sealed class RaylibUiRenderer : IDisposable
         var h = Raylib.GetScreenHeight();
         // On a high-density display the framebuffer has more pixels than the layout: draw directly.
         var cacheable = !_cacheFailed && _sameFrames >= 2 && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
-        if (cacheable && (_cacheValid || DrawIntoCache(list, fonts, w, h)))
+        var cached = cacheable && (_cacheValid || DrawIntoCache(list, fonts, w, h));
+        if (_screen is { Pending: true } screen)
         {
-            Composite(w, h);
+            screen.Present(cached ? new LayerPicture(_cacheStamp, _cache.Texture.Id, w, h) : null);
+            if (!cached) DrawDirect(list, fonts);
             return;
         }
-        DrawDirect(list, fonts);
+        if (cached) Composite(w, h);
+        else DrawDirect(list, fonts);
     }
 
     private const int Tile = 64;
@@ -153,6 +164,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         Raylib.EndTextureMode();
         MarkTouched(list, w, h);
         _cacheValid = true;
+        _cacheStamp++;
         return true;
     }
 
