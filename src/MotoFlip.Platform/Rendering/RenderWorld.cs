@@ -264,7 +264,10 @@ public sealed class RenderWorld
         f.ShadowStrength = Math.Clamp(env.ShadowStrength, 0f, 1f);
 
         ExtractPlanes(vp, _planes);
-        var lightVp = ShadowProjection(f.CameraPosition, f.CameraForward, env.SunDirection, GraphicsSettings.Of(_game).Profile.ShadowMapSize);
+        var profile = GraphicsSettings.Of(_game).Profile;
+        // A slow backdrop's shadow box stands still while its camera drifts, so its map can be kept.
+        var focusCell = profile.SlowBackdrops && cam.RedrawInterval > 0f ? BackdropShadowCell : 0f;
+        var lightVp = ShadowProjection(f.CameraPosition, f.CameraForward, env.SunDirection, profile.ShadowMapSize, focusCell);
         f.LightViewProjection = lightVp;
         ExtractPlanes(lightVp, _lightPlanes);
 
@@ -326,10 +329,19 @@ public sealed class RenderWorld
 
     private static readonly SceneEnvironment Defaults = new();
 
-    /// <summary>An orthographic box along the sun around the part of the world in front of the camera, snapped to shadow-map texels so shadows do not shimmer as the camera moves.</summary>
-    internal static Matrix4x4 ShadowProjection(Vector3 cameraPosition, Vector3 cameraForward, Vector3 sunDirection, int mapSize = 2048)
+    /// <summary>Metres a slow backdrop's shadow focus is snapped to: the box moves on only when the view has drifted by about that much.</summary>
+    public const float BackdropShadowCell = 4f;
+
+    /// <summary>
+    /// An orthographic box along the sun around the part of the world in front of the camera,
+    /// snapped to shadow-map texels so shadows do not shimmer as the camera moves; with a
+    /// <paramref name="focusCell"/> its centre is snapped to a grid of that many metres as well,
+    /// so a drifting camera leaves the box (and the map drawn for it) as it was.
+    /// </summary>
+    internal static Matrix4x4 ShadowProjection(Vector3 cameraPosition, Vector3 cameraForward, Vector3 sunDirection, int mapSize = 2048, float focusCell = 0f)
     {
         var focus = cameraPosition + cameraForward * (ShadowRadius * 0.8f);
+        if (focusCell > 0f) focus = Vector3.Round(focus / focusCell) * focusCell;
         var up = MathF.Abs(sunDirection.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         var lightView = Matrix4x4.CreateLookAt(focus + sunDirection * 150f, focus, up);
         var texel = 2f * ShadowRadius / mapSize;

@@ -75,6 +75,36 @@ public sealed class KeptPictureTests
         Assert.Equal(Enum.Parse<BackdropStep>(step), kept.Next(world.Prepare(w, w * 9 / 16)!, w, w * 9 / 16, now, building));
     }
 
+    [Theory]
+    [InlineData(0.1f, "Low", true)]
+    [InlineData(0f, "Low", false)]
+    [InlineData(0.1f, "High", false)]
+    public void A_slow_backdrops_shadow_box_stands_still_while_its_camera_drifts(float interval, string quality, bool still)
+    {
+        using var run = new GameRunner();
+        Camera cam = null!;
+        run.Start(_ =>
+        {
+            var go = new GameObject("Cam");
+            go.Transform.Position = new Vector3(0.3f, 1, 10);
+            go.Transform.LookAt(Vector3.Zero);
+            cam = go.AddComponent<Camera>();
+            cam.RedrawInterval = interval;
+            var b = new GameObject("Box");
+            var box = b.AddComponent<MeshRenderer>();
+            box.Mesh = Primitives.Box(Vector3.One);
+            box.Material = Material.CreateLit("Grey", Color.Gray);
+        });
+        GraphicsSettings.Of(run.Game).RunOverride = Enum.Parse<GraphicsQuality>(quality);
+        var world = RenderWorld.Of(run.Game);
+        var before = world.Prepare(960, 540)!.LightViewProjection;
+        // A second of the menu's sway: a fraction of a degree and a few centimetres.
+        Turn(cam, 0.4f);
+        cam.Transform.Position += new Vector3(0.05f, 0.01f, 0);
+        run.Frames(1);
+        Assert.Equal(still, before == world.Prepare(960, 540)!.LightViewProjection);
+    }
+
     [Fact]
     public void A_picture_drawn_straight_to_the_window_is_never_shown_again()
     {

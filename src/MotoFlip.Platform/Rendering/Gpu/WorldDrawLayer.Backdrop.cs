@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.Rendering.Gpu;
@@ -13,19 +14,23 @@ namespace MotoFlip.Platform.Rendering.Gpu;
 internal sealed partial class WorldDrawLayer
 {
     /// <summary>Frames the next picture is drawn over, a band of rows each.</summary>
-    internal const int WorldBands = 6;
+    internal const int WorldBands = 12;
 
     private const int IdleFramesBeforeFree = 120;
 
     // What the kept picture shows, and the one being drawn to follow it.
     private readonly KeptPicture _kept = new();
     private readonly RenderFrame _building = new();
+    private readonly RenderFrame _bandFrame = new();
+    private readonly Vector4[] _bandPlanes = new Vector4[6];
     private RenderTexture2D _next;
     private int _band = -1;
     private int _stamps, _frontStamp, _nextStamp;
     private float _buildAt;
     private int _liveFrames;
     private ComposedScreen? _screen;
+    // What the shadow map was last drawn for on a backdrop (0: something else drew it since).
+    private long _shadowKey;
 
     /// <summary>Draws this frame's share of a slow backdrop and offers it to the screen; false where it cannot be kept here, and the world is drawn as usual.</summary>
     private bool DrawBackdrop(RenderFrame frame, bool shadows, int fbW, int fbH, int tw, int th)
@@ -37,10 +42,12 @@ internal sealed partial class WorldDrawLayer
         // The screen shows the next picture now: that is the kept one.
         if (_band == WorldBands && _screen.ShownWorld == _nextStamp) Promote(tw, th);
         var step = _frontStamp == 0 ? BackdropStep.Redraw : _kept.Next(frame, tw, th, now, _band >= 0);
+        // A picture finished this frame is handed on from the next: no frame pays for a band of both.
+        var waiting = _band == WorldBands;
         if (step == BackdropStep.Redraw)
         {
             _band = -1;
-            if (shadows) DrawShadowMap(frame);
+            if (shadows) DrawBackdropShadows(frame);
             if (!BindTarget(ref _target, tw, th)) return false;
             Rlgl.Viewport(0, 0, tw, th);
             DrawScene(frame, shadows);
@@ -51,7 +58,7 @@ internal sealed partial class WorldDrawLayer
         else if (step == BackdropStep.Build && !DrawBand(frame, tw, th, now)) return false;
 
         var front = new LayerPicture(_frontStamp, _target.Texture.Id, tw, th);
-        LayerPicture? next = _band == WorldBands ? new LayerPicture(_nextStamp, _next.Texture.Id, tw, th) : null;
+        LayerPicture? next = waiting && _band == WorldBands ? new LayerPicture(_nextStamp, _next.Texture.Id, tw, th) : null;
         if (!_screen.Offer(front, next, fbW, fbH, _skyTriangle.VaoId))
         {
             // No screen picture here after all: this frame the world goes onto the window itself.
@@ -75,7 +82,7 @@ internal sealed partial class WorldDrawLayer
         if (_band >= WorldBands) return true;
         var shadows = CastsShadows(_building);
         // The shadow map is drawn once for the whole picture; nothing else draws into it meanwhile.
-        if (_band == 0 && shadows) DrawShadowMap(_building);
+        if (_band == 0 && shadows) DrawBackdropShadows(_building);
         if (!BindTarget(ref _next, tw, th))
         {
             _band = -1;
@@ -86,11 +93,64 @@ internal sealed partial class WorldDrawLayer
         var y1 = th * (_band + 1) / WorldBands;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(0, y0, tw, y1 - y0);
-        DrawScene(_building, shadows);
+        DrawScene(BandOf(_building, y0, y1, th), shadows);
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         _band++;
         return true;
+    }
+
+    /// <summary>
+    /// <paramref name="f"/> with only what reaches rows <paramref name="y0"/> to <paramref name="y1"/>
+    /// (a pixel's margin each side): a band pays for every vertex of what it draws, so a palm or
+    /// the bike outside it is left out.
+    /// </summary>
+    private RenderFrame BandOf(RenderFrame f, int y0, int y1, int th)
+    {
+        _bandFrame.CopyFrom(f);
+        var m = f.ViewProjection;
+        RenderWorld.ExtractPlanes(m, _bandPlanes);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        float ya = 2f * (y0 - 1) / th - 1f, yb = 2f * (y1 + 1) / th - 1f;
+        _bandPlanes[2] = y - ya * w;
+        _bandPlanes[3] = yb * w - y;
+        KeepInBand(_bandFrame.Opaque);
+        KeepInBand(_bandFrame.Transparent);
+        return _bandFrame;
+    }
+
+    private void KeepInBand(DrawList list)
+    {
+        var items = list.Items;
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (items[i].Mesh is { } mesh && RenderWorld.Intersects(_bandPlanes, mesh.Bounds.Transformed(items[i].World))) items[n++] = items[i];
+        Array.Clear(items, n, list.Count - n);
+        list.Count = n;
+    }
+
+    /// <summary>
+    /// The shadow map for a backdrop's frame, unless it already holds it: the box of a drifting
+    /// camera stands still (see <see cref="RenderWorld.BackdropShadowCell"/>) and a showroom's
+    /// casters with it, so most pictures draw no shadows at all.
+    /// </summary>
+    private void DrawBackdropShadows(RenderFrame frame)
+    {
+        var h = new HashCode();
+        h.Add(frame.LightViewProjection);
+        h.Add(_shadowMapSize);
+        var items = frame.ShadowCasters.Items;
+        for (var i = 0; i < frame.ShadowCasters.Count; i++)
+        {
+            h.Add(items[i].Mesh?.Id ?? 0);
+            h.Add(items[i].Material.DoubleSided);
+            h.Add(items[i].World);
+        }
+        var key = (uint)h.ToHashCode() | 1L << 40;
+        if (key == _shadowKey) return;
+        DrawShadowMap(frame);
+        _shadowKey = key;
     }
 
     /// <summary>The next picture is on the screen: it becomes the kept one, its target the one to draw into next.</summary>
@@ -100,6 +160,7 @@ internal sealed partial class WorldDrawLayer
         _frontStamp = _nextStamp;
         _kept.Drawn(_building, offscreen: true, tw, th, _buildAt);
         _building.Clear();
+        _bandFrame.Clear();
         _band = -1;
     }
 

@@ -256,6 +256,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
 
     private void FreeShadowMap()
     {
+        _shadowKey = 0;
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         _shadowTex = 0;
@@ -308,6 +309,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
 
     private void DrawShadowMap(RenderFrame frame)
     {
+        _shadowKey = 0;
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.ClearScreenBuffers();
