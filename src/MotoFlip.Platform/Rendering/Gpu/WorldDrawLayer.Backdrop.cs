@@ -103,7 +103,7 @@ internal sealed partial class WorldDrawLayer
     /// <summary>
     /// <paramref name="f"/> with only what reaches rows <paramref name="y0"/> to <paramref name="y1"/>
     /// (a pixel's margin each side): a band pays for every vertex of what it draws, so a palm or
-    /// the bike outside it is left out.
+    /// the model on show outside it is left out.
     /// </summary>
     private RenderFrame BandOf(RenderFrame f, int y0, int y1, int th)
     {
