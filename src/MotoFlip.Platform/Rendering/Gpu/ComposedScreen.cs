@@ -178,15 +178,21 @@ internal sealed unsafe class ComposedScreen
         Rlgl.EnableVertexArray(_triangle);
         Rlgl.DrawVertexArrayElements(0, 3, null);
         Rlgl.DisableVertexArray();
+        UnbindTextures();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>No texture on the two units the world's passes use, and no program.</summary>
+    internal static void UnbindTextures()
+    {
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableScissorTest();
-        Rlgl.DisableFramebuffer();
     }
 
     private void Free()

@@ -143,11 +143,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
     private void LeaveState()
     {
         Rlgl.DisableVertexArray();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        ComposedScreen.UnbindTextures();
         SetDepthWrite(true);
         SetCull(true);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -199,6 +195,12 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         _failed = !_lit.Ok || !_unlit.Ok;
         FreeShadowMap();
         MakeShadowMap(profile.ShadowMapSize);
+        // A quality without multisampling lets its buffers go (made again if it comes back).
+        if (!profile.Multisampling)
+        {
+            _msaa?.Dispose();
+            _msaa = null;
+        }
         _bound = null;
         _boundMaterial = null;
     }
