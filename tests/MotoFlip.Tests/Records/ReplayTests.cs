@@ -1,4 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
+using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Input;
+using MotoFlip.Scenes;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Records;
@@ -54,6 +59,92 @@ public sealed class ReplayTests : IDisposable
         Assert.StartsWith($"physics step {step} ", ReplayPlayback.Play(changed).Parted);
     }
 
+    /// <summary>What changes a ride from the menu: a paid revive, or the window resized with a tap that lands only where the new layout puts the button.</summary>
+    public static TheoryData<string> ChangedRides => new() { "revive", "resize" };
+
+    [Theory]
+    [MemberData(nameof(ChangedRides))]
+    public void A_ride_from_the_menu_that_an_ad_or_the_window_changed_plays_back_as_it_went(string change)
+    {
+        using (var run = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = _dir.FullName, Switches = [CommandLine.Autopilot] }))
+        {
+            new MotoFlipGame().Setup(run.Game, new HostOptions());
+            // The README's example script up to the ride: splash, menu, garage, level 1.
+            var menu = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "first-ride.txt"))
+                .Where(l => l.Length == 0 || l[0] == '#' || double.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture) < 20);
+            run.Game.InputSources.Insert(0, InputScript.Parse(menu));
+            run.Start("Splash");
+            Assert.True(run.Until(() => run.Game.Scenes.Active.Name == SceneList.GamePlay1 && GamePlay.Live is not null, 20), "the menu script reaches the ride");
+            var ride = GamePlay.Live!;
+            if (change == "revive")
+            {
+                // Past the first checkpoint the rider holds the brake to a stop, so the autopilot's
+                // run-up is too short for the bay; in the water the revive offer comes, and its ad is watched.
+                Assert.True(run.Until(() => BikeX() > 140, 40), "the ride passes the second checkpoint");
+                Play(run, "0 key down Left");
+                Assert.True(run.Until(() => Math.Abs(BikeController.Instance!.body.Velocity.X) < 0.5f, 10), "the brake stops the bike");
+                Play(run, "0 key up Left");
+                Assert.True(run.Until(() => ride.RetrivePannel!.ActiveSelf, 20), "the short run-up ends in the water and the revive offer");
+                Play(run, "0.1 tap RetrivePlayerButton");
+                Assert.True(run.Until(() => ride.Revives == 1, 2), "watching the rewarded ad revives the rider");
+            }
+            else
+            {
+                Assert.True(run.Until(() => BikeX() > 120, 30), "the ride is under way");
+                // The window grows to twice its size; pause (where the new layout puts the button) and resume.
+                run.Game.Input.ScreenWidth = 2560;
+                run.Game.Input.ScreenHeight = 1440;
+                Play(run, "0.1 tap PauseButton", "4.0 tap ResumeButton");
+                Assert.True(run.Until(() => ride.LevelPausePannel!.ActiveSelf, 3), "the tap pauses");
+                Assert.True(run.Until(() => !ride.LevelPausePannel!.ActiveSelf, 6), "the tap resumes");
+            }
+            Assert.True(run.Until(() => ride.Completed, 90), "the ride finishes");
+        }
+        var path = RunReplays.BestPath(_dir.FullName, "1-1");
+        var replay = Replay.Load(path);
+        var before = ReplayPlayback.Contents(_dir.FullName);
+
+        var played = ReplayPlayback.Play(path);
+
+        Assert.Null(played.Parted);
+        Assert.Null(played.AdsParted);
+        Assert.Equal(int.Parse(replay[RunReplays.Finish]!, CultureInfo.InvariantCulture), played.Finish);
+        Assert.Equal(replay.CheckedSteps, played.StepsChecked);
+        Assert.Equal(before, ReplayPlayback.Contents(_dir.FullName));
+        Assert.Equal(0, played.Coins);
+        if (change == "revive")
+        {
+            Assert.Equal(1, played.Revives);
+            Assert.Contains(replay.Events, e => e.What == "RewardedInterstitial finished");
+            // The answers are the recording's, not the networks': set to answer three seconds late, they still come on the recorded frames.
+            replay.Header["ads"] = "3" + replay.Header["ads"][1..];
+            var late = Path.Combine(_dir.FullName, "late.replay");
+            File.WriteAllBytes(late, replay.ToBytes());
+            var again = ReplayPlayback.Play(late);
+            Assert.Equal((null, null, 1, played.Finish), (again.Parted, again.AdsParted, again.Revives, again.Finish));
+        }
+        else
+        {
+            Assert.Equal("2560x1440", played.Screen);
+            // Without the resize the pause tap lands beside the button: the pause's ads are never asked for.
+            replay.Resizes.Clear();
+            var unsized = Path.Combine(_dir.FullName, "unsized.replay");
+            File.WriteAllBytes(unsized, replay.ToBytes());
+            Assert.NotNull(ReplayPlayback.Play(unsized).AdsParted);
+        }
+        static float BikeX() => BikeController.Instance?.body.Transform.Position.X ?? 0;
+    }
+
+    private static void Play(GameRunner run, params string[] lines)
+    {
+        var now = run.Game.Time.UnscaledTime;
+        run.Game.InputSources.Insert(0, InputScript.Parse(lines.Select(l =>
+        {
+            var cut = l.IndexOf(' ', StringComparison.Ordinal);
+            return (now + double.Parse(l[..cut], CultureInfo.InvariantCulture)).ToString("0.000", CultureInfo.InvariantCulture) + l[cut..];
+        })));
+    }
+
     [Fact]
     public void The_best_run_of_a_level_is_always_kept_and_of_the_others_the_last_five()
     {
@@ -82,6 +173,7 @@ public sealed class ReplayTests : IDisposable
         { "field", "its \"bike\" is \"x\"" },
         { "frameless", "it holds no frames to play" },
         { "ads", "its ad networks' behaviour \"soon\" is not one" },
+        { "screen", "a screen of 0x720 at frame 3" },
         { "missing", "there is no such file" },
     };
 
@@ -103,6 +195,7 @@ public sealed class ReplayTests : IDisposable
             "field" => Sample(r => r.Header[RunReplays.BikeKey] = "x").ToBytes(),
             "frameless" => Sample(r => r.Runs.Clear()).ToBytes(),
             "ads" => Sample(r => r.Header["ads"] = "soon").ToBytes(),
+            "screen" => Sample(r => r.Resizes.Add(new Replay.Resize(3, 0, 720))).ToBytes(),
             _ => null,
         };
         var path = Path.Combine(_dir.FullName, kind + ".replay");
@@ -197,3 +290,4 @@ public sealed class WindowedReplayTests : IDisposable
         return output.Result + errors.Result;
     }
 }
+
