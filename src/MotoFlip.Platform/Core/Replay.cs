@@ -19,7 +19,7 @@ public readonly record struct ClockStart(double Time, double UnscaledTime, doubl
 /// </summary>
 public sealed class Replay
 {
-    /// <summary>2: the ads' answers still under way at the start, and the screen's size changes, are kept.</summary>
+    /// <summary>2: how the ads stood at the start (answers under way, the last of each kind, the ad on screen) and the screen's size changes are kept.</summary>
     public const ushort Format = 2;
     /// <summary>No window is bigger than this on either side; a size past it is not one of ours.</summary>
     public const int MaxScreenSide = 16384;
@@ -46,6 +46,10 @@ public sealed class Replay
     public List<Event> Events { get; } = [];
     /// <summary>The ads' answers that were still to come when the run began, oldest first (a load asked for just before it).</summary>
     public List<string> Pending { get; } = [];
+    /// <summary>The last answer of each kind the ads gave before the run began (how the last load of each format went).</summary>
+    public List<string> Answered { get; } = [];
+    /// <summary>The full-screen ad that was up when the run began ("" for none), as <see cref="Services.AdScreen.Describe"/> writes it.</summary>
+    public string ScreenAd { get; set; } = "";
     public List<Resize> Resizes { get; } = [];
     /// <summary>Numbers per physics step (<see cref="CheckWidth"/> of them) for playback to match.</summary>
     public List<float> Checks { get; }
@@ -89,8 +93,9 @@ public sealed class Replay
             }
             w.Write(Events.Count);
             foreach (var e in Events) { w.Write(e.Frame); w.Write(e.What); }
-            w.Write(Pending.Count);
-            foreach (var p in Pending) w.Write(p);
+            WriteList(w, Pending);
+            WriteList(w, Answered);
+            w.Write(ScreenAd);
             w.Write(Resizes.Count);
             foreach (var z in Resizes) { w.Write(z.Frame); w.Write(z.Width); w.Write(z.Height); }
             w.Write(CheckWidth); w.Write(Checks.Count);
@@ -168,8 +173,9 @@ public sealed class Replay
         }
         var events = Count(r, body.Length);
         for (var i = 0; i < events; i++) replay.Events.Add(new Event(r.ReadInt32(), r.ReadString()));
-        var pending = Count(r, body.Length);
-        for (var i = 0; i < pending; i++) replay.Pending.Add(r.ReadString());
+        ReadList(r, body.Length, replay.Pending);
+        ReadList(r, body.Length, replay.Answered);
+        replay.ScreenAd = r.ReadString();
         var resizes = Count(r, body.Length / 12);
         for (var i = 0; i < resizes; i++)
         {
@@ -184,6 +190,18 @@ public sealed class Replay
         for (var i = 0; i < checks; i++) replay.Checks.Add(r.ReadSingle());
         if (r.BaseStream.Position != body.Length) throw new InvalidDataException("bytes left over after the checks");
         return replay;
+    }
+
+    private static void WriteList(BinaryWriter w, List<string> list)
+    {
+        w.Write(list.Count);
+        foreach (var item in list) w.Write(item);
+    }
+
+    private static void ReadList(BinaryReader r, int most, List<string> into)
+    {
+        var n = Count(r, most);
+        for (var i = 0; i < n; i++) into.Add(r.ReadString());
     }
 
     private static int Count(BinaryReader r, int most)

@@ -35,6 +35,8 @@ public sealed class ReplayDeck : IInputSource, IAdScript
     private int _lastWidth, _lastHeight, _resize;
     // Playback: the recorded loads whose fill a live request has already taken.
     private bool[] _claimed = [];
+    private bool _settling;
+    private bool[] _pendingClaimed = [];
     private readonly MemoryStream _snapshot = new(256);
     private readonly BinaryWriter _writer;
 
@@ -70,6 +72,10 @@ public sealed class ReplayDeck : IInputSource, IAdScript
         }
         ApplyAdBehaviour(replay);
         _claimed = new bool[replay.Events.Count];
+        _pendingClaimed = new bool[replay.Pending.Count];
+        // From now on the loads are answered as the recording's were: those the scene asks for as
+        // it is built (still waiting when the run began), then the ones of a fresh start-up.
+        if (_game.Services.Get<AdEventQueue>() is { } queue) queue.Script = this;
     }
 
     /// <summary>
@@ -88,9 +94,12 @@ public sealed class ReplayDeck : IInputSource, IAdScript
             // the recording had still under way stays so, and its answers are the recording's.
             if (queue is not null)
             {
+                _settling = true;
                 foreach (var kept in queue.Settle(_playing.Pending)) Claim(kept);
-                queue.Script = this;
+                _settling = false;
             }
+            if (_playing.ScreenAd.Length > 0 && _game.Services.Get<AdScreen>()?.PresentStandIn(_playing.ScreenAd) != true)
+                AdsParted ??= $"the start: the recording began under a full-screen ad ({_playing.ScreenAd}) and none can be put up";
             _started = true;
             Reseed(_playing.Seed);
             _lastScale = _game.Time.TimeScale;
@@ -100,7 +109,12 @@ public sealed class ReplayDeck : IInputSource, IAdScript
         replay.Header["screen"] = $"{_game.Input.ScreenWidth}x{_game.Input.ScreenHeight}";
         (_lastWidth, _lastHeight) = (_game.Input.ScreenWidth, _game.Input.ScreenHeight);
         if (_game.Services.Get<AdNetwork>()?.Behaviour is { } ads) WriteAdBehaviour(replay, ads);
-        if (queue is not null) replay.Pending.AddRange(queue.PendingNames());
+        if (queue is not null)
+        {
+            replay.Pending.AddRange(queue.PendingNames());
+            replay.Answered.AddRange(queue.LastAnswers);
+        }
+        replay.ScreenAd = _game.Services.Get<AdScreen>()?.Describe() ?? "";
         Reseed(replay.Seed);
         _recording = replay;
         _frame = 0;
@@ -237,6 +251,8 @@ public sealed class ReplayDeck : IInputSource, IAdScript
 
     // ---- the recorded ad answers, for the queue and the networks --------------------------------
 
+    bool IAdScript.Delivers => _started;
+
     string? IAdScript.Next()
     {
         if (_playing is not { } play) return null;
@@ -265,6 +281,19 @@ public sealed class ReplayDeck : IInputSource, IAdScript
     bool? IAdScript.Filled(string load)
     {
         if (_playing is not { } play) return null;
+        // Catching up: a load of the start-up goes as that kind's last load before the recorded run went.
+        if (_settling) return play.Answered.FirstOrDefault(a => AdEventQueue.KindOf(a) == load) is { } last ? FillOf(last.AsSpan(load.Length)) : null;
+        if (!_started)
+        {
+            // Asked for as the scene is built: one of those the recording still had waiting at its start.
+            for (var i = 0; i < play.Pending.Count; i++)
+            {
+                if (_pendingClaimed[i] || AdEventQueue.KindOf(play.Pending[i]) != load) continue;
+                _pendingClaimed[i] = true;
+                return FillOf(play.Pending[i].AsSpan(load.Length));
+            }
+            return null;
+        }
         for (var i = _event; i < play.Events.Count; i++)
         {
             var what = play.Events[i].What;
@@ -272,10 +301,13 @@ public sealed class ReplayDeck : IInputSource, IAdScript
             var rest = what.AsSpan(load.Length);
             if (rest.Length != 0 && !rest.StartsWith(" failed (")) continue;
             _claimed[i] = true;
-            return rest.Length == 0 ? true : rest.SequenceEqual(" failed (NoFill)") ? false : null;
+            return FillOf(rest);
         }
         return null;
     }
+
+    /// <summary>What follows a load's name in its answer: nothing when it filled, the reason when it failed.</summary>
+    private static bool? FillOf(ReadOnlySpan<char> rest) => rest.Length == 0 ? true : rest.SequenceEqual(" failed (NoFill)") ? false : null;
 
     /// <summary>A load still under way at the start was decided before it: its recorded answer is not another's.</summary>
     private void Claim(string what)

@@ -25,6 +25,7 @@ public sealed class AdEventQueue
     private readonly Game _game;
     private readonly List<Entry> _entries = [];
     private readonly List<Action<double>> _tickers = [];
+    private readonly Dictionary<string, string> _lastAnswers = new(StringComparer.Ordinal);
     private long _sequence;
 
     private readonly record struct Entry(double Due, long Sequence, string What, Action Handler);
@@ -45,6 +46,12 @@ public sealed class AdEventQueue
 
     /// <summary>Set while a recorded run plays back: the recording says what is delivered, and when.</summary>
     internal IAdScript? Script { get; set; }
+
+    /// <summary>The last answer of each kind delivered so far ("rewarded ad load" and its failures are one kind), in no order.</summary>
+    public IEnumerable<string> LastAnswers => _lastAnswers.Values;
+
+    /// <summary>A failed answer is of the same kind as the one that went: "X failed (why)" is of kind "X".</summary>
+    public static string KindOf(string what) => what.IndexOf(" failed (", StringComparison.Ordinal) is var cut and >= 0 ? what[..cut] : what;
 
     /// <summary>What is waiting, oldest first (a recorded run notes it at its start).</summary>
     public List<string> PendingNames() => [.. Ordered().Select(e => e.What)];
@@ -68,7 +75,7 @@ public sealed class AdEventQueue
     /// <summary>Delivers every event that is due. Called by the frame; tests may call it directly.</summary>
     public void Drain()
     {
-        if (Script is { } script)
+        if (Script is { Delivers: true } script)
         {
             DrainAsRecorded(script);
             return;
@@ -94,9 +101,15 @@ public sealed class AdEventQueue
             }
             var entry = _entries[next];
             _entries.RemoveAt(next);
-            Delivered?.Invoke(entry.What);
-            Run(entry.What, entry.Handler);
+            Deliver(entry);
         }
+    }
+
+    private void Deliver(Entry entry)
+    {
+        _lastAnswers[KindOf(entry.What)] = entry.What;
+        Delivered?.Invoke(entry.What);
+        Run(entry.What, entry.Handler);
     }
 
     /// <summary>
@@ -120,8 +133,7 @@ public sealed class AdEventQueue
             }
             var entry = _entries[at];
             _entries.RemoveAt(at);
-            Delivered?.Invoke(entry.What);
-            Run(entry.What, entry.Handler);
+            Deliver(entry);
         }
         foreach (var e in Ordered())
         {
@@ -156,6 +168,7 @@ public sealed class AdEventQueue
                 continue;
             }
             _entries.Remove(next);
+            _lastAnswers[KindOf(next.What)] = next.What;
             Run(next.What, next.Handler);
         }
         return keptNames;
@@ -201,6 +214,9 @@ public sealed class AdEventQueue
 /// <summary>What a recorded run's playback tells the ad queue and the networks (the replay deck plays it).</summary>
 internal interface IAdScript
 {
+    /// <summary>The recorded run has begun: from now on the recording says what is delivered (before, the queue delivers as ever).</summary>
+    bool Delivers { get; }
+
     /// <summary>The next answer the recording delivered in this frame, or null when there are no more.</summary>
     string? Next();
 

@@ -59,13 +59,18 @@ public sealed class ReplayTests : IDisposable
         Assert.StartsWith($"physics step {step} ", ReplayPlayback.Play(changed).Parted);
     }
 
-    /// <summary>What changes a ride from the menu: a paid revive, or the window resized with a tap that lands only where the new layout puts the button.</summary>
-    public static TheoryData<string> ChangedRides => new() { "revive", "resize" };
+    /// <summary>
+    /// What changes a ride from the menu: a revive paid by watching a rewarded ad; the window
+    /// resized, with a tap that lands only where the new layout puts the button; ad networks that
+    /// fill nothing (the menu's start-up found no ads, and the pause's ad is not there).
+    /// </summary>
+    public static TheoryData<string> ChangedRides => new() { "revive", "resize", "no fill" };
 
     [Theory]
     [MemberData(nameof(ChangedRides))]
-    public void A_ride_from_the_menu_that_an_ad_or_the_window_changed_plays_back_as_it_went(string change)
+    public void A_ride_from_the_menu_that_the_ads_or_the_window_changed_plays_back_as_it_went(string change)
     {
+        if (change == "no fill") File.WriteAllText(Path.Combine(_dir.FullName, "ads.json"), "{ \"fillRate\": 0 }");
         using (var run = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = _dir.FullName, Switches = [CommandLine.Autopilot] }))
         {
             new MotoFlipGame().Setup(run.Game, new HostOptions());
@@ -80,7 +85,7 @@ public sealed class ReplayTests : IDisposable
             {
                 // Past the first checkpoint the rider holds the brake to a stop, so the autopilot's
                 // run-up is too short for the bay; in the water the revive offer comes, and its ad is watched.
-                Assert.True(run.Until(() => BikeX() > 140, 40), "the ride passes the second checkpoint");
+                Assert.True(run.Until(() => BikeX() > 140, 40), "the ride nears the first checkpoint");
                 Play(run, "0 key down Left");
                 Assert.True(run.Until(() => Math.Abs(BikeController.Instance!.body.Velocity.X) < 0.5f, 10), "the brake stops the bike");
                 Play(run, "0 key up Left");
@@ -91,9 +96,13 @@ public sealed class ReplayTests : IDisposable
             else
             {
                 Assert.True(run.Until(() => BikeX() > 120, 30), "the ride is under way");
-                // The window grows to twice its size; pause (where the new layout puts the button) and resume.
-                run.Game.Input.ScreenWidth = 2560;
-                run.Game.Input.ScreenHeight = 1440;
+                if (change == "resize")
+                {
+                    // The window grows to twice its size, as the windowed host reports it between frames.
+                    run.Game.Input.ScreenWidth = 2560;
+                    run.Game.Input.ScreenHeight = 1440;
+                }
+                // Pause (the countdown and the pause's ad come), and resume once the countdown has gone.
                 Play(run, "0.1 tap PauseButton", "4.0 tap ResumeButton");
                 Assert.True(run.Until(() => ride.LevelPausePannel!.ActiveSelf, 3), "the tap pauses");
                 Assert.True(run.Until(() => !ride.LevelPausePannel!.ActiveSelf, 6), "the tap resumes");
@@ -112,26 +121,33 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(replay.CheckedSteps, played.StepsChecked);
         Assert.Equal(before, ReplayPlayback.Contents(_dir.FullName));
         Assert.Equal(0, played.Coins);
-        if (change == "revive")
+        Assert.Equal(change == "revive" ? 1 : 0, played.Revives);
+        Assert.Equal(change == "resize" ? "2560x1440" : "1280x720", played.Screen);
+
+        // The recording is what playback meets, not what the networks or the screen would do now.
+        switch (change)
         {
-            Assert.Equal(1, played.Revives);
-            Assert.Contains(replay.Events, e => e.What == "RewardedInterstitial finished");
-            // The answers are the recording's, not the networks': set to answer three seconds late, they still come on the recorded frames.
-            replay.Header["ads"] = "3" + replay.Header["ads"][1..];
-            var late = Path.Combine(_dir.FullName, "late.replay");
-            File.WriteAllBytes(late, replay.ToBytes());
-            var again = ReplayPlayback.Play(late);
-            Assert.Equal((null, null, 1, played.Finish), (again.Parted, again.AdsParted, again.Revives, again.Finish));
+            case "revive":
+                Assert.Contains(replay.Events, e => e.What == "RewardedInterstitial finished");
+                // Networks set to answer three seconds late: the answers still come on the recorded frames.
+                replay.Header["ads"] = "3" + replay.Header["ads"][1..];
+                break;
+            case "resize":
+                // Without the resize the pause tap lands beside the button and the pause's ads are never asked for.
+                replay.Resizes.Clear();
+                break;
+            default:
+                Assert.Contains("rewarded interstitial load failed (NoFill)", replay.Answered);
+                Assert.Contains(replay.Events, e => e.What == "partner load failed (NoFill)");
+                // Networks set to fill every load: the start-up and the pause still find what the recording found.
+                replay.Header["ads"] = string.Join(' ', replay.Header["ads"].Split(' ') is var f ? [f[0], "1", .. f[2..]] : f);
+                break;
         }
-        else
-        {
-            Assert.Equal("2560x1440", played.Screen);
-            // Without the resize the pause tap lands beside the button: the pause's ads are never asked for.
-            replay.Resizes.Clear();
-            var unsized = Path.Combine(_dir.FullName, "unsized.replay");
-            File.WriteAllBytes(unsized, replay.ToBytes());
-            Assert.NotNull(ReplayPlayback.Play(unsized).AdsParted);
-        }
+        var changed = Path.Combine(_dir.FullName, "changed.replay");
+        File.WriteAllBytes(changed, replay.ToBytes());
+        var again = ReplayPlayback.Play(changed);
+        if (change == "resize") Assert.NotNull(again.AdsParted);
+        else Assert.Equal((null, null, played.Revives, played.Finish), (again.Parted, again.AdsParted, again.Revives, again.Finish));
         static float BikeX() => BikeController.Instance?.body.Transform.Position.X ?? 0;
     }
 
