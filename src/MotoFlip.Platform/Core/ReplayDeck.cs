@@ -263,6 +263,8 @@ public sealed class ReplayDeck : IInputSource, IAdScript
 
     bool IAdScript.Supply(string what)
     {
+        // The ad on screen ends, or goes, when the recording's did.
+        if (_game.Services.Get<AdScreen>()?.Force(what) == true) return true;
         // The window's focus is not the playback's: the recorded comings and goings are made here.
         if (!what.StartsWith(AppStatePrefix, StringComparison.Ordinal) || !Enum.TryParse<AppState>(what.AsSpan(AppStatePrefix.Length), out var state)) return false;
         if (_game.Services.Get<AdNetwork>() is not { } network || network.AppState.Current == state) return false;

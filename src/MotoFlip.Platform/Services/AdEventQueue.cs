@@ -135,11 +135,11 @@ public sealed class AdEventQueue
             _entries.RemoveAt(at);
             Deliver(entry);
         }
-        foreach (var e in Ordered())
+        // Due by its own clock, yet the recording's drain did not deliver it: it waits.
+        for (var i = 0; i < _entries.Count; i++)
         {
-            if (e.Due > now) break;
-            // Due by its own clock, yet the recording's drain did not deliver it: it waits.
-            script.Unrecorded(e.What);
+            if (_entries[i].Due > now) continue;
+            script.Unrecorded(_entries[i].What);
             break;
         }
     }

@@ -141,6 +141,26 @@ public sealed class AdScreen : IInputSource
         return true;
     }
 
+    /// <summary>
+    /// Playback: the recording's ad reached its end, or left the screen, on this frame, whatever
+    /// this one's countdown says; the answer is posted as the countdown or the close would have.
+    /// False when the ad up is not of that kind or has nothing to tell.
+    /// </summary>
+    internal bool Force(string what)
+    {
+        if (Current is not { } ad || !what.StartsWith(ad.Kind.ToString(), StringComparison.Ordinal)) return false;
+        var rest = what.AsSpan(ad.Kind.ToString().Length);
+        if (rest.SequenceEqual(" finished") && !ad.ReachedEnd && ad.Finished is { } finished)
+        {
+            ad.ReachedEnd = true;
+            _queue.Post(what, finished);
+            return true;
+        }
+        if (!rest.SequenceEqual(" closed") || ad.ClosedBy is null) return false;
+        Close(ad);
+        return true;
+    }
+
     /// <summary>The player closes the ad (the cross or Escape). Refused while a non-rewarded ad still counts down.</summary>
     public bool CloseCurrent()
     {

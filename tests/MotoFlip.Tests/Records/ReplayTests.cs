@@ -62,15 +62,17 @@ public sealed class ReplayTests : IDisposable
     /// <summary>
     /// What changes a ride from the menu: a revive paid by watching a rewarded ad; the window
     /// resized, with a tap that lands only where the new layout puts the button; ad networks that
-    /// fill nothing (the menu's start-up found no ads, and the pause's ad is not there).
+    /// fill nothing (the menu's start-up found no ads, and the pause's ad is not there); ads that
+    /// play a second and a half, the pause's holding the game still while it plays.
     /// </summary>
-    public static TheoryData<string> ChangedRides => new() { "revive", "resize", "no fill" };
+    public static TheoryData<string> ChangedRides => new() { "revive", "resize", "no fill", "long ads" };
 
     [Theory]
     [MemberData(nameof(ChangedRides))]
     public void A_ride_from_the_menu_that_the_ads_or_the_window_changed_plays_back_as_it_went(string change)
     {
         if (change == "no fill") File.WriteAllText(Path.Combine(_dir.FullName, "ads.json"), "{ \"fillRate\": 0 }");
+        if (change == "long ads") File.WriteAllText(Path.Combine(_dir.FullName, "ads.json"), "{ \"fullScreenSeconds\": 1.5 }");
         using (var run = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = _dir.FullName, Switches = [CommandLine.Autopilot] }))
         {
             new MotoFlipGame().Setup(run.Game, new HostOptions());
@@ -103,9 +105,9 @@ public sealed class ReplayTests : IDisposable
                     run.Game.Input.ScreenHeight = 1440;
                 }
                 // Pause (the countdown and the pause's ad come), and resume once the countdown has gone.
-                Play(run, "0.1 tap PauseButton", "4.0 tap ResumeButton");
+                Play(run, "0.1 tap PauseButton", "6.0 tap ResumeButton");
                 Assert.True(run.Until(() => ride.LevelPausePannel!.ActiveSelf, 3), "the tap pauses");
-                Assert.True(run.Until(() => !ride.LevelPausePannel!.ActiveSelf, 6), "the tap resumes");
+                Assert.True(run.Until(() => !ride.LevelPausePannel!.ActiveSelf, 8), "the tap resumes");
             }
             Assert.True(run.Until(() => ride.Completed, 90), "the ride finishes");
         }
@@ -129,26 +131,42 @@ public sealed class ReplayTests : IDisposable
         {
             case "revive":
                 Assert.Contains(replay.Events, e => e.What == "RewardedInterstitial finished");
-                // Networks set to answer three seconds late: the answers still come on the recorded frames.
-                replay.Header["ads"] = "3" + replay.Header["ads"][1..];
+                // Networks set to answer three seconds late and play five-second ads: the answers
+                // (the reward among them) still come on the recorded frames.
+                replay.Header["ads"] = AdsField(replay, 0, "3");
+                replay.Header["ads"] = AdsField(replay, 4, "5");
                 break;
             case "resize":
                 // Without the resize the pause tap lands beside the button and the pause's ads are never asked for.
                 replay.Resizes.Clear();
                 break;
-            default:
+            case "no fill":
                 Assert.Contains("rewarded interstitial load failed (NoFill)", replay.Answered);
                 Assert.Contains(replay.Events, e => e.What == "partner load failed (NoFill)");
                 // Networks set to fill every load: the start-up and the pause still find what the recording found.
-                replay.Header["ads"] = string.Join(' ', replay.Header["ads"].Split(' ') is var f ? [f[0], "1", .. f[2..]] : f);
+                replay.Header["ads"] = AdsField(replay, 1, "1");
+                break;
+            default:
+                Assert.Contains(replay.Events, e => e.What == "time scale 0");
+                // Ads that would end at once: the game still stands still for as long as the recorded one held it
+                // (the live screen's early close is named, and waits for its recorded frame).
+                replay.Header["ads"] = AdsField(replay, 4, "0");
                 break;
         }
         var changed = Path.Combine(_dir.FullName, "changed.replay");
         File.WriteAllBytes(changed, replay.ToBytes());
         var again = ReplayPlayback.Play(changed);
         if (change == "resize") Assert.NotNull(again.AdsParted);
-        else Assert.Equal((null, null, played.Revives, played.Finish), (again.Parted, again.AdsParted, again.Revives, again.Finish));
+        else Assert.Equal((null, change == "long ads", played.Revives, played.Finish), (again.Parted, again.AdsParted is not null, again.Revives, again.Finish));
         static float BikeX() => BikeController.Instance?.body.Transform.Position.X ?? 0;
+    }
+
+    /// <summary>The recorded ad behaviour with one of its fields (load delay, fill rate, ..., full-screen seconds) set otherwise.</summary>
+    private static string AdsField(Replay replay, int field, string value)
+    {
+        var fields = replay.Header["ads"].Split(' ');
+        fields[field] = value;
+        return string.Join(' ', fields);
     }
 
     private static void Play(GameRunner run, params string[] lines)
