@@ -56,7 +56,7 @@ internal sealed class WindowPlacement
             var py = Math.Clamp(y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - fh));
             Raylib.SetWindowPosition(px, py);
         }
-        if (!_options.Uncapped) ApplyVSync();
+        if (!_options.NoVSync) ApplyVSync();
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         _display.NoteFullscreen(fullscreen);
         _applied = _display.Revision;
@@ -89,7 +89,7 @@ internal sealed class WindowPlacement
         {
             _applied = _display.Revision;
             if (_display.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
-            if (!_options.Uncapped) ApplyVSync();
+            if (!_options.NoVSync) ApplyVSync();
         }
         var fullscreen = IsFullscreen;
         // A size chosen while in full screen is taken when the window leaves it.

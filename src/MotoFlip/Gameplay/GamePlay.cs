@@ -400,8 +400,11 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         if (bike.IsAlive()) bike!.Boost(amount);
     }
 
-    /// <summary>Called by the bike when a boost ends: the recharge bar starts draining 5 seconds later.</summary>
-    public void On() => Invoke(nameof(BoostOn), 5f);
+    /// <summary>
+    /// Called by the bike when a boost ends: the recharge bar starts draining 5 seconds later, on
+    /// the physics clock like the boost itself (the nitro comes back in the same step at any frame rate).
+    /// </summary>
+    public void On() => InvokeOnSteps(nameof(BoostOn), 5f);
 
     public void BoostOn()
     {

@@ -388,6 +388,8 @@ public static class LevelBuilder
                     move.To = new Vector3(p.Offset, 0f);
                     move.Duration = p.Time;
                     move.Ease = EaseType.InOutSine;
+                    // Track that moves under the bike moves with physics, not with the frames.
+                    move.OnPhysicsSteps = p.Solid;
                     break;
                 }
                 case PropKind.Disable:

@@ -165,6 +165,11 @@ public sealed class PlayerControlTests
             rig.Seconds(0.3);
             rig.Throttle();
             Assert.True(rig.Run.Until(() => rig.Speed >= 8f, 4));
+            // The lean goes down a frame after the bike reaches 8 m/s, the moment these leans were
+            // measured from: the bike answers a key in the physics step that follows it, and the
+            // height of a wheelie hangs on where in the bike's bounce the lean begins (a frame
+            // sooner lifts bike 2 to 41° on a 1.25 s lean rather than 19°).
+            rig.Frames(1);
             rig.LeanBack();
             rig.Seconds(lean);
             rig.LeanBack(false);

@@ -220,6 +220,7 @@ public static class Bikes
         mover.BikeCheck1 = true;
         mover.Orientation = PathOrientation.None;
         mover.Speed = 12f; // a scripted ride should feel like riding, not a lift
+        mover.OnPhysicsSteps = true;
 
         var nitro = new GameObject("Nitro") { Layer = motorcycle };
         nitro.Transform.SetParent(body.Transform, false);
