@@ -85,12 +85,19 @@ public sealed class ReplayTests : IDisposable
             var ride = GamePlay.Live!;
             if (change == "revive")
             {
-                // Past the first checkpoint the rider holds the brake to a stop, so the autopilot's
-                // run-up is too short for the bay; in the water the revive offer comes, and its ad is watched.
-                Assert.True(run.Until(() => BikeX() > 140, 40), "the ride nears the first checkpoint");
-                Play(run, "0 key down Left");
-                Assert.True(run.Until(() => Math.Abs(BikeController.Instance!.body.Velocity.X) < 0.5f, 10), "the brake stops the bike");
-                Play(run, "0 key up Left");
+                // The rider brakes to a stop on the boardwalk and edges on past the first checkpoint
+                // (brake off, brake on) onto the bay's kicker, so the autopilot's run-up is too short
+                // for the bay; in the water the revive offer comes, and its ad is watched.
+                Assert.True(run.Until(() => BikeX() > 100, 40), "the ride reaches the boardwalk");
+                for (var edge = 0; edge < 60; edge++)
+                {
+                    Play(run, "0 key down Left");
+                    Assert.True(run.Until(() => Math.Abs(BikeController.Instance!.body.Velocity.X) < 0.5f, 10), "the brake stops the bike");
+                    Play(run, "0 key up Left");
+                    if (BikeX() >= 187) break;
+                    run.Until(() => BikeX() >= 187 || BikeController.Instance!.body.Velocity.X > 6f, 3);
+                }
+                Assert.InRange(BikeX(), 187, 192);
                 Assert.True(run.Until(() => ride.RetrivePannel!.ActiveSelf, 20), "the short run-up ends in the water and the revive offer");
                 Play(run, "0.1 tap RetrivePlayerButton");
                 Assert.True(run.Until(() => ride.Revives == 1, 2), "watching the rewarded ad revives the rider");
