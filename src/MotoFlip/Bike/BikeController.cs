@@ -94,6 +94,9 @@ public sealed class BikeController : Component
     public Rigidbody rearWheel = null!;
     public float speed = 60f;
     public float inAirRotationSpeed = 10f;
+
+    /// <summary>How hard the front brake slows the front wheel against its fork, per second (0: the rear brake alone).</summary>
+    public float frontBrake;
     public HingeJoint leftHand = null!;
     public HingeJoint rightHand = null!;
     public HingeJoint leftFoot = null!;
@@ -401,6 +404,18 @@ public sealed class BikeController : Component
         GamePlay.instance?.Fail(1f);
     }
 
+    /// <summary>
+    /// With both wheels down the front brake takes a share of the stop: it slows the front wheel's
+    /// turn against the fork, and the tyre's grip, dragging it round again, slows the bike. It
+    /// eases the spin and never locks it, so the tyre keeps rolling and the nose does not dig in.
+    /// </summary>
+    private void BrakeFront(float step)
+    {
+        var spin = frontWheel.AngularVelocity;
+        var fork = frontFork.AngularVelocity.Z;
+        frontWheel.AngularVelocity = spin with { Z = fork + (spin.Z - fork) * MathF.Exp(-frontBrake * step) };
+    }
+
     // ---- physics step -------------------------------------------------------------------------
 
     protected override void FixedUpdate()
@@ -440,6 +455,7 @@ public sealed class BikeController : Component
         else StopDirt();
 
         rearWheel.FreezeRotation = brake;
+        if (brake && frontGround && rearGround && frontBrake > 0f) BrakeFront(step);
 
         var a = forMobile ? MathF.Abs(Input.Acceleration.X) : 1f;
         if (left)
