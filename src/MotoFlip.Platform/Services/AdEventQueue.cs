@@ -15,7 +15,8 @@ namespace MotoFlip.Platform.Services;
 /// drain delivers what the recording's drain delivered in that frame, in its order, each by the
 /// request of that name that is waiting, whatever its own due time; an answer the recording did
 /// not deliver stays queued. The networks still take every call and keep their state, so the
-/// game's handlers run as they ran, but no clock or draw of theirs decides what the game meets.
+/// game's handlers run as they ran; where the recording holds an answer, no clock or draw of the
+/// networks decides what the game meets.
 /// </summary>
 public sealed class AdEventQueue
 {
