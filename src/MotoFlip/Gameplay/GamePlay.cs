@@ -73,6 +73,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     public AudioClip? Cp, Finish;
     public AudioClip? Round_Sound;
     public GameObject? CurrentLevel;
+    // The level shown for this run (a revive rewinds its used-up track ahead of the checkpoint).
+    private GameObject? _riddenLevel;
     public Slider SliderDistance0 = null!;
     public Image SlideImage0 = null!;
     public Slider SliderDistance1 = null!;
@@ -281,6 +283,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         else
         {
             level.SetActive(true);
+            _riddenLevel = level;
             ChooseRecordLevel(_mode, _levelIndex, level);
         }
         if (LevelNo is not null) LevelNo.Text = Number(_levelIndex + 1);

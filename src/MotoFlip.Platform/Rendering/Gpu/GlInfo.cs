@@ -53,15 +53,28 @@ internal static unsafe class GlInfo
     }
 
     /// <summary>Whether <see cref="CopyTexels"/> can be done (OpenGL 4.3's image copy).</summary>
-    public static bool CanCopyTexels => FromRaylib("glad_glCopyImageSubData") is not null;
+    public static bool CanCopyTexels => Function("glad_glCopyImageSubData") is not null;
 
     /// <summary>A block of texels from one 2D texture into another of the same format, unfiltered.</summary>
     public static void CopyTexels(uint from, int x, int y, uint to, int width, int height)
     {
-        var fn = FromRaylib("glad_glCopyImageSubData");
+        var fn = Function("glad_glCopyImageSubData");
         if (fn is null) return;
         const uint texture2D = 0x0DE1;
         ((delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)fn)(from, texture2D, 0, x, y, 0, to, texture2D, 0, 0, 0, 0, width, height, 1);
+    }
+
+    /// <summary>A GL function from raylib's own loader, or null where it cannot be reached.</summary>
+    internal static void* Function(string name)
+    {
+        try
+        {
+            return FromRaylib(name);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
     }
 
     private static void* FromRaylib(string name = "glad_glGetString")

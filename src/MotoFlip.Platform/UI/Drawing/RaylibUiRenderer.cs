@@ -1,4 +1,5 @@
 using System.Numerics;
+using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.UI;
@@ -27,18 +28,26 @@ internal sealed class RaylibUiRenderer : IDisposable
     private RenderTexture2D _cache;
     private int _cacheVersion = -1;
     private bool _cacheFailed;
+    private int _cacheStamp;
+    private readonly ComposedScreen? _screen;
     private bool[] _touched = [];
     private bool _scissor;
     private bool _loggedFontFailure;
 
-    public RaylibUiRenderer(Action<string> log) => _log = log;
+    public RaylibUiRenderer(Action<string> log, ComposedScreen? screen = null)
+    {
+        _log = log;
+        _screen = screen;
+    }
 
     /// <summary>
     /// Draws the list. What has stood still for two frames (a whole menu, a pause panel, a shop;
     /// a riding HUD's buttons and frames) is drawn once into a texture and from then on laid over
     /// the world in one pass until it changes, and what changes (a HUD's moving counters) is drawn
     /// directly over it (<see cref="UiListSplit"/>): a software renderer pays for every feathered
-    /// edge and glyph, and a busy screen's are most of its frame.
+    /// edge and glyph, and a busy screen's are most of its frame. Over a kept backdrop a picture of
+    /// the whole list goes to the composed screen instead, which lays it over the world once for
+    /// many frames.
     /// </summary>
     public void Draw(UiDrawList list, FontSet fonts)
     {
@@ -49,7 +58,16 @@ internal sealed class RaylibUiRenderer : IDisposable
         var h = Raylib.GetScreenHeight();
         // On a high-density display the framebuffer has more pixels than the layout: draw directly.
         var cacheable = kept && !_cacheFailed && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
-        if (cacheable && ((_cacheVersion == _split.Version && _cache.Texture.Width == w && _cache.Texture.Height == h) || DrawIntoCache(list, fonts, w, h)))
+        var cached = cacheable && ((_cacheVersion == _split.Version && _cache.Texture.Width == w && _cache.Texture.Height == h) || DrawIntoCache(list, fonts, w, h));
+        if (_screen is { Pending: true } screen)
+        {
+            // The composed screen holds a picture for many frames: only one with nothing live.
+            var whole = cached && _split.LiveCount == 0;
+            screen.Present(whole ? new LayerPicture(_cacheStamp, _cache.Texture.Id, w, h) : null);
+            if (!whole) DrawDirect(list, fonts, Part.All);
+            return;
+        }
+        if (cached)
         {
             Composite(w, h);
             if (_split.LiveCount > 0) DrawDirect(list, fonts, Part.Live);
@@ -135,6 +153,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         Raylib.EndTextureMode();
         MarkTouched(list, w, h);
         _cacheVersion = _split.Version;
+        _cacheStamp++;
         return true;
     }
 
