@@ -109,6 +109,8 @@ public sealed class RenderFrame
         Opaque.CopyFrom(o.Opaque);
         Transparent.CopyFrom(o.Transparent);
         ShadowCasters.CopyFrom(o.ShadowCasters);
+        StaticShadowCasters.CopyFrom(o.StaticShadowCasters);
+        (SteadyShadows, StaticLightViewProjection, StaticShadowSize, StaticShadowOffsetX, StaticShadowOffsetY, StaticShadowKey) = (o.SteadyShadows, o.StaticLightViewProjection, o.StaticShadowSize, o.StaticShadowOffsetX, o.StaticShadowOffsetY, o.StaticShadowKey);
         (Camera, Width, Height, View, Projection, ViewProjection) = (o.Camera, o.Width, o.Height, o.View, o.Projection, o.ViewProjection);
         (CameraPosition, CameraRight, CameraUp, CameraForward, FieldOfView) = (o.CameraPosition, o.CameraRight, o.CameraUp, o.CameraForward, o.FieldOfView);
         (ClearFlags, ClearColor, Sky, SunDirection, SunColor, AmbientSky, AmbientGround) = (o.ClearFlags, o.ClearColor, o.Sky, o.SunDirection, o.SunColor, o.AmbientSky, o.AmbientGround);
@@ -122,6 +124,7 @@ public sealed class RenderFrame
         Opaque.Clear();
         Transparent.Clear();
         ShadowCasters.Clear();
+        StaticShadowCasters.Clear();
         (Camera, Sky) = (null, null);
     }
 }
@@ -280,7 +283,7 @@ public sealed class RenderWorld
         var profile = GraphicsSettings.Of(_game).Profile;
         // A slow backdrop's shadow box stands still while its camera drifts, so its map can be kept.
         var focusCell = profile.SlowBackdrops && cam.RedrawInterval > 0f ? BackdropShadowCell : 0f;
-        // A ride's keeps what stands still in a larger map instead (a backdrop keeps its whole map).
+        // Any other camera keeps what stands still of its map in a larger one (SteadyShadows).
         var steady = f.Shadows && profile.SteadyShadows && focusCell == 0f;
         f.SteadyShadows = steady;
         Matrix4x4 lightVp;
