@@ -180,7 +180,6 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         for (var i = 0; i < tri.Length; i++) _skyTriangle.Vertices[i] = tri[i];
         _skyTriangle.Indices[0] = 0; _skyTriangle.Indices[1] = 1; _skyTriangle.Indices[2] = 2;
         Raylib.UploadMesh(ref _skyTriangle, false);
-        MakeShadowMap(profile.ShadowMapSize);
     }
 
     /// <summary>The quality changed while running: programs compiled for it, and a shadow map of its size.</summary>
@@ -189,21 +188,24 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         _game.Log.Info($"Graphics quality now {profile.Quality.ToString().ToLowerInvariant()}.");
         _profile = profile;
         UnloadPrograms();
+        FreeShadowMap();
         LoadPrograms(profile);
         _failed = !_lit.Ok || !_unlit.Ok;
-        FreeShadowMap();
-        MakeShadowMap(profile.ShadowMapSize);
         _bound = null;
         _boundMaterial = null;
     }
 
+    /// <summary>The programs for a quality, and its shadow map.</summary>
     private void LoadPrograms(QualityProfile q)
     {
+        _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        // The map before the lit program, which is compiled once, for the kind of sampler the
+        // map is read through (a software renderer keeps every program it ever compiled).
+        MakeShadowMap(q.ShadowMapSize);
         _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, q, _shadowCompare));
         _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.UnlitFragment);
         _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WithDefines(ShaderSources.WaterFragment, q));
         _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
-        _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _smooth = Load("edge smoothing", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SmoothFragment, q));
         if (!_water.Ok) _water = _lit;
     }
@@ -238,13 +240,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
             }
             Rlgl.DisableTexture();
         }
-        if (compare != _shadowCompare)
-        {
-            // The lit program reads the map through the other kind of sampler.
-            _shadowCompare = compare;
-            if (_lit is { Ok: true }) Raylib.UnloadShader(_lit.Shader);
-            _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, _profile!, _shadowCompare));
-        }
+        _shadowCompare = compare;
         if (!_shadowsOk) _game.Log.Warn("The shadow map could not be made on this GPU: the world is drawn without sun shadows.");
     }
 

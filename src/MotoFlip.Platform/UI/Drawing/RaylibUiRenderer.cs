@@ -8,15 +8,24 @@ namespace MotoFlip.Platform.UI;
 /// a one-pixel feathered rim, so edges are smooth without multisampling; a soft shadow is the same
 /// rim made wide. Text is drawn glyph by glyph at the positions the layout measured, from font
 /// atlases rasterised at the exact pixel size asked for (so text is crisp at every window size);
-/// atlases are loaded on first use and the least used are let go past a limit.
+/// atlases are loaded once a size has been asked for a few frames running (text that grows or
+/// shrinks in an animation is drawn scaled from the nearest atlas there is meanwhile), and the
+/// least used are let go past a limit.
 /// </summary>
 internal sealed class RaylibUiRenderer : IDisposable
 {
     private const int MaxFonts = 40;
     private const int MaxAtlasSize = 160;
     private const int MinAtlasSize = 12;
+    /// <summary>Frames in a row a new size is asked for before it gets an atlas of its own.</summary>
+    private const int SteadyFrames = 3;
+    /// <summary>Frames drawn directly before the cache texture is let go.</summary>
+    private const int CacheKeptFrames = 120;
 
     private readonly Dictionary<(bool Bold, int Px), (Font Font, long LastUsed)> _fonts = [];
+    private readonly Dictionary<(bool Bold, int Px), (long LastAsked, int Frames)> _asked = [];
+    private int _standIns;
+    private int _framesSinceCache;
     private readonly Action<string> _log;
     private Vector2[] _pts = new Vector2[512];
     private Vector4[] _cols = new Vector4[512];
@@ -57,10 +66,19 @@ internal sealed class RaylibUiRenderer : IDisposable
         var cacheable = !_cacheFailed && _sameFrames >= 2 && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
         if (cacheable && (_cacheValid || DrawIntoCache(list, fonts, w, h)))
         {
+            _framesSinceCache = 0;
             Composite(w, h);
             return;
         }
         DrawDirect(list, fonts);
+        // A window-sized picture nobody lays over the world any more (the panel closed, the
+        // ride's HUD moves every frame) is let go; the next still screen makes it again.
+        if (_cache.Id != 0 && ++_framesSinceCache > CacheKeptFrames)
+        {
+            Raylib.UnloadRenderTexture(_cache);
+            _cache = default;
+            _cacheValid = false;
+        }
     }
 
     private const int Tile = 64;
@@ -135,10 +153,9 @@ internal sealed class RaylibUiRenderer : IDisposable
         if (_cache.Id == 0 || _cache.Texture.Width != w || _cache.Texture.Height != h)
         {
             if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
-            _cache = Raylib.LoadRenderTexture(w, h);
-            if (_cache.Id == 0 || !Raylib.IsRenderTextureValid(_cache))
+            _cache = LoadColourTarget(w, h);
+            if (_cache.Id == 0)
             {
-                _cache = default;
                 _cacheFailed = true;
                 return false;
             }
@@ -148,12 +165,38 @@ internal sealed class RaylibUiRenderer : IDisposable
         const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
         Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _standIns = 0;
         DrawDirect(list, fonts);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         MarkTouched(list, w, h);
-        _cacheValid = true;
+        // Text drawn from a stand-in atlas is not kept: the next frame draws it again, sharp.
+        _cacheValid = _standIns == 0;
         return true;
+    }
+
+    /// <summary>
+    /// A render target with a colour texture and no depth buffer (raylib's own targets carry one):
+    /// flat shapes never test depth, and at the window's size a depth buffer would cost as much
+    /// memory as the picture. The default target where the GPU will not have it.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex != 0) Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private void DrawDirect(UiDrawList list, FontSet fonts)
@@ -540,20 +583,48 @@ internal sealed class RaylibUiRenderer : IDisposable
             _fonts[key] = (entry.Font, _frame);
             return (entry.Font, px);
         }
-        var font = Raylib.LoadFontEx(face.Path, atlasPx, FontFace.Codepoints, FontFace.Codepoints.Length);
+        // An animated size changes every frame: rasterising an atlas for each would leave dozens
+        // behind (a megabyte apiece at banner sizes) for sizes shown once.
+        var frames = 1;
+        if (_asked.TryGetValue(key, out var asked))
+            frames = asked.LastAsked == _frame ? asked.Frames : asked.LastAsked == _frame - 1 ? asked.Frames + 1 : 1;
+        _asked[key] = (_frame, frames);
+        if (frames < SteadyFrames && StandIn(bold, atlasPx) is { } near)
+        {
+            _standIns++;
+            _fonts[near] = (_fonts[near].Font, _frame);
+            return (_fonts[near].Font, px);
+        }
+        _asked.Remove(key);
+        var font = FontAtlas.Load(face.Path, atlasPx, FontFace.Codepoints);
         if (!Raylib.IsFontValid(font))
         {
             if (!_loggedFontFailure) _log($"The UI font '{face.Path}' could not be loaded at {atlasPx} px; raylib's own font stands in.");
             _loggedFontFailure = true;
             return (Raylib.GetFontDefault(), em * (face.Ascent + face.Descent));
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[key] = (font, _frame);
         return (font, px);
     }
 
+    /// <summary>The loaded atlas of the weight nearest a size: the smallest larger one (scaled down it stays sharp), else the largest smaller one.</summary>
+    private (bool, int)? StandIn(bool bold, int px)
+    {
+        (bool, int)? above = null, below = null;
+        foreach (var (k, _) in _fonts)
+        {
+            if (k.Bold != bold) continue;
+            if (k.Px > px && (above is null || k.Px < above.Value.Item2)) above = k;
+            if (k.Px < px && (below is null || k.Px > below.Value.Item2)) below = k;
+        }
+        return above ?? below;
+    }
+
     private void EvictFonts()
     {
+        if (_asked.Count > 0)
+            foreach (var (k, v) in _asked)
+                if (v.LastAsked < _frame - 1) _asked.Remove(k);
         while (_fonts.Count > MaxFonts)
         {
             (bool, int) oldest = default;
