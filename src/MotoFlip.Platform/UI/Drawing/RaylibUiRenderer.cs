@@ -17,13 +17,11 @@ internal sealed class RaylibUiRenderer : IDisposable
     private const int MaxFonts = 40;
     private const int MaxAtlasSize = 160;
     private const int MinAtlasSize = 12;
-    /// <summary>Frames in a row a new size is asked for before it gets an atlas of its own.</summary>
-    private const int SteadyFrames = 3;
     /// <summary>Frames drawn directly before the cache texture is let go.</summary>
     private const int CacheKeptFrames = 120;
 
     private readonly Dictionary<(bool Bold, int Px), (Font Font, long LastUsed)> _fonts = [];
-    private readonly Dictionary<(bool Bold, int Px), (long LastAsked, int Frames)> _asked = [];
+    private readonly AtlasChoice _choice = new();
     private int _standIns;
     private int _framesSinceCache;
     private readonly Action<string> _log;
@@ -583,19 +581,13 @@ internal sealed class RaylibUiRenderer : IDisposable
             _fonts[key] = (entry.Font, _frame);
             return (entry.Font, px);
         }
-        // An animated size changes every frame: rasterising an atlas for each would leave dozens
-        // behind (a megabyte apiece at banner sizes) for sizes shown once.
-        var frames = 1;
-        if (_asked.TryGetValue(key, out var asked))
-            frames = asked.LastAsked == _frame ? asked.Frames : asked.LastAsked == _frame - 1 ? asked.Frames + 1 : 1;
-        _asked[key] = (_frame, frames);
-        if (frames < SteadyFrames && StandIn(bold, atlasPx) is { } near)
+        if (_choice.StandIn(bold, atlasPx, _frame, _fonts.Keys) is { } near)
         {
             _standIns++;
-            _fonts[near] = (_fonts[near].Font, _frame);
-            return (_fonts[near].Font, px);
+            var standIn = _fonts[(bold, near)];
+            _fonts[(bold, near)] = (standIn.Font, _frame);
+            return (standIn.Font, px);
         }
-        _asked.Remove(key);
         var font = FontAtlas.Load(face.Path, atlasPx, FontFace.Codepoints);
         if (!Raylib.IsFontValid(font))
         {
@@ -607,24 +599,9 @@ internal sealed class RaylibUiRenderer : IDisposable
         return (font, px);
     }
 
-    /// <summary>The loaded atlas of the weight nearest a size: the smallest larger one (scaled down it stays sharp), else the largest smaller one.</summary>
-    private (bool, int)? StandIn(bool bold, int px)
-    {
-        (bool, int)? above = null, below = null;
-        foreach (var (k, _) in _fonts)
-        {
-            if (k.Bold != bold) continue;
-            if (k.Px > px && (above is null || k.Px < above.Value.Item2)) above = k;
-            if (k.Px < px && (below is null || k.Px > below.Value.Item2)) below = k;
-        }
-        return above ?? below;
-    }
-
     private void EvictFonts()
     {
-        if (_asked.Count > 0)
-            foreach (var (k, v) in _asked)
-                if (v.LastAsked < _frame - 1) _asked.Remove(k);
+        _choice.Forget(_frame);
         while (_fonts.Count > MaxFonts)
         {
             (bool, int) oldest = default;
