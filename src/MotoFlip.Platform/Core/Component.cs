@@ -120,6 +120,19 @@ public abstract class Component
         GameObject.Game.Scheduler.Invoke(this, methodName, call, seconds);
     }
 
+    /// <summary>
+    /// As <see cref="Invoke"/>, timed on the physics clock: the call runs at the start of the
+    /// first physics step at least <paramref name="seconds"/> after the physics time now, before
+    /// that step's hooks. For what changes the ride (a control that re-arms, a gate that opens):
+    /// a call on the frame clock falls due at a frame, and at 30 frames a second that can be a
+    /// step later than at 144. <see cref="CancelInvoke(string)"/> and <see cref="IsInvoking"/> see both kinds.
+    /// </summary>
+    public void InvokeOnSteps(string methodName, float seconds)
+    {
+        var call = InvokeCache.Resolve(GetType(), methodName);
+        GameObject.Game.Scheduler.Invoke(this, methodName, call, seconds, onSteps: true);
+    }
+
     public void CancelInvoke(string methodName) => GameObject.Game.Scheduler.CancelInvoke(this, methodName);
     public void CancelInvoke() => GameObject.Game.Scheduler.CancelInvoke(this, null);
     public bool IsInvoking(string methodName) => GameObject.Game.Scheduler.IsInvoking(this, methodName);

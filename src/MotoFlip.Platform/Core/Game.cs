@@ -29,8 +29,9 @@ public sealed record GameSettings
 /// <item>advance the clocks (real time capped at 0.1 s, times the time scale);</item>
 /// <item>first-frame hooks of everything that became live since the last frame;</item>
 /// <item>physics steps of 0.02 s while the scaled accumulator holds one (at most 5; the rest is
-///   dropped so a slow frame cannot snowball): components' physics-step hooks, then each scene
-///   system (the physics world steps and delivers its contact events);</item>
+///   dropped so a slow frame cannot snowball): delayed calls on the step clock that are due,
+///   components' physics-step hooks, then each scene system (the physics world steps and
+///   delivers its contact events);</item>
 /// <item>frame hooks;</item>
 /// <item>timed sequences and delayed calls that are due;</item>
 /// <item>after-frame hooks;</item>
@@ -144,6 +145,8 @@ public sealed class Game : IDisposable
             Time.InFixedStep = true;
             try
             {
+                Scheduler.TickStep();
+                AllocationProbe?.Mark("step-clock delayed calls");
                 Lifecycle.RunFixed();
                 AllocationProbe?.Mark("physics hooks");
                 Scenes.Persistent.FixedStep(GameTime.FixedStep);

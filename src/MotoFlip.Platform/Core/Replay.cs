@@ -9,8 +9,9 @@ public readonly record struct ClockStart(double Time, double UnscaledTime, doubl
 /// A recorded run: what the game fed its frames and nothing it worked out from them. Each frame's
 /// real time step and whole input state (run-length encoded: a run of frames with the same step
 /// and the same input is one entry), the clocks and the random seed it began from, what the ad
-/// networks delivered, and a few numbers per physics step the game checks playback against. The
-/// header holds the game's own meaning of the run (names and values it chooses).
+/// networks delivered (and what they still had under way when the run began), each change of the
+/// screen's size, and a few numbers per physics step the game checks playback against. The header
+/// holds the game's own meaning of the run (names and values it chooses).
 ///
 /// The file: "RPLY", format, body length, body, FNV-1a hash of the body, "YLPR". A file cut short,
 /// run on, changed or not one at all is refused whole (<see cref="ReplayException"/>): a replay is
@@ -18,7 +19,10 @@ public readonly record struct ClockStart(double Time, double UnscaledTime, doubl
 /// </summary>
 public sealed class Replay
 {
-    public const ushort Format = 1;
+    /// <summary>2: how the ads stood at the start (answers under way, the last of each kind, the ad on screen) and the screen's size changes are kept.</summary>
+    public const ushort Format = 2;
+    /// <summary>No window is bigger than this on either side; a size past it is not one of ours.</summary>
+    public const int MaxScreenSide = 16384;
     /// <summary>Far more than an hour of frames with input changing every one; a bigger file is not one of ours.</summary>
     public const int MaxBytes = 64 * 1024 * 1024;
     private static ReadOnlySpan<byte> Magic => "RPLY"u8;
@@ -26,6 +30,8 @@ public sealed class Replay
 
     public readonly record struct Run(int Frames, double Step, byte[] Input);
     public readonly record struct Event(int Frame, string What);
+    /// <summary>From this frame on the screen is this size (a window resized, or turned full screen).</summary>
+    public readonly record struct Resize(int Frame, int Width, int Height);
 
     public Replay(int expectedSteps = 0)
     {
@@ -38,6 +44,13 @@ public sealed class Replay
     public int Seed { get; set; }
     public List<Run> Runs { get; }
     public List<Event> Events { get; } = [];
+    /// <summary>The ads' answers that were still to come when the run began, oldest first (a load asked for just before it).</summary>
+    public List<string> Pending { get; } = [];
+    /// <summary>The last answer of each kind the ads gave before the run began (how the last load of each format went).</summary>
+    public List<string> Answered { get; } = [];
+    /// <summary>The full-screen ad that was up when the run began ("" for none), as <see cref="Services.AdScreen.Describe"/> writes it.</summary>
+    public string ScreenAd { get; set; } = "";
+    public List<Resize> Resizes { get; } = [];
     /// <summary>Numbers per physics step (<see cref="CheckWidth"/> of them) for playback to match.</summary>
     public List<float> Checks { get; }
     public int CheckWidth { get; set; }
@@ -80,6 +93,11 @@ public sealed class Replay
             }
             w.Write(Events.Count);
             foreach (var e in Events) { w.Write(e.Frame); w.Write(e.What); }
+            WriteList(w, Pending);
+            WriteList(w, Answered);
+            w.Write(ScreenAd);
+            w.Write(Resizes.Count);
+            foreach (var z in Resizes) { w.Write(z.Frame); w.Write(z.Width); w.Write(z.Height); }
             w.Write(CheckWidth); w.Write(Checks.Count);
             foreach (var c in Checks) w.Write(c);
         }
@@ -155,12 +173,35 @@ public sealed class Replay
         }
         var events = Count(r, body.Length);
         for (var i = 0; i < events; i++) replay.Events.Add(new Event(r.ReadInt32(), r.ReadString()));
+        ReadList(r, body.Length, replay.Pending);
+        ReadList(r, body.Length, replay.Answered);
+        replay.ScreenAd = r.ReadString();
+        var resizes = Count(r, body.Length / 12);
+        for (var i = 0; i < resizes; i++)
+        {
+            var z = new Resize(r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+            if (z.Frame < 1 || (i > 0 && z.Frame <= replay.Resizes[^1].Frame) || z.Width is < 1 or > MaxScreenSide || z.Height is < 1 or > MaxScreenSide)
+                throw new InvalidDataException($"a screen of {z.Width}x{z.Height} at frame {z.Frame}");
+            replay.Resizes.Add(z);
+        }
         replay.CheckWidth = Count(r, 1024);
         var checks = Count(r, body.Length / 4);
         if (replay.CheckWidth == 0 ? checks != 0 : checks % replay.CheckWidth != 0) throw new InvalidDataException($"{checks} checks do not make whole steps of {replay.CheckWidth}");
         for (var i = 0; i < checks; i++) replay.Checks.Add(r.ReadSingle());
         if (r.BaseStream.Position != body.Length) throw new InvalidDataException("bytes left over after the checks");
         return replay;
+    }
+
+    private static void WriteList(BinaryWriter w, List<string> list)
+    {
+        w.Write(list.Count);
+        foreach (var item in list) w.Write(item);
+    }
+
+    private static void ReadList(BinaryReader r, int most, List<string> into)
+    {
+        var n = Count(r, most);
+        for (var i = 0; i < n; i++) into.Add(r.ReadString());
     }
 
     private static int Count(BinaryReader r, int most)

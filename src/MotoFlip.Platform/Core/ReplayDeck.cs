@@ -11,20 +11,32 @@ namespace MotoFlip.Platform.Core;
 /// before the ad screen reads it, as an input source last in the list), the clocks at the start
 /// (the physics accumulator carried over from the screen before, the absolute times that ties of
 /// timers fall on), the random seed (the game's source and both ad networks are reseeded at the
-/// start), how the ad networks were set to behave, and what they delivered and when, and the time
-/// scale whenever it changed (an ad stopping time). Playback restores the clocks before the scene
-/// is built (<see cref="PrepareToPlay"/>), feeds the recorded steps in place of the host's clock
-/// and the recorded input in place of the devices, and compares each physics step's check and
-/// each ad event with the recording's, naming the first that differs.
+/// start), how the ad networks were set to behave, what they still had under way at the start,
+/// what they delivered and when, the time scale whenever it changed (an ad stopping time), and
+/// each change of the screen's size. Playback restores the clocks before the scene is built
+/// (<see cref="PrepareToPlay"/>), feeds the recorded steps in place of the host's clock, the
+/// recorded input in place of the devices and the recorded screen sizes in place of the window's
+/// (headless), and delivers the recorded ad answers in place of the networks' own
+/// (<see cref="IAdScript"/>): what the queue delivered, on the frame it delivered it, and the time
+/// scale the ads left. It compares each physics step's check and each ad answer with the
+/// recording's, naming the first that differs.
 /// </summary>
-public sealed class ReplayDeck : IInputSource
+public sealed class ReplayDeck : IInputSource, IAdScript
 {
+    private const string ScalePrefix = "time scale ";
+    private const string AppStatePrefix = "app state ";
+
     private readonly Game _game;
     private Replay? _recording;
     private Replay? _playing;
     private bool _started, _hooked;
     private int _frame, _run, _inRun, _check, _event;
     private float _lastScale;
+    private int _lastWidth, _lastHeight, _resize;
+    // Playback: the recorded loads whose fill a live request has already taken.
+    private bool[] _claimed = [];
+    private bool _settling;
+    private bool[] _pendingClaimed = [];
     private readonly MemoryStream _snapshot = new(256);
     private readonly BinaryWriter _writer;
 
@@ -59,6 +71,11 @@ public sealed class ReplayDeck : IInputSource
             _game.Input.ScreenHeight = height;
         }
         ApplyAdBehaviour(replay);
+        _claimed = new bool[replay.Events.Count];
+        _pendingClaimed = new bool[replay.Pending.Count];
+        // From now on the loads are answered as the recording's were: those the scene asks for as
+        // it is built (still waiting when the run began), then the ones of a fresh start-up.
+        if (_game.Services.Get<AdEventQueue>() is { } queue) queue.Script = this;
     }
 
     /// <summary>
@@ -69,9 +86,20 @@ public sealed class ReplayDeck : IInputSource
     public Replay? Begin(int expectedSteps = 0)
     {
         Hook();
+        var queue = _game.Services.Get<AdEventQueue>();
         if (_playing is not null)
         {
             if (_started) return null;
+            // The ad service playback made afresh catches up with the one the recording met; what
+            // the recording had still under way stays so, and its answers are the recording's.
+            if (queue is not null)
+            {
+                _settling = true;
+                foreach (var kept in queue.Settle(_playing.Pending)) Claim(kept);
+                _settling = false;
+            }
+            if (_playing.ScreenAd.Length > 0 && _game.Services.Get<AdScreen>()?.PresentStandIn(_playing.ScreenAd) != true)
+                AdsParted ??= $"the start: the recording began under a full-screen ad ({_playing.ScreenAd}) and none can be put up";
             _started = true;
             Reseed(_playing.Seed);
             _lastScale = _game.Time.TimeScale;
@@ -79,7 +107,14 @@ public sealed class ReplayDeck : IInputSource
         }
         var replay = new Replay(expectedSteps) { Clock = _game.Time.Capture(), Seed = (int)_game.Random.NextUInt() };
         replay.Header["screen"] = $"{_game.Input.ScreenWidth}x{_game.Input.ScreenHeight}";
+        (_lastWidth, _lastHeight) = (_game.Input.ScreenWidth, _game.Input.ScreenHeight);
         if (_game.Services.Get<AdNetwork>()?.Behaviour is { } ads) WriteAdBehaviour(replay, ads);
+        if (queue is not null)
+        {
+            replay.Pending.AddRange(queue.PendingNames());
+            replay.Answered.AddRange(queue.LastAnswers);
+        }
+        replay.ScreenAd = _game.Services.Get<AdScreen>()?.Describe() ?? "";
         Reseed(replay.Seed);
         _recording = replay;
         _frame = 0;
@@ -134,6 +169,12 @@ public sealed class ReplayDeck : IInputSource
     {
         if (_recording is { } rec)
         {
+            _frame++;
+            if (state.ScreenWidth != _lastWidth || state.ScreenHeight != _lastHeight)
+            {
+                (_lastWidth, _lastHeight) = (state.ScreenWidth, state.ScreenHeight);
+                rec.Resizes.Add(new Replay.Resize(_frame, _lastWidth, _lastHeight));
+            }
             _snapshot.SetLength(0);
             state.WriteSnapshot(_writer);
             _writer.Flush();
@@ -141,13 +182,20 @@ public sealed class ReplayDeck : IInputSource
             var bytes = _snapshot.GetBuffer().AsSpan(0, (int)_snapshot.Length);
             var input = rec.Runs.Count > 0 && rec.Runs[^1].Input.AsSpan().SequenceEqual(bytes) ? rec.Runs[^1].Input : bytes.ToArray();
             rec.AddFrame(time.RealDeltaD, input);
-            _frame++;
             return;
         }
         if (_playing is not { } play || !_started || _run >= play.Runs.Count) return;
+        _frame++;
+        // The screen the run had from this frame on: the layout and the camera follow it as they did.
+        // A window keeps its own size (a player may have resized it differently).
+        for (; _resize < play.Resizes.Count && play.Resizes[_resize].Frame <= _frame; _resize++)
+        {
+            if (!_game.Settings.Headless) continue;
+            state.ScreenWidth = play.Resizes[_resize].Width;
+            state.ScreenHeight = play.Resizes[_resize].Height;
+        }
         var run = play.Runs[_run];
         using (var r = new BinaryReader(new MemoryStream(run.Input, writable: false))) state.ReadSnapshot(r);
-        _frame++;
         if (++_inRun >= run.Frames) { _run++; _inRun = 0; }
     }
 
@@ -156,22 +204,119 @@ public sealed class ReplayDeck : IInputSource
         if (_hooked) return;
         _hooked = true;
         if (_game.Services.Get<AdEventQueue>() is { } queue) queue.Delivered += Delivered;
-        _game.FrameEnding += _ =>
-        {
-            if (_game.Time.TimeScale == _lastScale) return;
-            _lastScale = _game.Time.TimeScale;
-            Delivered("time scale " + _lastScale.ToString("R", CultureInfo.InvariantCulture));
-        };
+        // After the queue's drain (it hooked the frame's end first): the time scale the frame's ad answers left.
+        _game.FrameEnding += _ => ScaleAtFrameEnd();
     }
+
+    private void ScaleAtFrameEnd()
+    {
+        if (_playing is { } play && _started)
+        {
+            // The recording's changes of this frame are delivered as they were; whatever else the
+            // recording delivered by now and the game never asked for is named.
+            for (; _event < play.Events.Count && play.Events[_event].Frame <= _frame; _event++)
+            {
+                var e = play.Events[_event];
+                if (!e.What.StartsWith(ScalePrefix, StringComparison.Ordinal)) { Part($"\"{e.What}\" was not asked for by frame {_frame}", e); continue; }
+                var scale = float.Parse(e.What.AsSpan(ScalePrefix.Length), CultureInfo.InvariantCulture);
+                if (_game.Time.TimeScale != scale) Part($"the time scale is {Scale(_game.Time.TimeScale)}", e);
+                _game.Time.TimeScale = _lastScale = scale;
+            }
+            if (_game.Time.TimeScale != _lastScale)
+            {
+                // Changed here, and not in the recording: the recording's scale holds.
+                AdsParted ??= $"frame {_frame}: \"{ScalePrefix}{Scale(_game.Time.TimeScale)}\" where the recording kept {Scale(_lastScale)}";
+                _game.Time.TimeScale = _lastScale;
+            }
+            return;
+        }
+        if (_game.Time.TimeScale == _lastScale) return;
+        _lastScale = _game.Time.TimeScale;
+        Delivered(ScalePrefix + Scale(_lastScale));
+    }
+
+    private static string Scale(float scale) => scale.ToString("R", CultureInfo.InvariantCulture);
 
     private void Delivered(string what)
     {
         if (_recording is { } rec) { rec.Events.Add(new Replay.Event(_frame, what)); return; }
-        if (_playing is not { } play || !_started || AdsParted is not null) return;
+        if (_playing is not { } play || !_started) return;
         var expected = _event < play.Events.Count ? play.Events[_event] : (Replay.Event?)null;
+        if (expected is { } e && e.Frame == _frame && e.What == what) { _event++; return; }
+        AdsParted ??= $"frame {_frame}: \"{what}\" where the recording had {(expected is { } x ? $"\"{x.What}\" at frame {x.Frame}" : "no more")}";
+    }
+
+    private void Part(string what, Replay.Event recorded) =>
+        AdsParted ??= $"frame {_frame}: {what} where the recording had \"{recorded.What}\" at frame {recorded.Frame}";
+
+    // ---- the recorded ad answers, for the queue and the networks --------------------------------
+
+    bool IAdScript.Delivers => _started;
+
+    string? IAdScript.Next()
+    {
+        if (_playing is not { } play) return null;
+        if (_event >= play.Events.Count) return null;
+        var e = play.Events[_event];
+        return e.Frame != _frame || e.What.StartsWith(ScalePrefix, StringComparison.Ordinal) ? null : e.What;
+    }
+
+    bool IAdScript.Supply(string what)
+    {
+        // The ad on screen ends, or goes, when the recording's did.
+        if (_game.Services.Get<AdScreen>()?.Force(what) == true) return true;
+        // The window's focus is not the playback's: the recorded comings and goings are made here.
+        if (!what.StartsWith(AppStatePrefix, StringComparison.Ordinal) || !Enum.TryParse<AppState>(what.AsSpan(AppStatePrefix.Length), out var state)) return false;
+        if (_game.Services.Get<AdNetwork>() is not { } network || network.AppState.Current == state) return false;
+        network.ReportAppState(state);
+        return true;
+    }
+
+    void IAdScript.Missing(string what)
+    {
+        if (_playing is { } play && _event < play.Events.Count) Part($"nothing waiting for \"{what}\"", play.Events[_event]);
         _event++;
-        if (expected is not { } e || e.Frame != _frame || e.What != what)
-            AdsParted = $"frame {_frame}: \"{what}\" where the recording had {(expected is { } x ? $"\"{x.What}\" at frame {x.Frame}" : "no more")}";
+    }
+
+    void IAdScript.Unrecorded(string what) => AdsParted ??= $"frame {_frame}: \"{what}\" came due and the recording delivered nothing of it";
+
+    bool? IAdScript.Filled(string load)
+    {
+        if (_playing is not { } play) return null;
+        // Catching up: a load of the start-up goes as that kind's last load before the recorded run went.
+        if (_settling) return play.Answered.FirstOrDefault(a => AdEventQueue.KindOf(a) == load) is { } last ? FillOf(last.AsSpan(load.Length)) : null;
+        if (!_started)
+        {
+            // Asked for as the scene is built: one of those the recording still had waiting at its start.
+            for (var i = 0; i < play.Pending.Count; i++)
+            {
+                if (_pendingClaimed[i] || AdEventQueue.KindOf(play.Pending[i]) != load) continue;
+                _pendingClaimed[i] = true;
+                return FillOf(play.Pending[i].AsSpan(load.Length));
+            }
+            return null;
+        }
+        for (var i = _event; i < play.Events.Count; i++)
+        {
+            var what = play.Events[i].What;
+            if (_claimed[i] || !what.StartsWith(load, StringComparison.Ordinal)) continue;
+            var rest = what.AsSpan(load.Length);
+            if (rest.Length != 0 && !rest.StartsWith(" failed (")) continue;
+            _claimed[i] = true;
+            return FillOf(rest);
+        }
+        return null;
+    }
+
+    /// <summary>What follows a load's name in its answer: nothing when it filled, the reason when it failed.</summary>
+    private static bool? FillOf(ReadOnlySpan<char> rest) => rest.Length == 0 ? true : rest.SequenceEqual(" failed (NoFill)") ? false : null;
+
+    /// <summary>A load still under way at the start was decided before it: its recorded answer is not another's.</summary>
+    private void Claim(string what)
+    {
+        if (_playing is not { } play) return;
+        for (var i = 0; i < play.Events.Count; i++)
+            if (!_claimed[i] && play.Events[i].What == what) { _claimed[i] = true; return; }
     }
 
     private void Reseed(int seed)

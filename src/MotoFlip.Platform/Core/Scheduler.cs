@@ -6,7 +6,10 @@ namespace MotoFlip.Platform.Core;
 /// <summary>
 /// Runs timed sequences and delayed calls. Both are resumed in the frame's sequence step, after
 /// the frame hooks; a wait of S seconds started at frame time T resumes in the first frame whose
-/// time reaches T + S (never in the frame it was started in).
+/// time reaches T + S (never in the frame it was started in). A delayed call on the step clock
+/// (<see cref="Component.InvokeOnSteps"/>) runs instead at the start of the first physics step
+/// that begins at or after the physics time it was made at plus S, before that step's hooks: what
+/// it changes for the ride happens in the same step at any frame rate.
 /// </summary>
 internal sealed class Scheduler(Game game)
 {
@@ -27,6 +30,7 @@ internal sealed class Scheduler(Game game)
         public Action<Component> Call = null!;
         public double Due;
         public bool Cancelled;
+        public bool OnSteps;
     }
 
     public int ActiveCoroutines => _coroutines.Count;
@@ -63,13 +67,14 @@ internal sealed class Scheduler(Game game)
         CancelInvoke(owner, null);
     }
 
-    public void Invoke(Component owner, string name, Action<Component> call, float seconds)
+    public void Invoke(Component owner, string name, Action<Component> call, float seconds, bool onSteps = false)
     {
         var c = _pool.Count > 0 ? _pool.Pop() : new DelayedCall();
         c.Owner = owner;
         c.Name = name;
         c.Call = call;
-        c.Due = game.Time.TimeD + Math.Max(0f, seconds);
+        c.OnSteps = onSteps;
+        c.Due = (onSteps ? game.Time.FixedTimeD : game.Time.TimeD) + Math.Max(0f, seconds);
         c.Cancelled = false;
         _calls.Add(c);
     }
@@ -127,11 +132,19 @@ internal sealed class Scheduler(Game game)
         }
         _coroutines.RemoveAll(static c => c.Finished);
 
-        if (_calls.Count == 0) return;
-        var now = game.Time.TimeD + Epsilon;
+        RunDueCalls(onSteps: false, game.Time.TimeD);
+    }
+
+    /// <summary>At the start of a physics step: the step-clock calls due by the time the step begins at.</summary>
+    public void TickStep() => RunDueCalls(onSteps: true, game.Time.FixedTimeD);
+
+    private void RunDueCalls(bool onSteps, double clock)
+    {
+        if (_calls.Count == 0 || _ticking) return;
+        var now = clock + Epsilon;
         _dueCalls.Clear();
         foreach (var c in _calls)
-            if (c.Due <= now) _dueCalls.Add(c);
+            if (c.OnSteps == onSteps && c.Due <= now) _dueCalls.Add(c);
         if (_dueCalls.Count == 0) return;
         _dueCalls.Sort(static (a, b) => a.Due.CompareTo(b.Due));
         foreach (var c in _dueCalls) _calls.Remove(c);

@@ -2,7 +2,7 @@ using MotoFlip.Platform.Core;
 
 namespace MotoFlip.Platform.Hosting;
 
-/// <summary>No window, no GPU, no sound: fixed 1/60 s frames as fast as the machine runs.</summary>
+/// <summary>No window, no GPU, no sound: fixed 1/60 s frames (or 1/N s with --fps N) as fast as the machine runs.</summary>
 public static class HeadlessHost
 {
     public const double FrameTime = 1.0 / 60.0;
@@ -15,9 +15,10 @@ public static class HeadlessHost
             game.Log.Info("Headless run without --frames or --seconds: it ends when the game quits.");
         game.Scenes.StartWith(start);
         var frames = 0;
+        var frameTime = options.Fps is { } fps ? 1.0 / fps : FrameTime;
         while (!GameHost.ShouldStop(game, options, frames))
         {
-            game.Step(FrameTime);
+            game.Step(frameTime);
             frames++;
         }
         game.Log.Info($"Headless run ended after {frames} frames ({game.Time.UnscaledTime:F2} s).");

@@ -28,6 +28,10 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Uncapped { get; init; }
+    /// <summary>Frames a second: the window's frame cap (without vsync) or the headless host's frame step; null keeps the host's own.</summary>
+    public int? Fps { get; init; }
+    /// <summary>The window does not wait for the display: uncapped, or paced at a frame rate of its own.</summary>
+    public bool NoVSync => Uncapped || Fps is not null;
     /// <summary>--size was given: this run's window size is the command line's, not the one kept from the last run.</summary>
     public bool SizeGiven { get; init; }
     /// <summary>--windowed or --fullscreen was given: likewise for the window's mode.</summary>
@@ -43,7 +47,7 @@ public sealed record HostOptions
     public const string Usage = """
         Usage: MotoFlip [options]
           --data-dir DIR     where saved keys, the log and analytics live (default: the per-user data folder)
-          --headless         no window, no sound; fixed 1/60 s frames as fast as the machine runs
+          --headless         no window, no sound; fixed 1/60 s frames (1/N s with --fps N) as fast as the machine runs
           --frames N         stop after N frames
           --seconds S        stop after S seconds of game time
           --scene NAME|INDEX start in this scene instead of the splash
@@ -55,6 +59,7 @@ public sealed record HostOptions
           --fullscreen       start in full screen
           --size WxH         window (or headless screen) size, default 1280x720
           --uncapped         no vsync and no frame cap; frame-time statistics go to the log at exit
+          --fps N            N frames a second (1 to 1000): the window's cap, without vsync (statistics to the log at exit), or the headless frame step
           --quality Q        graphics quality for this run: low, medium, high or auto (default: the saved choice, else chosen from the renderer)
           --draw LAYERS      draw only the 3D world (world) or only the UI (ui), for measuring; default all
           --help             this text
@@ -120,6 +125,12 @@ public sealed record HostOptions
                     o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
+                case "--fps":
+                    var rv = Value();
+                    if (!int.TryParse(rv, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps < 1 || fps > 1000)
+                        throw new ArgumentException($"--fps takes a whole number of frames a second from 1 to 1000, not '{rv}'.");
+                    o = o with { Fps = fps };
+                    break;
                 case "--quality":
                     var qv = Value();
                     if (!GraphicsSettings.TryParse(qv, out var quality))
@@ -146,6 +157,7 @@ public sealed record HostOptions
                     break;
             }
         }
+        if (o.Uncapped && o.Fps is not null) throw new ArgumentException("--uncapped and --fps both set the frame rate; give one.");
         return o;
     }
 

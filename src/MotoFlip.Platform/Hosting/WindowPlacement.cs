@@ -41,12 +41,8 @@ internal sealed class WindowPlacement
         var mw = Raylib.GetMonitorWidth(monitor);
         var mh = Raylib.GetMonitorHeight(monitor);
         var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var (fw, fh) = DisplaySettings.FitTo(w, h, mw, mh);
-        if ((fw, fh) != (w, h))
-        {
-            Raylib.SetWindowSize(fw, fh);
-            _game.Log.Info($"The display is {mw}x{mh}: the window is made {fw}x{fh} to fit it.");
-        }
+        var (fw, fh) = Fit(w, h);
+        if ((fw, fh) != (w, h)) Raylib.SetWindowSize(fw, fh);
         if (!_options.SizeGiven && _display.X is { } x && _display.Y is { } y && mw > 0 && mh > 0)
         {
             // Only a place where the window is wholly on a display: a display taken away since
@@ -56,7 +52,7 @@ internal sealed class WindowPlacement
             var py = Math.Clamp(y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - fh));
             Raylib.SetWindowPosition(px, py);
         }
-        if (!_options.Uncapped) ApplyVSync();
+        if (!_options.NoVSync) ApplyVSync();
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         _display.NoteFullscreen(fullscreen);
         _applied = _display.Revision;
@@ -89,7 +85,7 @@ internal sealed class WindowPlacement
         {
             _applied = _display.Revision;
             if (_display.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
-            if (!_options.Uncapped) ApplyVSync();
+            if (!_options.NoVSync) ApplyVSync();
         }
         var fullscreen = IsFullscreen;
         // A size chosen while in full screen is taken when the window leaves it.
@@ -110,10 +106,19 @@ internal sealed class WindowPlacement
     private void ApplySize()
     {
         if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) == (_display.Width, _display.Height)) return;
-        var monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = DisplaySettings.FitTo(_display.Width, _display.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = Fit(_display.Width, _display.Height);
         Raylib.SetWindowSize(w, h);
         _lastSeen = (w, h);
+    }
+
+    /// <summary>A window size made to fit the window's display, saying so when it had to shrink.</summary>
+    private (int Width, int Height) Fit(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var fit = DisplaySettings.FitTo(width, height, mw, mh);
+        if (fit != (width, height)) _game.Log.Info($"The display is {mw}x{mh}: a {width}x{height} window is made {fit.Width}x{fit.Height} to fit it.");
+        return fit;
     }
 
     /// <summary>Drawn last: the frame-rate counter, bottom centre, where no control or banner sits.</summary>

@@ -42,7 +42,7 @@ public static class WindowedHost
         // Never multisampled: high quality multisamples the world offscreen, so the window is
         // made once and the quality can change while running.
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        if (!options.NoVSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
@@ -55,14 +55,14 @@ public static class WindowedHost
         ChooseQuality(game);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!options.Uncapped) Raylib.SetTargetFPS(FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        if (!options.Uncapped) Raylib.SetTargetFPS(options.Fps ?? FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         placement.Opened(fullscreen);
         game.Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
 
         var renderer = WindowModules.CreateRenderer(game, options.Draw);
         var services = WindowModules.CreateServices(game);
         game.InputSources.InsertRange(0, WindowModules.CreateInputSources(game));
-        var frameTimes = options.Uncapped ? new List<double>(4096) : null;
+        var frameTimes = options.NoVSync ? new List<double>(4096) : null;
         var cpuAtStart = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -117,8 +117,8 @@ public static class WindowedHost
 
     /// <summary>
     /// The frame cap for a display's refresh rate. A display that reports none (a virtual one, some
-    /// remote sessions) gets 60 a second, not the 30 floor: a halved frame rate would halve how
-    /// often the riding controls are read.
+    /// remote sessions) gets 60 a second, not the 30 floor: the ride is the same at 30, but it
+    /// looks smoother at 60.
     /// </summary>
     public static int FrameCap(int refreshRate) => refreshRate <= 0 ? 60 : Math.Max(30, refreshRate);
 

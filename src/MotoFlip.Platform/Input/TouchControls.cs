@@ -43,8 +43,11 @@ public sealed class ControlAxes
     private readonly bool[] _joy = new bool[JoystickButtonCount];
     private readonly bool[] _joyDown = new bool[JoystickButtonCount];
     private readonly bool[] _feedJoy = new bool[JoystickButtonCount];
+    private readonly bool[] _touchJoy = new bool[JoystickButtonCount];
+    private readonly bool[] _joyBefore = new bool[JoystickButtonCount];
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private bool _feedThrottle, _feedBrake, _feedBack, _feedForward;
+    private bool _touchThrottle, _touchBrake, _touchBack, _touchForward;
     private ActionBindings? _actions;
     private string _throttleAction = "", _brakeAction = "", _backAction = "", _forwardAction = "";
 
@@ -89,6 +92,10 @@ public sealed class ControlAxes
         (_throttleAction, _brakeAction, _backAction, _forwardAction) = (throttle, brake, leanBack, leanForward);
     }
 
+    /// <summary>Whether the axes read this action's keys themselves (one of the four riding columns).</summary>
+    internal bool ReadsAction(string action) =>
+        _actions is not null && (action == _throttleAction || action == _brakeAction || action == _backAction || action == _forwardAction);
+
     public bool TryGetBinding(string controlName, out ControlBinding binding) => _bindings.TryGetValue(controlName, out binding);
 
     /// <summary>-1, 0 or 1. An unknown axis name reads 0 and is logged once.</summary>
@@ -129,6 +136,34 @@ public sealed class ControlAxes
     /// <summary>Once a frame, after the UI: combines everything into the axes and buttons.</summary>
     internal void Update(InputState s)
     {
+        // The on-screen controls held this frame are kept for the frame, so a later look at the
+        // keys (see Refresh) combines them with the same touches.
+        (_touchThrottle, _touchBrake, _touchBack, _touchForward) = (_feedThrottle, _feedBrake, _feedBack, _feedForward);
+        _feedThrottle = _feedBrake = _feedBack = _feedForward = false;
+        Array.Copy(_feedJoy, _touchJoy, JoystickButtonCount);
+        Array.Clear(_feedJoy);
+        var before = _joyBefore;
+        Array.Copy(_joy, before, JoystickButtonCount);
+        Combine(s);
+        for (var i = 0; i < JoystickButtonCount; i++) _joyDown[i] = _joy[i] && !before[i];
+        if (!s.HasAccelerometer)
+        {
+            var rx = s.GetGamepadAxis(GamepadAxis.RightX);
+            var ax = (s.GetKey(Key.Q) ? 0.5f : 0f) - (s.GetKey(Key.E) ? 0.5f : 0f) - (MathF.Abs(rx) > StickTiltDeadZone ? rx : 0f);
+            s.Acceleration = new Vector3(Math.Clamp(ax, -1f, 1f), 0f, 0f);
+        }
+    }
+
+    /// <summary>
+    /// Reads the keys, pads and sticks again mid-frame, with the frame's on-screen controls as
+    /// they were: a scripted player that holds keys before each physics step has them read in
+    /// that step, not a frame later. Presses counted this frame
+    /// (<see cref="GetJoystickButtonDown"/>) stay as the frame's update left them.
+    /// </summary>
+    public void Refresh(InputState s) => Combine(s);
+
+    private void Combine(InputState s)
+    {
         var lx = s.GetGamepadAxis(GamepadAxis.LeftX);
         var ly = s.GetGamepadAxis(GamepadAxis.LeftY);
         var rt = s.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold || s.GetGamepadButton(GamepadButton.RightTrigger);
@@ -136,38 +171,25 @@ public sealed class ControlAxes
 
         if (_actions is { } a)
         {
-            Throttle = a.Held(_throttleAction) || _feedThrottle || lx > StickThreshold;
-            Brake = a.Held(_brakeAction) || _feedBrake || lx < -StickThreshold;
-            LeanBack = a.Held(_backAction) || _feedBack || ly < -StickThreshold;
-            LeanForward = a.Held(_forwardAction) || _feedForward || ly > StickThreshold;
+            Throttle = a.Held(_throttleAction) || _touchThrottle || lx > StickThreshold;
+            Brake = a.Held(_brakeAction) || _touchBrake || lx < -StickThreshold;
+            LeanBack = a.Held(_backAction) || _touchBack || ly < -StickThreshold;
+            LeanForward = a.Held(_forwardAction) || _touchForward || ly > StickThreshold;
         }
         else
         {
-            Throttle = s.GetKey(Key.Right) || s.GetKey(Key.D) || _feedThrottle || rt || lx > StickThreshold || s.GetGamepadButton(GamepadButton.DpadRight);
-            Brake = s.GetKey(Key.Left) || s.GetKey(Key.A) || _feedBrake || lt || lx < -StickThreshold || s.GetGamepadButton(GamepadButton.DpadLeft);
-            LeanBack = s.GetKey(Key.Up) || s.GetKey(Key.W) || _feedBack || ly < -StickThreshold || s.GetGamepadButton(GamepadButton.DpadUp);
-            LeanForward = s.GetKey(Key.Down) || s.GetKey(Key.S) || _feedForward || ly > StickThreshold || s.GetGamepadButton(GamepadButton.DpadDown);
+            Throttle = s.GetKey(Key.Right) || s.GetKey(Key.D) || _touchThrottle || rt || lx > StickThreshold || s.GetGamepadButton(GamepadButton.DpadRight);
+            Brake = s.GetKey(Key.Left) || s.GetKey(Key.A) || _touchBrake || lt || lx < -StickThreshold || s.GetGamepadButton(GamepadButton.DpadLeft);
+            LeanBack = s.GetKey(Key.Up) || s.GetKey(Key.W) || _touchBack || ly < -StickThreshold || s.GetGamepadButton(GamepadButton.DpadUp);
+            LeanForward = s.GetKey(Key.Down) || s.GetKey(Key.S) || _touchForward || ly > StickThreshold || s.GetGamepadButton(GamepadButton.DpadDown);
         }
 
         VerticalRaw = (Throttle ? 1f : 0f) - (Brake ? 1f : 0f);
         HorizontalRaw = (LeanForward ? 1f : 0f) - (LeanBack ? 1f : 0f);
 
-        _feedJoy[ThrottleJoystickButton] |= Throttle;
-        _feedJoy[BrakeJoystickButton] |= Brake;
-        for (var i = 0; i < JoystickButtonCount; i++)
-        {
-            _joyDown[i] = _feedJoy[i] && !_joy[i];
-            _joy[i] = _feedJoy[i];
-            _feedJoy[i] = false;
-        }
-        _feedThrottle = _feedBrake = _feedBack = _feedForward = false;
-
-        if (!s.HasAccelerometer)
-        {
-            var rx = s.GetGamepadAxis(GamepadAxis.RightX);
-            var ax = (s.GetKey(Key.Q) ? 0.5f : 0f) - (s.GetKey(Key.E) ? 0.5f : 0f) - (MathF.Abs(rx) > StickTiltDeadZone ? rx : 0f);
-            s.Acceleration = new Vector3(Math.Clamp(ax, -1f, 1f), 0f, 0f);
-        }
+        Array.Copy(_touchJoy, _joy, JoystickButtonCount);
+        _joy[ThrottleJoystickButton] |= Throttle;
+        _joy[BrakeJoystickButton] |= Brake;
     }
 }
 

@@ -106,6 +106,12 @@ public sealed class PathMover : Component
     /// <summary>When a ride without looping ends: clear the path, disable the mover and raise <see cref="Released"/>.</summary>
     public bool BikeCheck1 { get; set; }
 
+    /// <summary>
+    /// Moves in the physics step, by the step's length, instead of each frame: a body carried
+    /// along the path (a scripted ride) leaves it at the same step whatever the frame rate.
+    /// </summary>
+    public bool OnPhysicsSteps { get; set; }
+
     public bool IsMoving { get; private set; }
     public bool IsPaused { get; private set; }
 
@@ -211,9 +217,14 @@ public sealed class PathMover : Component
         if (PlayOnStart && !IsMoving) StartMoving();
     }
 
+    protected internal override void FixedUpdate()
+    {
+        if (OnPhysicsSteps && IsMoving && !IsPaused) Advance(Time.FixedDeltaTime);
+    }
+
     protected internal override void Update()
     {
-        if (!IsMoving || IsPaused) return;
+        if (OnPhysicsSteps || !IsMoving || IsPaused) return;
         // The start placed the object for this frame; motion is counted from the next one.
         if (GameObject.Game.Time.FrameCount == _startFrame) return;
         Advance(Time.DeltaTime);

@@ -83,6 +83,12 @@ public sealed class TweenAnimation : Component
     /// <summary>Run on real time rather than scaled time (animations on a paused screen).</summary>
     public bool IgnoreTimeScale { get; set; }
 
+    /// <summary>
+    /// Counted in physics steps, not frames: for a moving body others stand on (a lift, a rising
+    /// platform), so physics meets it at the same place in every step whatever the frame rate.
+    /// </summary>
+    public bool OnPhysicsSteps { get; set; }
+
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
 
@@ -159,9 +165,16 @@ public sealed class TweenAnimation : Component
         if (AutoPlay && !IsPlaying) Play();
     }
 
+    protected internal override void FixedUpdate()
+    {
+        if (!OnPhysicsSteps || !IsPlaying || IsPaused) return;
+        _elapsed += Time.FixedDeltaTime;
+        Evaluate();
+    }
+
     protected internal override void Update()
     {
-        if (!IsPlaying || IsPaused) return;
+        if (OnPhysicsSteps || !IsPlaying || IsPaused) return;
         // Played this frame: the start value holds for this frame, time counts from the next.
         if (GameObject.Game.Time.FrameCount == _playFrame) return;
         var dt = IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;

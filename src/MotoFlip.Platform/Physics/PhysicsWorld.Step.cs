@@ -194,6 +194,7 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         Vector3 position;
         Quaternion rotation;
+        rb.FollowedTransform = false;
         if (rb.HasMovePosition || rb.HasMoveRotation)
         {
             position = rb.HasMovePosition ? rb.MoveTargetPosition : rb.CurPosition;
@@ -205,6 +206,7 @@ public sealed partial class PhysicsWorld
             position = t.Position;
             rotation = t.Rotation;
             if (!PhysicsMath.IsFinite(position) || !PhysicsMath.IsRotation(rotation)) return;
+            rb.FollowedTransform = true;
         }
         else
         {
@@ -247,7 +249,11 @@ public sealed partial class PhysicsWorld
             rb.PrevRotation = rb.CurRotation;
             rb.CurPosition = position;
             rb.CurRotation = rotation;
-            if (!kinematic || rb.HasMovePosition || rb.HasMoveRotation)
+            // A kinematic body moved by writing its transform is drawn between its step poses too,
+            // like one moved through the body: moving track driven in the physics step (a lift, a
+            // scripted ride) would otherwise stand still on screen between steps at a high frame rate.
+            // One written every frame is drawn where it was written (its transform changes again first).
+            if (!kinematic || rb.HasMovePosition || rb.HasMoveRotation || rb.FollowedTransform)
             {
                 rb.Transform.SetPositionAndRotation(position, rotation);
                 rb.MovedByPhysics = true;

@@ -86,6 +86,8 @@ public sealed class Rigidbody : Component
     internal int Depth;
     internal Vector3 BuiltScale;
     internal bool MovedByPhysics;
+    /// <summary>A kinematic body whose transform was written since the last step: the step took it there.</summary>
+    internal bool FollowedTransform;
     internal bool HasMovePosition, HasMoveRotation;
     internal Vector3 MoveTargetPosition;
     internal Quaternion MoveTargetRotation = Quaternion.Identity;

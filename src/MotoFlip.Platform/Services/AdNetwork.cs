@@ -135,9 +135,11 @@ public sealed class AdNetwork
         if (request is null) error = new AdError(AdErrorCode.InvalidRequest, "No ad request was given.");
         else if (string.IsNullOrWhiteSpace(adUnit)) error = new AdError(AdErrorCode.InvalidRequest, "The ad unit id is empty.");
         else if (Behaviour.FailLoads) error = new AdError(AdErrorCode.NetworkError, "The network could not be reached.");
-        else if (!TestAdUnits.IsTest(adUnit) && _random.NextDouble() >= Behaviour.FillRate) error = new AdError(AdErrorCode.NoFill, "No ad to show.");
+        else if (!(Queue.Script?.Filled(format + " load") ?? TestAdUnits.IsTest(adUnit) || _random.NextDouble() < Behaviour.FillRate))
+            error = new AdError(AdErrorCode.NoFill, "No ad to show.");
         var creative = error is null ? NextCreative() : null;
-        Queue.Post(format + " load", () =>
+        // The answer's name says how the load went, so a recorded run keeps (and its playback gives) the same.
+        Queue.Post(error is null ? format + " load" : $"{format} load failed ({error.Code})", () =>
         {
             if (error is not null) _game.Log.Info($"Ad network: {format} load failed ({error.Code}).");
             answer(creative, error);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
@@ -104,6 +105,59 @@ public sealed class AdScreen : IInputSource
         ad.StartedAt = _queue.Now;
         ad.Elapsed = 0;
         if (ad.Presented is { } presented) _queue.Post(ad.Kind + " presented", presented);
+        return true;
+    }
+
+    /// <summary>The full-screen ad up now, as a recorded run notes it at its start: kind, seconds played, length, whether it pays, closes itself and has reached its end; "" for none.</summary>
+    public string Describe()
+    {
+        if (Current is not { } ad) return "";
+        var c = CultureInfo.InvariantCulture;
+        return string.Join(' ', ad.Kind, ad.Elapsed.ToString("R", c), ad.Duration.ToString("R", c), ad.Rewarded ? 1 : 0, ad.AutoClose ? 1 : 0, ad.ReachedEnd ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Playback of a run that began under a full-screen ad: one like it goes up, as far through as
+    /// that one was, so the run's taps on it (and its close) are taken as they were. Nothing of the
+    /// game hears of it but its close. False when the description is not one.
+    /// </summary>
+    internal bool PresentStandIn(string description)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (description.Split(' ') is not [var kind, var elapsed, var duration, var rewarded, var autoClose, var reached]
+            || !Enum.TryParse<FullScreenKind>(kind, out var k) || !double.TryParse(elapsed, c, out var e) || !double.TryParse(duration, c, out var d)
+            || !double.IsFinite(e) || !double.IsFinite(d) || Current is not null)
+            return false;
+        var turn = 0;
+        var ad = new FullScreenAd
+        {
+            Kind = k, Creative = HouseAds.Next(ref turn), Duration = Math.Max(0, d), Rewarded = rewarded == "1", AutoClose = autoClose == "1",
+            Finished = () => { }, ClosedBy = _ => { },
+        };
+        if (!TryPresent(ad)) return false;
+        ad.StartedAt = _queue.Now - Math.Max(0, e);
+        ad.Elapsed = Math.Max(0, e);
+        ad.ReachedEnd = reached == "1";
+        return true;
+    }
+
+    /// <summary>
+    /// Playback: the recording's ad reached its end, or left the screen, on this frame, whatever
+    /// this one's countdown says; the answer is posted as the countdown or the close would have.
+    /// False when the ad up is not of that kind or has nothing to tell.
+    /// </summary>
+    internal bool Force(string what)
+    {
+        if (Current is not { } ad || !what.StartsWith(ad.Kind.ToString(), StringComparison.Ordinal)) return false;
+        var rest = what.AsSpan(ad.Kind.ToString().Length);
+        if (rest.SequenceEqual(" finished") && !ad.ReachedEnd && ad.Finished is { } finished)
+        {
+            ad.ReachedEnd = true;
+            _queue.Post(what, finished);
+            return true;
+        }
+        if (!rest.SequenceEqual(" closed") || ad.ClosedBy is null) return false;
+        Close(ad);
         return true;
     }
 

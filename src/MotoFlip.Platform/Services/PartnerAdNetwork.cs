@@ -111,9 +111,9 @@ public sealed class PartnerAdNetwork
         if (string.IsNullOrWhiteSpace(id)) failure = (PartnerLoadError.InvalidArgument, "The placement id is empty.");
         else if (!IsInitialized) failure = (PartnerLoadError.NotInitialized, "The network has not started.");
         else if (Behaviour.FailLoads) failure = (PartnerLoadError.InternalError, "The network could not be reached.");
-        else if (!TestMode && _random.NextDouble() >= Behaviour.FillRate) failure = (PartnerLoadError.NoFill, "No ad to show.");
+        else if (!(Queue.Script?.Filled("partner load") ?? TestMode || _random.NextDouble() < Behaviour.FillRate)) failure = (PartnerLoadError.NoFill, "No ad to show.");
         if (failure is null) _loading.Add(id);
-        Queue.Post("partner load", () =>
+        Queue.Post(failure is { } f0 ? $"partner load failed ({f0.Error})" : "partner load", () =>
         {
             if (failure is { } f)
             {

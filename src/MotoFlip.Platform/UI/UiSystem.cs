@@ -549,7 +549,11 @@ public sealed partial class UiSystem : IWidgetLocator
             hb.WentDown = held && !was;
             hb.WentUp = !held && was;
             if (held) Flag(hb, pressed: true);
-            if (held && axes is not null && hb.Binding(axes, out var binding)) axes.Feed(binding);
+            // Held by a key the axes read themselves (a riding column's action), the control feeds
+            // nothing: the axes see that key at once, also when it is let go mid-frame, where a
+            // feed would hold the axis until the next frame.
+            var feeds = fingers > 0 || keyed && !(hb.Action is { } own && axes is not null && axes.ReadsAction(own));
+            if (feeds && axes is not null && hb.Binding(axes, out var binding)) axes.Feed(binding);
             if (hb.WentDown) hb.Invoke(hb.OnPressed, "a press handler");
             if (hb.WentUp) hb.Invoke(hb.OnReleased, "a release handler");
         }

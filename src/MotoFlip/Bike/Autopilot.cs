@@ -16,6 +16,10 @@ namespace MotoFlip.Bike;
 /// it keeps the throttle open and the bike level with the ground; in the air it lines the bike
 /// up with the landing, and when a jump is long enough it throws a back flip first.
 /// Follows whichever bike is current, so it carries on after a revive.
+/// <para>It decides at the start of every physics step of the bike (<see cref="BikeController.Pilot"/>),
+/// from the pose the last step left, as a rider's hands would, and the bike reads what it holds
+/// in that same step: at 30 frames a second, two or three steps a frame, each step still gets a
+/// decision of its own, so the ride is the same at any frame rate.</para>
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -44,7 +48,7 @@ public sealed class Autopilot : Component
     /// <summary>Seconds it has held the brake this ride (down the long descents).</summary>
     public float BrakeSeconds { get; private set; }
 
-    /// <summary>What the autopilot did last frame (for tests and the log).</summary>
+    /// <summary>What the autopilot did in the last physics step (for tests and the log).</summary>
     public bool Throttle { get; private set; }
     public bool Brake { get; private set; }
     public bool LeanBack { get; private set; }
@@ -59,20 +63,38 @@ public sealed class Autopilot : Component
     private float _airTimer;
     private float _flipStartPitch, _lastPitch, _flipTurned;
     private int _groundMask;
+    private ControlAxes? _axes;
+    private Action<BikeController>? _decide;
 
     protected override void Awake()
     {
         _groundMask = ~((1 << GameLayers.Motorcycle)
                         | (1 << GameLayers.Ragdoll)
                         | (1 << PhysicsLayers.IgnoreRaycast));
+        _axes = GameObject.Game.Services.Get<ControlAxes>();
+        _decide = Decide;
     }
 
-    protected override void OnDisable() => Hold(false, false, false, false);
+    protected override void OnEnable() => BikeController.Pilot = _decide;
 
+    protected override void OnDisable()
+    {
+        if (BikeController.Pilot == _decide) BikeController.Pilot = null;
+        Hold(false, false, false, false);
+    }
+
+    /// <summary>With no live bike no step asks it anything: it lets go of the controls.</summary>
     protected override void Update()
     {
-        var bike = BikeController.Instance;
-        if (bike is null || !bike.IsAlive() || !BikeController.isControllable || BikeController.crash)
+        if (!BikeController.Instance.IsAlive() && (Throttle || Brake || LeanBack || LeanForward)) Hold(false, false, false, false);
+    }
+
+    /// <summary>One physics step's decision, before the bike reads its controls.</summary>
+    private void Decide(BikeController bike)
+    {
+        // A pilot left over from a game that ended on this thread without switching it off rides nothing.
+        if (IsDestroyed || bike.GameObject.Game != GameObject.Game) return;
+        if (!BikeController.isControllable || BikeController.crash)
         {
             Hold(false, false, false, false);
             _airborne = false;
@@ -107,7 +129,7 @@ public sealed class Autopilot : Component
         else
         {
             _airborne = true;
-            _airTimer += Time.DeltaTime;
+            _airTimer += Time.FixedDeltaTime;
             FlyTowardsLanding(position, velocity, pitch, spin);
         }
     }
@@ -128,9 +150,10 @@ public sealed class Autopilot : Component
         // How hard this bike pulls under the throttle, learnt as it rides (the blades are timed with it).
         // (Only from a throttle held a while: the first moments after it opens, and a pace kept by
         // feathering it, say little about the pull.)
-        _throttleHeld = Throttle && !Brake ? _throttleHeld + Time.DeltaTime : 0f;
-        if (_throttleHeld > 0.25f && Time.DeltaTime > 0f && speed > 1f && speed < CruiseSpeed - 2f)
-            _pull = Math.Clamp(_pull + ((speed - _lastSpeed) / Time.DeltaTime - _pull) * MathF.Min(1f, Time.DeltaTime / 0.4f), 3f, 16f);
+        var dt = Time.FixedDeltaTime;
+        _throttleHeld = Throttle && !Brake ? _throttleHeld + dt : 0f;
+        if (_throttleHeld > 0.25f && speed > 1f && speed < CruiseSpeed - 2f)
+            _pull = Math.Clamp(_pull + ((speed - _lastSpeed) / dt - _pull) * MathF.Min(1f, dt / 0.4f), 3f, 16f);
         _lastSpeed = speed;
         var timing = TimeBlades ? PaceUnderBlades(bike, speed) : null;
         if (timing is { } pace)
@@ -142,7 +165,7 @@ public sealed class Autopilot : Component
             var stopFrom = _bladesFrom - (speed * speed / 12f + 6f);
             brake = (holdBack ? bike.frontWheel.Position.X > stopFrom && speed > 0.3f : speed > pace + 1f) && !back && !forward;
         }
-        if (brake) BrakeSeconds += Time.DeltaTime;
+        if (brake) BrakeSeconds += Time.FixedDeltaTime;
         Hold(throttle, brake, back, forward);
 
         var run = GamePlay.instance;
@@ -165,7 +188,7 @@ public sealed class Autopilot : Component
             // start (a wrapped pitch can step over any narrow window at full spin).
             _flipTurned += Signed(pitch - _lastPitch);
             _lastPitch = pitch;
-            var stopAt = 360f + Math.Clamp(slope, -30f, 30f) - _flipStartPitch - MathF.Max(0f, spin) * 0.06f;
+            var stopAt = 360f + Math.Clamp(slope, -30f, 30f) - _flipStartPitch - MathF.Max(0f, spin) * 0.045f;
             if (_flipTurned >= stopAt || airTime < 0.15f)
             {
                 Flipping = false;
@@ -406,6 +429,8 @@ public sealed class Autopilot : Component
         input.SetKey(BrakeKey, brake);
         input.SetKey(LeanBackKey, leanBack);
         input.SetKey(LeanForwardKey, leanForward);
+        // In a physics step the bike reads the controls next: they must show what is held now.
+        _axes?.Refresh(input);
     }
 
     private static float SlopeOf(Vector3 normal) => MathF.Atan2(-normal.X, normal.Y) * (180f / MathF.PI);

@@ -13,15 +13,19 @@ namespace MotoFlip.Bike;
 
 /// <summary>
 /// The rideable bike: it owns the bike's bodies and the joints that hold the ragdoll rider on it,
-/// turns the player's input into control flags every frame, drives, brakes and leans the bike
-/// every physics step, counts flips, runs the nitro boost and the jump, and hands the rider over
+/// turns the player's input into control flags, drives, brakes and leans the bike every
+/// physics step, counts flips, runs the nitro boost and the jump, and hands the rider over
 /// to free ragdoll physics once the rider's body has hit the ground.
 ///
 /// One bike is live per gameplay scene. The class-wide flags are per game thread (tests run
 /// games side by side), and a new bike's first frame resets them for the whole scene.
 ///
-/// The frame step samples input and the physics step only reads the flags it left, so every
-/// physics step of a frame uses the latest frame's input. Nothing here allocates per frame.
+/// Everything that moves the bike runs in the physics step, whatever the frame rate: each step
+/// reads the held controls, counts flips from the pose the last step left, eases the rider's
+/// lean and counts the boost and the jump's re-arm down, so the same keys held give the same
+/// ride at 30 frames a second (two or three steps a frame) as at 144 (most frames none). The
+/// frame step keeps only what is seen and heard: the engine's note, the nitro's sound and the
+/// camera point. Nothing here allocates per frame.
 /// </summary>
 public sealed class BikeController : Component
 {
@@ -55,6 +59,15 @@ public sealed class BikeController : Component
     /// <summary>Input is sampled and forces are applied.</summary>
     public static bool isControllable { get => !_notControllable; set => _notControllable = !value; }
 
+    [ThreadStatic] private static Action<BikeController>? _pilot;
+
+    /// <summary>
+    /// A rider standing in for the player (the autopilot): called at the start of each of the
+    /// bike's physics steps, before the bike reads its controls, so what it holds counts in that
+    /// very step, and it decides as often at a low frame rate as at a high one.
+    /// </summary>
+    public static Action<BikeController>? Pilot { get => _pilot; set => _pilot = value; }
+
     // ---- settings and state, in the designers' order --------------------------------------------
 
     public GameObject BikeBody = null!;
@@ -81,6 +94,9 @@ public sealed class BikeController : Component
     public Rigidbody rearWheel = null!;
     public float speed = 60f;
     public float inAirRotationSpeed = 10f;
+
+    /// <summary>How hard the front brake slows the front wheel against its fork, per second (0: the rear brake alone).</summary>
+    public float frontBrake;
     public HingeJoint leftHand = null!;
     public HingeJoint rightHand = null!;
     public HingeJoint leftFoot = null!;
@@ -196,11 +212,8 @@ public sealed class BikeController : Component
         var dt = Time.DeltaTime;
         if (isControllable)
         {
-            SampleInput();
-            DetectFlips();
-            MoveLeanPose(dt);
             SetEnginePitchTarget(dt);
-            CountDownBoost(dt);
+            NitroSound(dt);
         }
         if (crash && !crashed) HandOverToRagdoll();
 
@@ -329,16 +342,20 @@ public sealed class BikeController : Component
         else pitch = Math.Clamp(pitch - 2f * dt, 0.8f, 2f);
     }
 
+    /// <summary>The nitro's roar swells while a boost runs (its length is counted in the physics step).</summary>
+    private void NitroSound(float dt)
+    {
+        if (_SpeedBoostTimer <= 0f || _nitroSound is not { } sound) return;
+        sound.Volume += (1f - sound.Volume) * Math.Clamp(dt * 10f, 0f, 1f);
+        if (!sound.IsPlaying) sound.Play();
+    }
+
+    /// <summary>A boost lasts <see cref="BoostSeconds"/> of physics steps: as long at any frame rate.</summary>
     private void CountDownBoost(float dt)
     {
         if (_SpeedBoostTimer <= 0f) return;
         Nitro.SetActive(true);
         var sound = _nitroSound;
-        if (sound is not null)
-        {
-            sound.Volume += (1f - sound.Volume) * Math.Clamp(dt * 10f, 0f, 1f);
-            if (!sound.IsPlaying) sound.Play();
-        }
         _SpeedBoostTimer -= dt;
         if (GamePlay.instance?.BoostFillSlider is { } gauge) gauge.Value = BoostSeconds - _SpeedBoostTimer;
         if (_SpeedBoostTimer <= 0f)
@@ -364,11 +381,14 @@ public sealed class BikeController : Component
         var chase = Camera.Main?.GetComponent<SmoothFollow>() ?? SmoothFollow.ins;
         if (chase is not null) chase.target = hips.Transform;
 
-        GameObject.Destroy(leftHand);
-        GameObject.Destroy(rightHand);
-        GameObject.Destroy(leftFoot);
-        GameObject.Destroy(rightFoot);
-        GameObject.Destroy(hips);
+        // Let go at once (and gone at the end of the frame): a joint that held on until the frame
+        // ended would hold the rider for one more physics step at 30 frames a second than at 144.
+        leftHand.Break();
+        rightHand.Break();
+        leftFoot.Break();
+        rightFoot.Break();
+        hips.Break();
+        GetComponentInChildren<RiderPose>()?.LetGo();
 
         Physics.IgnoreLayerCollision(GameLayers.Motorcycle, GameLayers.Ragdoll, false);
 
@@ -384,18 +404,37 @@ public sealed class BikeController : Component
         GamePlay.instance?.Fail(1f);
     }
 
+    /// <summary>
+    /// With both wheels down the front brake takes a share of the stop: it slows the front wheel's
+    /// turn against the fork, and the tyre's grip, dragging it round again, slows the bike. It
+    /// eases the spin and never locks it, so the tyre keeps rolling and the nose does not dig in.
+    /// </summary>
+    private void BrakeFront(float step)
+    {
+        var spin = frontWheel.AngularVelocity;
+        var fork = frontFork.AngularVelocity.Z;
+        frontWheel.AngularVelocity = spin with { Z = fork + (spin.Z - fork) * MathF.Exp(-frontBrake * step) };
+    }
+
     // ---- physics step -------------------------------------------------------------------------
 
     protected override void FixedUpdate()
     {
         _bodyBeforeStep = body.Position;
         GuardSweeps();
+        var step = Time.FixedDeltaTime;
+        if (Instance == this) Pilot?.Invoke(this);
+        // The rider's body touched the ground in the last step: hand over before this step drives the bike.
+        if (crash && !crashed) HandOverToRagdoll();
         if (!isControllable)
         {
             StopDirt();
             return;
         }
-        var step = Time.FixedDeltaTime;
+        SampleInput();
+        DetectFlips();
+        MoveLeanPose(step);
+        CountDownBoost(step);
 
         if (accelerate)
         {
@@ -416,6 +455,7 @@ public sealed class BikeController : Component
         else StopDirt();
 
         rearWheel.FreezeRotation = brake;
+        if (brake && frontGround && rearGround && frontBrake > 0f) BrakeFront(step);
 
         var a = forMobile ? MathF.Abs(Input.Acceleration.X) : 1f;
         if (left)
@@ -511,7 +551,7 @@ public sealed class BikeController : Component
     {
         if (!JumpButtonCanClick || crash || inAir) return;
         JumpButtonCanClick = false;
-        Invoke(nameof(ActivateJumpButton), JumpRearm);
+        InvokeOnSteps(nameof(ActivateJumpButton), JumpRearm);
         body.AddForce(new Vector3(0f, JumpImpulse, 0f), ForceMode.Impulse);
     }
 

@@ -37,9 +37,16 @@ public sealed class RiderPose : Component
         _muscles.Add(new Muscle { Joint = joint, Spring = spring, Damper = damper });
     }
 
-    protected override void Update()
+    // In the physics step: the springs are physics (the bike also lets go of them itself as it hands the rider over).
+    protected override void FixedUpdate()
     {
-        if (_slack || !BikeController.crashed) return;
+        if (BikeController.crashed) LetGo();
+    }
+
+    /// <summary>The muscles go slack now (once).</summary>
+    public void LetGo()
+    {
+        if (_slack) return;
         _slack = true;
         foreach (var m in _muscles)
         {

@@ -94,9 +94,15 @@ public sealed partial class GamePlay
         if (TotalCoins is not null) TotalCoins.Text = Number(balance);
     }
 
-    /// <summary>Adds to "totalcoins" and returns the new balance; a balance past the integer range stops at its top.</summary>
+    /// <summary>Adds to "totalcoins" and returns the new balance (a replay adds nothing); a balance past the integer range stops at its top.</summary>
     private static int AddCoins(int amount)
     {
+        if (Game.Current.Replays.Playing)
+        {
+            // A replay shows the run again; the coins were paid when it was ridden.
+            Log.Info($"Replay: {amount} coins shown, none paid.");
+            return Prefs.GetInt(Keys.TotalCoins);
+        }
         var balance = Clamp((long)Prefs.GetInt(Keys.TotalCoins) + amount);
         Prefs.SetInt(Keys.TotalCoins, balance);
         return balance;

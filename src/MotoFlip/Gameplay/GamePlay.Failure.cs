@@ -4,6 +4,7 @@ using MotoFlip.Bike;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Storage;
 using MotoFlip.Platform.Services;
+using MotoFlip.Track;
 
 namespace MotoFlip.Gameplay;
 
@@ -119,6 +120,10 @@ public sealed partial class GamePlay
         if (_pausing is { Finished: false }) LoadingPannel?.SetActive(false);
         StopAllCoroutines();
         _pausing = null;
+        // The track ahead is put back as the level built it: a bridge the rider blew or a launch
+        // pad already ridden would otherwise leave a revive that can never reach the finish.
+        var rewound = TrackRewind.RewindAhead(_riddenLevel, RetrivePoint!.Position.X);
+        if (rewound > 0) Log.Info($"Revive: {rewound} used-up pieces of track ahead put back.");
         PlayerBike = GameObject.Instantiate(template, RetrivePoint!.Position, Transform.Rotation);
         (SmoothFollow.ins.IsAlive() ? SmoothFollow.ins : Cam?.GetComponent<SmoothFollow>())?.SetTarget();
         _PlayerTransform = CurrentBodyTransform();

@@ -73,6 +73,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     public AudioClip? Cp, Finish;
     public AudioClip? Round_Sound;
     public GameObject? CurrentLevel;
+    // The level shown for this run (a revive rewinds its used-up track ahead of the checkpoint).
+    private GameObject? _riddenLevel;
     public Slider SliderDistance0 = null!;
     public Image SlideImage0 = null!;
     public Slider SliderDistance1 = null!;
@@ -281,6 +283,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         else
         {
             level.SetActive(true);
+            _riddenLevel = level;
             ChooseRecordLevel(_mode, _levelIndex, level);
         }
         if (LevelNo is not null) LevelNo.Text = Number(_levelIndex + 1);
@@ -400,8 +403,11 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         if (bike.IsAlive()) bike!.Boost(amount);
     }
 
-    /// <summary>Called by the bike when a boost ends: the recharge bar starts draining 5 seconds later.</summary>
-    public void On() => Invoke(nameof(BoostOn), 5f);
+    /// <summary>
+    /// Called by the bike when a boost ends: the recharge bar starts draining 5 seconds later, on
+    /// the physics clock like the boost itself (the nitro comes back in the same step at any frame rate).
+    /// </summary>
+    public void On() => InvokeOnSteps(nameof(BoostOn), 5f);
 
     public void BoostOn()
     {

@@ -6,8 +6,9 @@ namespace MotoFlip.Gameplay;
 
 /// <summary>
 /// The chase camera: keeps <see cref="distance"/> behind its target's facing, eases its height and
-/// its yaw towards the target's, and always looks at the target. With no target it stays put.
-/// Runs after every frame step, so it sees the bike where the frame left it.
+/// its yaw towards the target's, and always looks at the target (moved by <see cref="aimOffset"/>).
+/// With no target it stays put. Runs after every frame step, so it sees the bike where the frame
+/// left it.
 /// </summary>
 public sealed class SmoothFollow : Component
 {
@@ -22,6 +23,12 @@ public sealed class SmoothFollow : Component
     public float heightDamping = 2f;
     public float rotationDamping = 3f;
 
+    /// <summary>
+    /// Added to the target's position, world metres: the camera follows and looks at that point
+    /// instead (the zoom moves it off the bike in big air to frame the bike with its landing).
+    /// </summary>
+    public Vector3 aimOffset;
+
     protected override void Start() => ins = this;
 
     /// <summary>Follows the camera point of whichever bike is current now.</summary>
@@ -32,7 +39,8 @@ public sealed class SmoothFollow : Component
         if (!target.IsAlive()) return;
         var dt = Time.DeltaTime;
         var wantedYaw = target!.EulerAngles.Y;
-        var wantedHeight = target.Position.Y + height;
+        var aim = target.Position + aimOffset;
+        var wantedHeight = aim.Y + height;
         var yaw = Transform.EulerAngles.Y;
         var currentHeight = Transform.Position.Y;
 
@@ -40,10 +48,10 @@ public sealed class SmoothFollow : Component
         currentHeight = Lerp(currentHeight, wantedHeight, heightDamping * dt);
 
         var rotation = Transform.QuaternionFromEuler(0f, yaw, 0f);
-        var position = target.Position - Vector3.Transform(Vector3.UnitZ, rotation) * distance;
+        var position = aim - Vector3.Transform(Vector3.UnitZ, rotation) * distance;
         position.Y = currentHeight;
         Transform.Position = position;
-        Transform.LookAt(target.Position, Vector3.UnitY);
+        Transform.LookAt(aim, Vector3.UnitY);
     }
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);

@@ -309,6 +309,7 @@ public static class LevelBuilder
                     break;
                 case Tags.BikePath:
                     o.AddComponent<AnimateObj>().pathContainer = _made[t.Path!].GetComponent<WaypointPath>();
+                    o.AddComponent<TrackRewind>();
                     break;
                 case Tags.Bomb:
                     Bomb(o, level.Pieces.OfType<LevelFile.Box>().First(x => x.Id == t.Target));
@@ -337,6 +338,7 @@ public static class LevelBuilder
             blast.Transform.Position = new Vector3(target.X, target.Y, 0f);
             blast.SetActive(false);
             volume.AddComponent<TrackExplosion>();
+            volume.AddComponent<TrackRewind>();
             _art.Explosion(blast);
         }
 
@@ -388,6 +390,9 @@ public static class LevelBuilder
                     move.To = new Vector3(p.Offset, 0f);
                     move.Duration = p.Time;
                     move.Ease = EaseType.InOutSine;
+                    // Track that moves under the bike moves with physics, not with the frames.
+                    move.OnPhysicsSteps = p.Solid;
+                    o.AddComponent<TrackRewind>();
                     break;
                 }
                 case PropKind.Disable:

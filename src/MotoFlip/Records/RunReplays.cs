@@ -18,7 +18,7 @@ namespace MotoFlip.Records;
 public static class RunReplays
 {
     /// <summary>Raised whenever a change could make an old replay ride differently (the riding, the levels, the bikes).</summary>
-    public const string GameVersion = "1.19.0";
+    public const string GameVersion = "1.20.0";
     public const int KeptRecent = 5;
     public const string Folder = "replays";
 

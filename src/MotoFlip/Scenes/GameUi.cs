@@ -127,9 +127,10 @@ public static class GameIcons
     public static readonly UiSprite Coin = new Icon(PaintCoin);
     public static readonly UiSprite Helmet = new Icon(PaintHelmet);
     public static readonly UiSprite Bike = new Icon(PaintBike);
+    public static readonly UiSprite MoreGames = new Icon(PaintMoreGames);
 
     /// <summary>Every game icon by name (the widget gallery shows them with the built-in ones).</summary>
-    public static readonly IReadOnlyList<(string Name, UiSprite Sprite)> All = [("Coin", Coin), ("Helmet", Helmet), ("Bike", Bike)];
+    public static readonly IReadOnlyList<(string Name, UiSprite Sprite)> All = [("Coin", Coin), ("Helmet", Helmet), ("Bike", Bike), ("MoreGames", MoreGames)];
 
     private sealed class Icon(Action<UiPainter, IconSquare, Vector4> paint) : UiSprite
     {
@@ -179,5 +180,15 @@ public static class GameIcons
         p.Line(q.P(0.64f, 0.3f), q.P(0.74f, 0.26f), q.L(0.05f), tint);
         // exhaust
         p.Line(q.P(0.4f, 0.6f), q.P(0.14f, 0.52f), q.L(0.045f), tint);
+    }
+
+    /// <summary>A shelf of other games: four rounded tiles, the last one lighter, as an app grid reads.</summary>
+    private static void PaintMoreGames(UiPainter p, IconSquare q, Vector4 tint)
+    {
+        const float a = 0.08f, b = 0.54f, side = 0.38f;
+        p.FillRect(q.B(a, a, a + side, a + side), tint, q.L(0.1f));
+        p.FillRect(q.B(b, a, b + side, a + side), tint, q.L(0.1f));
+        p.FillRect(q.B(a, b, a + side, b + side), tint, q.L(0.1f));
+        p.FillRect(q.B(b, b, b + side, b + side), tint with { W = 0.55f * tint.W }, q.L(0.1f));
     }
 }

@@ -7,6 +7,8 @@ namespace MotoFlip.Track;
 /// A starting gate's board falls forward, flat onto the track, <see cref="DropAt"/> seconds after
 /// it is shown, turning about <see cref="Hinge"/> (its front foot) and speeding up as it goes,
 /// like a plank. It turns away from a bike waiting behind it, so its collider never pushes one.
+/// It moves in the physics step, on the step clock (a bike pressing on it meets the same board
+/// in every step whatever the frame rate).
 /// </summary>
 public sealed class GateDrop : Component
 {
@@ -15,20 +17,21 @@ public sealed class GateDrop : Component
     /// <summary>The point it turns about, in its own space: the foot of its front face.</summary>
     public Vector3 Hinge;
 
-    private float _shownAt;
+    private float _shownFor;
     private Vector3 _standingAt;
     private Quaternion _standing;
 
     protected override void OnEnable()
     {
-        _shownAt = Time.TimeSinceStart;
+        _shownFor = 0f;
         _standingAt = Transform.Position;
         _standing = Transform.Rotation;
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
-        var t = (Time.TimeSinceStart - _shownAt - DropAt) / Seconds;
+        _shownFor += Time.FixedDeltaTime;
+        var t = (_shownFor - DropAt) / Seconds;
         if (t <= 0f) return;
         t = MathF.Min(t, 1f);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 0.5f * t * t);

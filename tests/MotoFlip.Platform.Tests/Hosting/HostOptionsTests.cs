@@ -20,6 +20,7 @@ public sealed class HostOptionsTests
             ScreenshotPath = "s.png", Seed = -3, Fullscreen = true, Width = 1920, Height = 1080, Uncapped = true, SizeGiven = true, ModeGiven = true,
             Quality = GraphicsQuality.Medium, Draw = DrawLayers.World,
         }, o with { Switches = [] });
+        Assert.Equal(144, HostOptions.Parse(["--fps", "144"]).Fps);
     }
 
     [Theory]
@@ -35,6 +36,9 @@ public sealed class HostOptionsTests
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
     [InlineData("--quality ultra", "low, medium, high or auto")]
     [InlineData("--draw hud", "all, world or ui")]
+    [InlineData("--fps 0", "from 1 to 1000")]
+    [InlineData("--fps 30.5", "from 1 to 1000")]
+    [InlineData("--fps 30 --uncapped", "give one")]
     [InlineData("--data-dir|", "--data-dir needs a value, not an empty one")]
     [InlineData("--input|", "--input needs a value, not an empty one")]
     [InlineData("--screenshot| ", "--screenshot needs a value, not an empty one")]
@@ -93,6 +97,9 @@ public sealed class HostOptionsTests
             Assert.Equal(2, GameHost.Run(["--headless", "--frames", "2", "--scene", "Moon", "--data-dir", dir], def));
             Assert.Contains(File.ReadAllLines(Path.Combine(dir, "log.txt")), l => l.Contains("Unknown scene 'Moon'", StringComparison.Ordinal));
             Assert.Equal(0, GameHost.Run(["--headless", "--frames", "2", "--scene", "0", "--data-dir", dir], def));
+            // --fps sets the headless frame step: a second of game time is 30 frames of 1/30 s.
+            Assert.Equal(0, GameHost.Run(["--headless", "--fps", "30", "--seconds", "1", "--scene", "0", "--data-dir", dir], def));
+            Assert.Contains(File.ReadAllLines(Path.Combine(dir, "log.txt")), l => l.Contains("Headless run ended after 30 frames", StringComparison.Ordinal));
         }
         finally
         {

@@ -176,6 +176,7 @@ public sealed class DisplayFitTests
     [Theory]
     [InlineData(1280, 720, 1920, 1080, 1280, 720)]
     [InlineData(1280, 720, 1280, 720, 1280, 720)]
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080)] // --size 1920x1080 on such a display once opened 1777x1000
     [InlineData(1920, 1080, 1366, 768, 1223, 688)]
     [InlineData(2560, 1440, 1280, 1024, 1240, 697)]
     [InlineData(1280, 720, 0, 0, 1280, 720)]

@@ -142,13 +142,17 @@ public sealed class BikeControllerTests
 
     // ---- flips -------------------------------------------------------------------------------
 
-    /// <summary>Pitches the frame by hand, one frame each, with time stopped so nothing else moves.</summary>
+    /// <summary>
+    /// Pitches the frame by hand, one physics step each (flips are counted in the step, from the
+    /// pose the last step left), the frame held still in the weightless rig so nothing else turns it.
+    /// </summary>
     private static void PitchThrough(BikeRig rig, params float[] degrees)
     {
-        rig.Game.Time.TimeScale = 0f;
+        var body = rig.Bike.body;
         foreach (var d in degrees)
         {
-            rig.Bike.body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, d * MathF.PI / 180f);
+            body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, d * MathF.PI / 180f);
+            body.Velocity = body.AngularVelocity = Vector3.Zero;
             rig.Game.Step(Step);
         }
     }
@@ -161,7 +165,7 @@ public sealed class BikeControllerTests
     [InlineData(new[] { 0f, 90f, 180f, 215f, 180f, 100f }, 0, 0, true)] // armed, not yet finished
     [InlineData(new[] { 0f, 215f, 330f, 215f, 330f }, 60, 0, false)] // two back flips
     [InlineData(new[] { 0f, 215f, 250f, 215f, 20f }, 0, 30, false)] // armed twice, counted once
-    public void Flips_are_counted_from_the_pitch_seen_each_frame(float[] pitches, int back, int front, bool armed)
+    public void Flips_are_counted_from_the_pitch_seen_each_physics_step(float[] pitches, int back, int front, bool armed)
     {
         using var rig = Floating();
         PitchThrough(rig, pitches);

@@ -165,6 +165,11 @@ public sealed class PlayerControlTests
             rig.Seconds(0.3);
             rig.Throttle();
             Assert.True(rig.Run.Until(() => rig.Speed >= 8f, 4));
+            // The lean goes down a frame after the bike reaches 8 m/s, the moment these leans were
+            // measured from: the bike answers a key in the physics step that follows it, and the
+            // height of a wheelie hangs on where in the bike's bounce the lean begins (a frame
+            // sooner lifts bike 2 to 41° on a 1.25 s lean rather than 19°).
+            rig.Frames(1);
             rig.LeanBack();
             rig.Seconds(lean);
             rig.LeanBack(false);
@@ -209,15 +214,17 @@ public sealed class PlayerControlTests
 
     /// <summary>
     /// From top speed the brake alone, and the brake with the rider's weight thrown back (lean
-    /// back held too), stop the bike within these distances: the rear wheel locks, the front rolls.
+    /// back held too), stop the bike within these distances: the rear wheel locks, the front rolls
+    /// (on the stunt bike braked too, which brings its stop from 62 m and 38 m near the others'),
+    /// and the bike ends level.
     /// </summary>
     [Theory]
     [InlineData(0, false, 40f)]
     [InlineData(1, false, 45f)]
-    [InlineData(2, false, 65f)]
+    [InlineData(2, false, 40f)]
     [InlineData(0, true, 25f)]
     [InlineData(1, true, 27f)]
-    [InlineData(2, true, 40f)]
+    [InlineData(2, true, 30f)]
     public void From_top_speed_the_brake_stops_the_bike_within_the_distance(int bike, bool leanBack, float metres)
     {
         using var rig = BikeRig.Flat(bike);

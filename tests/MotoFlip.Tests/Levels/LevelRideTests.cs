@@ -103,9 +103,10 @@ internal static class LevelRides
     /// One ride, started the way a player starts it: the mode, level and bike in a real
     /// saved-keys file (the menu wrote them), and the game made by the host from the command line
     /// "--headless --scene GamePlay1 --autopilot --data-dir ..." (GamePlay2, GamePlay), with the
-    /// run's own nitro lock and recharge.
+    /// run's own nitro lock and recharge. Frame <c>i</c> lasts <paramref name="frameTime"/>(i)
+    /// seconds (the headless host's 1/60 s when none is given).
     /// </summary>
-    public static Result Ride(int mode, int level, int bike)
+    public static Result Ride(int mode, int level, int bike, Func<int, double>? frameTime = null)
     {
         var data = Directory.CreateTempSubdirectory("motoflip-ride-");
         try
@@ -120,7 +121,7 @@ internal static class LevelRides
             using (var game = GameHost.CreateGame(definition, options, data.FullName))
             {
                 game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(scene)!);
-                result = Ride(game, mode, bike);
+                result = Ride(game, mode, bike, frameTime ?? (_ => HeadlessHost.FrameTime));
             }
             // The whole log, from the start through the completion panel: the ride and the roll-out
             // after the line (the bike braked and slowed by heavy drag) must both be clean.
@@ -133,9 +134,11 @@ internal static class LevelRides
         }
     }
 
-    private static Result Ride(Game game, int mode, int bike)
+    private static Result Ride(Game game, int mode, int bike, Func<int, double> frameTime)
     {
-        Step(game);
+        var frames = 0;
+        void Step() => game.Step(frameTime(frames++));
+        Step();
         var prefs = game.Prefs;
         var keysBefore = Snapshot(prefs);
         var run = GamePlay.instance!;
@@ -143,11 +146,11 @@ internal static class LevelRides
         var start = game.Time.Time;
         var finishedAt = double.NaN;
         var camera = new LandingWatch();
-        for (var frame = 0; frame < 130 * 60; frame++)
+        while (game.Time.Time - start < 130)
         {
             if (double.IsNaN(finishedAt) && !run.CanComplete && !run.CanFail && !BikeController.crashed) finishedAt = game.Time.Time - start;
             if (run.LevelCompletePannel!.ActiveSelf || run.LevelFailPannel!.ActiveSelf || run.RetrivePannel!.ActiveSelf) break;
-            Step(game);
+            Step();
             if (run.CanComplete && run.CanFail && !BikeController.crash) camera.Frame(game);
         }
         var events = game.Services.Get<AnalyticsService>()!.Recent;
@@ -164,8 +167,6 @@ internal static class LevelRides
             [],
             story, rodeSaved, keysBefore, Snapshot(prefs), GameObject.Find("Autopilot")?.GetComponent<Autopilot>()?.BrakeSeconds ?? 0f, camera, run.LastFinish);
     }
-
-    private static void Step(Game game) => game.Step(HeadlessHost.FrameTime);
 
     private static string Snapshot(PreferenceStore prefs) =>
         string.Join(", ", prefs.Ints.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"));

@@ -51,4 +51,31 @@ public sealed class MenuRecordsTests : IDisposable
         var started = Assert.Single(((RecordingSelfLauncher)rig.Game.App.SelfLauncher).Started);
         Assert.Equal(["--replay", RunReplays.BestPath(_dir, "1-1")], started);
     }
+    /// <summary>
+    /// The records card goes the way every card goes (through the garage, then back to the worlds
+    /// panel with the choice made), and the worlds panel's go-on button then names that choice:
+    /// it used to look for its label while the panel was still switched off and always read
+    /// "Choose a level". Back from the records panel goes to the garage, as from any level panel.
+    /// </summary>
+    [Fact]
+    public void The_records_card_goes_through_the_garage_and_the_worlds_panel_then_offers_the_records()
+    {
+        using var rig = new MenuRig(dataDir: _dir);
+        void Press(Action press)
+        {
+            press();
+            rig.Runner.Frames(30);
+        }
+
+        Press(() => rig.Tap("PlayButton"));
+        Press(() => rig.Tap("RecordsButton"));
+        Assert.Equal("GaragePannel", rig.Panels);
+        Press(() => rig.Tap("Sel_BikeButton"));
+        Assert.Equal("ModePannel", rig.Panels);
+        Assert.Equal("See records", rig.Menu.ModePannel!.Transform.FindDeep("LevelsButton")!.GameObject.GetComponentInChildren<Label>()!.Text);
+        Press(() => rig.Tap("LevelsButton"));
+        Assert.Equal("Mode4Pannel", rig.Panels);
+        Press(() => rig.Tap("BackButton"));
+        Assert.Equal("GaragePannel", rig.Panels);
+    }
 }

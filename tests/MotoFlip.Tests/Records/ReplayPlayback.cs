@@ -7,7 +7,8 @@ namespace MotoFlip.Tests.Records;
 /// <summary>A replay file played back headless in this process, as "--headless --replay FILE" plays it.</summary>
 internal static class ReplayPlayback
 {
-    public sealed record Outcome(string? Parted, string? AdsParted, int StepsChecked, int? Finish, string DataDir);
+    /// <summary>How playback went, and what the run and the game stood at when it ended (the coins its own folder holds, the screen it ended on).</summary>
+    public sealed record Outcome(string? Parted, string? AdsParted, int StepsChecked, int? Finish, string DataDir, int Revives = 0, int Coins = 0, string Screen = "");
 
     public static Outcome Play(string path)
     {
@@ -21,7 +22,9 @@ internal static class ReplayPlayback
         for (var i = 0; i < frames && !game.Replays.PlayedOut; i++) game.Step(HeadlessHost.FrameTime);
         Assert.True(game.Replays.PlayedOut, "the replay did not play out in its own number of frames");
         var run = GamePlay.instance!;
-        return new Outcome(game.Replays.Parted, game.Replays.AdsParted, game.Replays.StepsChecked, run.Completed ? run.RunCentis : null, session.DataDir);
+        game.FlushPrefs();
+        return new Outcome(game.Replays.Parted, game.Replays.AdsParted, game.Replays.StepsChecked, run.Completed ? run.RunCentis : null, session.DataDir,
+            run.Revives, game.Prefs.GetInt(Keys.TotalCoins), $"{game.Input.ScreenWidth}x{game.Input.ScreenHeight}");
     }
 
     /// <summary>Every file of a folder with its bytes, to show that playback left it as it was.</summary>

@@ -1,4 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
+using MotoFlip.Bike;
+using MotoFlip.Gameplay;
+using MotoFlip.Platform.Input;
+using MotoFlip.Scenes;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Records;
@@ -54,6 +59,133 @@ public sealed class ReplayTests : IDisposable
         Assert.StartsWith($"physics step {step} ", ReplayPlayback.Play(changed).Parted);
     }
 
+    /// <summary>
+    /// What changes a ride from the menu: a revive paid by watching a rewarded ad; the window
+    /// resized, with a tap that lands only where the new layout puts the button; ad networks that
+    /// fill nothing (the menu's start-up found no ads, and the pause's ad is not there); ads that
+    /// play a second and a half, the pause's holding the game still while it plays.
+    /// </summary>
+    public static TheoryData<string> ChangedRides => new() { "revive", "resize", "no fill", "long ads" };
+
+    [Theory]
+    [MemberData(nameof(ChangedRides))]
+    public void A_ride_from_the_menu_that_the_ads_or_the_window_changed_plays_back_as_it_went(string change)
+    {
+        if (change == "no fill") File.WriteAllText(Path.Combine(_dir.FullName, "ads.json"), "{ \"fillRate\": 0 }");
+        if (change == "long ads") File.WriteAllText(Path.Combine(_dir.FullName, "ads.json"), "{ \"fullScreenSeconds\": 1.5 }");
+        using (var run = new GameRunner(new GameSettings { EchoLogToConsole = false, KeepLogInMemory = true, Headless = true, DataDir = _dir.FullName, Switches = [CommandLine.Autopilot] }))
+        {
+            new MotoFlipGame().Setup(run.Game, new HostOptions());
+            // The README's example script up to the ride: splash, menu, garage, level 1.
+            var menu = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "first-ride.txt"))
+                .Where(l => l.Length == 0 || l[0] == '#' || double.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture) < 20);
+            run.Game.InputSources.Insert(0, InputScript.Parse(menu));
+            run.Start("Splash");
+            Assert.True(run.Until(() => run.Game.Scenes.Active.Name == SceneList.GamePlay1 && GamePlay.Live is not null, 20), "the menu script reaches the ride");
+            var ride = GamePlay.Live!;
+            if (change == "revive")
+            {
+                // The rider brakes to a stop on the boardwalk and edges on past the first checkpoint
+                // (brake off, brake on) onto the bay's kicker, so the autopilot's run-up is too short
+                // for the bay; in the water the revive offer comes, and its ad is watched.
+                Assert.True(run.Until(() => BikeX() > 100, 40), "the ride reaches the boardwalk");
+                for (var edge = 0; edge < 60; edge++)
+                {
+                    Play(run, "0 key down Left");
+                    Assert.True(run.Until(() => Math.Abs(BikeController.Instance!.body.Velocity.X) < 0.5f, 10), "the brake stops the bike");
+                    Play(run, "0 key up Left");
+                    if (BikeX() >= 187) break;
+                    run.Until(() => BikeX() >= 187 || BikeController.Instance!.body.Velocity.X > 6f, 3);
+                }
+                Assert.InRange(BikeX(), 187, 192);
+                Assert.True(run.Until(() => ride.RetrivePannel!.ActiveSelf, 20), "the short run-up ends in the water and the revive offer");
+                Play(run, "0.1 tap RetrivePlayerButton");
+                Assert.True(run.Until(() => ride.Revives == 1, 2), "watching the rewarded ad revives the rider");
+            }
+            else
+            {
+                Assert.True(run.Until(() => BikeX() > 120, 30), "the ride is under way");
+                if (change == "resize")
+                {
+                    // The window grows to twice its size, as the windowed host reports it between frames.
+                    run.Game.Input.ScreenWidth = 2560;
+                    run.Game.Input.ScreenHeight = 1440;
+                }
+                // Pause (the countdown and the pause's ad come), and resume once the countdown has gone.
+                Play(run, "0.1 tap PauseButton", "6.0 tap ResumeButton");
+                Assert.True(run.Until(() => ride.LevelPausePannel!.ActiveSelf, 3), "the tap pauses");
+                Assert.True(run.Until(() => !ride.LevelPausePannel!.ActiveSelf, 8), "the tap resumes");
+            }
+            Assert.True(run.Until(() => ride.Completed, 90), "the ride finishes");
+        }
+        var path = RunReplays.BestPath(_dir.FullName, "1-1");
+        var replay = Replay.Load(path);
+        var before = ReplayPlayback.Contents(_dir.FullName);
+
+        var played = ReplayPlayback.Play(path);
+
+        Assert.Null(played.Parted);
+        Assert.Null(played.AdsParted);
+        Assert.Equal(int.Parse(replay[RunReplays.Finish]!, CultureInfo.InvariantCulture), played.Finish);
+        Assert.Equal(replay.CheckedSteps, played.StepsChecked);
+        Assert.Equal(before, ReplayPlayback.Contents(_dir.FullName));
+        Assert.Equal(0, played.Coins);
+        Assert.Equal(change == "revive" ? 1 : 0, played.Revives);
+        Assert.Equal(change == "resize" ? "2560x1440" : "1280x720", played.Screen);
+
+        // The recording is what playback meets, not what the networks or the screen would do now.
+        switch (change)
+        {
+            case "revive":
+                Assert.Contains(replay.Events, e => e.What == "RewardedInterstitial finished");
+                // Networks set to answer three seconds late and play five-second ads: the answers
+                // (the reward among them) still come on the recorded frames.
+                replay.Header["ads"] = AdsField(replay, 0, "3");
+                replay.Header["ads"] = AdsField(replay, 4, "5");
+                break;
+            case "resize":
+                // Without the resize the pause tap lands beside the button and the pause's ads are never asked for.
+                replay.Resizes.Clear();
+                break;
+            case "no fill":
+                Assert.Contains("rewarded interstitial load failed (NoFill)", replay.Answered);
+                Assert.Contains(replay.Events, e => e.What == "partner load failed (NoFill)");
+                // Networks set to fill every load: the start-up and the pause still find what the recording found.
+                replay.Header["ads"] = AdsField(replay, 1, "1");
+                break;
+            default:
+                Assert.Contains(replay.Events, e => e.What == "time scale 0");
+                // Ads that would end at once: the game still stands still for as long as the recorded one held it
+                // (the live screen's early close is named, and waits for its recorded frame).
+                replay.Header["ads"] = AdsField(replay, 4, "0");
+                break;
+        }
+        var changed = Path.Combine(_dir.FullName, "changed.replay");
+        File.WriteAllBytes(changed, replay.ToBytes());
+        var again = ReplayPlayback.Play(changed);
+        if (change == "resize") Assert.NotNull(again.AdsParted);
+        else Assert.Equal((null, change == "long ads", played.Revives, played.Finish), (again.Parted, again.AdsParted is not null, again.Revives, again.Finish));
+        static float BikeX() => BikeController.Instance?.body.Transform.Position.X ?? 0;
+    }
+
+    /// <summary>The recorded ad behaviour with one of its fields (load delay, fill rate, ..., full-screen seconds) set otherwise.</summary>
+    private static string AdsField(Replay replay, int field, string value)
+    {
+        var fields = replay.Header["ads"].Split(' ');
+        fields[field] = value;
+        return string.Join(' ', fields);
+    }
+
+    private static void Play(GameRunner run, params string[] lines)
+    {
+        var now = run.Game.Time.UnscaledTime;
+        run.Game.InputSources.Insert(0, InputScript.Parse(lines.Select(l =>
+        {
+            var cut = l.IndexOf(' ', StringComparison.Ordinal);
+            return (now + double.Parse(l[..cut], CultureInfo.InvariantCulture)).ToString("0.000", CultureInfo.InvariantCulture) + l[cut..];
+        })));
+    }
+
     [Fact]
     public void The_best_run_of_a_level_is_always_kept_and_of_the_others_the_last_five()
     {
@@ -82,6 +214,7 @@ public sealed class ReplayTests : IDisposable
         { "field", "its \"bike\" is \"x\"" },
         { "frameless", "it holds no frames to play" },
         { "ads", "its ad networks' behaviour \"soon\" is not one" },
+        { "screen", "a screen of 0x720 at frame 3" },
         { "missing", "there is no such file" },
     };
 
@@ -103,6 +236,7 @@ public sealed class ReplayTests : IDisposable
             "field" => Sample(r => r.Header[RunReplays.BikeKey] = "x").ToBytes(),
             "frameless" => Sample(r => r.Runs.Clear()).ToBytes(),
             "ads" => Sample(r => r.Header["ads"] = "soon").ToBytes(),
+            "screen" => Sample(r => r.Resizes.Add(new Replay.Resize(3, 0, 720))).ToBytes(),
             _ => null,
         };
         var path = Path.Combine(_dir.FullName, kind + ".replay");
@@ -197,3 +331,4 @@ public sealed class WindowedReplayTests : IDisposable
         return output.Result + errors.Result;
     }
 }
+

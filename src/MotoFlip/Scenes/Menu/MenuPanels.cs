@@ -110,11 +110,11 @@ public static class MenuPanels
         CoinChip(p, coins);
 
         // Round actions down the right edge.
-        var actions = new (string Name, UiIcon Icon, ButtonStyle Style, Action Click)[]
+        var actions = new (string Name, UiSprite Icon, ButtonStyle Style, Action Click)[]
         {
             ("SettingsButton", UiIcon.Gear, ButtonStyle.Dark, menu.OpenSettingPannel),
             ("RateButton", UiIcon.Star, ButtonStyle.Dark, menu.RateUs),
-            ("MoreGamesButton", UiIcon.Play, ButtonStyle.Dark, menu.MoreGames),
+            ("MoreGamesButton", GameIcons.MoreGames, ButtonStyle.Dark, menu.MoreGames),
             ("QuitButton", UiIcon.Close, ButtonStyle.Danger, menu.OpenQuitPannel),
         };
         for (var i = 0; i < actions.Length; i++)
@@ -198,7 +198,7 @@ public static class MenuPanels
         }
 
         var go = Ui.Button(p, "LevelsButton", "Choose a level", ButtonStyle.Primary, menu.OPENLEVELPANEL, Place.At(Anchor.Bottom, 0, 150, 360, 72), UiIcon.ArrowRight);
-        go.GameObject.AddComponent<ModeChoiceLabel>().Label = go.GetComponentInChildren<Label>();
+        go.GameObject.AddComponent<ModeChoiceLabel>().Label = go.GetComponentInChildren<Label>(includeInactive: true);
 
         // The theme's margin under the tiles, and room between Choose a level and their caption.
         var promo = Ui.Node(p, "MoreGames", Place.At(Anchor.Bottom, 0, M, 6 * 128 + 5 * 12, 104));

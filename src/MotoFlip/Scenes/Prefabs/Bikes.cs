@@ -43,13 +43,20 @@ public sealed record BikeMake
     public required Vector2 SteeringHead { get; init; }
 
     /// <summary>
-    /// Tyre grip (friction) of the front and rear wheel. The brake locks only the rear wheel, and
+    /// Tyre grip (friction) of the front and rear wheel. The brake locks the rear wheel, and
     /// a locked tyre stops the bike only as hard as it grips: the rear grips far more than a road
     /// tyre would, so a bike stops from top speed before the next gap. Driving, it makes no
     /// difference on one wheel: the rear's drive on a wheelie is less than the tyre can carry.
     /// </summary>
     public float FrontGrip { get; init; } = 1.15f;
     public float RearGrip { get; init; } = 3.0f;
+
+    /// <summary>
+    /// The front brake (the controller's <c>frontBrake</c>, per second), working with both wheels
+    /// down: 0 leaves the stop to the locked rear tyre. The stunt bike, a fifth faster than the
+    /// others, has one, so it stops in about the room theirs need.
+    /// </summary>
+    public float FrontBrake { get; init; }
 
     /// <summary>
     /// The lean's strength (the controller's <c>inAirRotationSpeed</c>): the lean torque is this
@@ -138,7 +145,7 @@ public static class Bikes
             Speed = 84f, WheelRadius = 0.37f, Wheelbase = 1.40f,
             BodyMass = 5.3f, ForkMass = 0.5f, WheelMass = 0.9f,
             BodyCentre = new(0.03f, 0.60f), SwingarmPivot = new(-0.15f, 0.50f), SteeringHead = new(0.50f, 1.02f),
-            Lean = 26.5f, FrontGrip = 1.35f,
+            Lean = 26.5f, FrontGrip = 1.35f, FrontBrake = 40f,
             Seat = new RiderSeat(Hips: new(-0.15f, 1.04f), Grip: new(0.39f, 1.17f), GripHalfWidth: 0.30f, Peg: new(-0.12f, 0.47f), PegHalfWidth: 0.19f, TorsoLeanDegrees: 25f),
             Paint = Color.FromHex("#1B1B1E"), Trim = Color.FromHex("#E0B422"),
             ExhaustTip = new(-0.60f, 0.80f, 0.15f),
@@ -220,6 +227,7 @@ public static class Bikes
         mover.BikeCheck1 = true;
         mover.Orientation = PathOrientation.None;
         mover.Speed = 12f; // a scripted ride should feel like riding, not a lift
+        mover.OnPhysicsSteps = true;
 
         var nitro = new GameObject("Nitro") { Layer = motorcycle };
         nitro.Transform.SetParent(body.Transform, false);
@@ -278,6 +286,7 @@ public static class Bikes
         c.rearWheel = rearWheel;
         c.speed = make.Speed;
         c.inAirRotationSpeed = make.Lean;
+        c.frontBrake = make.FrontBrake;
         c.leftHand = rider.LeftHand;
         c.rightHand = rider.RightHand;
         c.leftFoot = rider.LeftFoot;
