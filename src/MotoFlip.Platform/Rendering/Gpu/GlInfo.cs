@@ -52,6 +52,28 @@ internal static unsafe class GlInfo
         }
     }
 
+    private const int DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+
+    /// <summary>
+    /// Gives the bound 2D texture fresh 16-bit depth storage of a size (raylib's depth textures
+    /// take 24 or 32 bits: twice the memory, and a shadow map's bias is thousands of 16-bit steps
+    /// deep). False, changing nothing, where raylib's GL functions cannot be reached.
+    /// </summary>
+    public static bool MakeBoundTextureDepth16(int width, int height)
+    {
+        try
+        {
+            var fn = FromRaylib("glad_glTexImage2D");
+            if (fn is null) return false;
+            ((delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)fn)(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
     private static void* FromRaylib(string name = "glad_glGetString")
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out var lib)) return null;

@@ -223,6 +223,13 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         if (!_depth.Ok) return;
         _shadowFbo = Rlgl.LoadFramebuffer();
         _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        if (_shadowTex != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_shadowTex);
+            GlInfo.MakeBoundTextureDepth16(size, size);
+            Rlgl.DisableTexture();
+        }
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowsOk = _shadowFbo != 0 && _shadowTex != 0 && Rlgl.FramebufferComplete(_shadowFbo);
         // Below high, the map answers each read with four filtered comparisons: a coarse map with
