@@ -21,8 +21,12 @@ internal sealed partial class WindowBench : IBench
 
     private sealed record Build(string Label, string Exe, bool KnowsDrawOption);
 
-    /// <summary>One run: its median frame, and the processor time a frame where the build logs it (0 where not).</summary>
-    private sealed record RunResult(double MedianMs, int Frames, double PeakRssMb, bool Ok, double CpuMs = 0);
+    /// <summary>
+    /// One run: its median frame; the mean, 95th percentile and slowest frame (a hitch every few
+    /// frames shows there, not in the median); and the processor time a frame. 0 where the build
+    /// does not log it.
+    /// </summary>
+    private sealed record RunResult(double MedianMs, int Frames, double PeakRssMb, bool Ok, double CpuMs = 0, double MeanMs = 0, double P95Ms = 0, double MaxMs = 0);
 
     public int Run(string[] args)
     {
@@ -110,9 +114,15 @@ internal sealed partial class WindowBench : IBench
         var ok = runs.Where(r => r.Ok).Select(r => r.MedianMs).Order().ToList();
         if (ok.Count == 0) return "failed";
         var ms = ok[ok.Count / 2];
-        var cpu = runs.Where(r => r.Ok && r.CpuMs > 0).Select(r => r.CpuMs).Order().ToList();
+        // Each figure is the median over the runs of that figure.
+        string Figure(Func<RunResult, double> of, string format)
+        {
+            var v = runs.Where(r => r.Ok && of(r) > 0).Select(of).Order().ToList();
+            return v.Count > 0 ? string.Format(CultureInfo.InvariantCulture, format, v[v.Count / 2]) : "";
+        }
         // Processor time hardly moves when other programs share the machine; the wall clock does.
-        return $"{ms:F1} ms, {1000 / ms:F1} fps" + (cpu.Count > 0 ? $" (processor {cpu[cpu.Count / 2]:F1} ms)" : "");
+        return $"{ms:F1} ms, {1000 / ms:F1} fps" + Figure(r => r.MeanMs, "; mean {0:F1}") + Figure(r => r.P95Ms, ", p95 {0:F1}") + Figure(r => r.MaxMs, ", max {0:F1} ms")
+            + Figure(r => r.CpuMs, " (processor {0:F1} ms)");
     }
 
     private static string HudCell(Dictionary<(string, string, string, Build), List<RunResult>> results, string scene, Build b)
@@ -188,10 +198,18 @@ internal sealed partial class WindowBench : IBench
         var ok = p.ExitCode == 0 && m.Success;
         var median = m.Success ? double.Parse(m.Groups["median"].Value, CultureInfo.InvariantCulture) : 0;
         var frames = m.Success ? int.Parse(m.Groups["frames"].Value, CultureInfo.InvariantCulture) : 0;
-        var cpu = m.Success && m.Groups["cpu"].Success ? double.Parse(m.Groups["cpu"].Value, CultureInfo.InvariantCulture) : 0;
+        // Older builds log no mean (and the oldest no processor time): a figure not in the line reads 0.
+        double Group(string name)
+        {
+            if (!m.Success) return 0;
+            if (name == "cpu") return m.Groups["cpu"].Success ? double.Parse(m.Groups["cpu"].Value, CultureInfo.InvariantCulture) : 0;
+            var f = Regex.Match(m.Value, $@"\b{name} (?<v>[0-9.]+) ms");
+            return f.Success ? double.Parse(f.Groups["v"].Value, CultureInfo.InvariantCulture) : 0;
+        }
+        var cpu = Group("cpu");
         if (!ok && !args.Contains("--autopilot")) Console.Error.WriteLine($"  a run failed (exit {p.ExitCode}): {string.Join(' ', args)}");
-        Console.Error.WriteLine($"  {Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(exe)))}/{string.Join(' ', args)} threads={threads}: {median:F1} ms over {frames} frames, peak {peakKb / 1024.0:F0} MB");
-        return new RunResult(median, frames, peakKb / 1024.0, ok || (args.Contains("--autopilot") && p.ExitCode == 0), cpu);
+        Console.Error.WriteLine($"  {Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(exe)))}/{string.Join(' ', args)} threads={threads}: {median:F1} ms (mean {Group("mean"):F1}, p95 {Group("p95"):F1}, max {Group("max"):F1}) over {frames} frames, peak {peakKb / 1024.0:F0} MB");
+        return new RunResult(median, frames, peakKb / 1024.0, ok || (args.Contains("--autopilot") && p.ExitCode == 0), cpu, Group("mean"), Group("p95"), Group("max"));
     }
 
     private static long PeakRssKb(int pid)

@@ -1,5 +1,6 @@
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering.Gpu;
 using MotoFlip.Platform.UI;
 
 namespace MotoFlip.Platform.Hosting;
@@ -15,9 +16,18 @@ internal static partial class WindowModules
     }
 
     /// <summary>The UI canvases, over the 3D world and under the overlays.</summary>
-    private sealed class UiDrawLayer(Game game) : IDrawLayer
+    private sealed class UiDrawLayer : IDrawLayer
     {
-        private readonly RaylibUiRenderer _renderer = new(game.Log.Warn);
+        private readonly RaylibUiRenderer _renderer;
+        private readonly ComposedScreen _screen;
+
+        public UiDrawLayer(Game game)
+        {
+            // Over a kept backdrop the UI finishes the frame: its cached picture joins the world's.
+            _screen = ComposedScreen.Of(game);
+            _screen.UiAttached = true;
+            _renderer = new RaylibUiRenderer(game.Log.Warn, _screen);
+        }
 
         public int Order => 100;
 
@@ -27,6 +37,10 @@ internal static partial class WindowModules
             _renderer.Draw(ui.BuildDrawList(), ui.Fonts);
         }
 
-        public void Dispose() => _renderer.Dispose();
+        public void Dispose()
+        {
+            _screen.UiAttached = false;
+            _renderer.Dispose();
+        }
     }
 }

@@ -203,7 +203,8 @@ public static class WindowedHost
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
         // Processor time counts every thread of the process (the software renderer's too), and
         // unlike the wall clock it hardly moves when other programs share the machine.
-        game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median); processor {cpuMs / sorted.Length:F2} ms a frame.");
+        // The mean as well as the median: a slow frame every few frames is a hitch the median hides.
+        game.Log.Info($"Frame times over {sorted.Length} frames: median {P(0.5):F2} ms, mean {sorted.Average():F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms ({1000 / P(0.5):F0} fps median); processor {cpuMs / sorted.Length:F2} ms a frame.");
     }
 
     /// <summary>Learns which renderer drives the window, which decides the automatic graphics quality.</summary>

@@ -32,6 +32,14 @@ internal sealed class DrawList
         Items[Count++] = item;
     }
 
+    public void CopyFrom(DrawList other)
+    {
+        Clear();
+        if (Items.Length < other.Count) Items = new DrawItem[other.Items.Length];
+        Array.Copy(other.Items, Items, other.Count);
+        Count = other.Count;
+    }
+
     // A cached comparison delegate keeps the sort free of allocations.
     public void Sort(Comparison<DrawItem> comparison) => Items.AsSpan(0, Count).Sort(comparison);
 }
@@ -84,6 +92,28 @@ public sealed class RenderFrame
 
     /// <summary>Draw calls of the world pass (the sky and the shadow pass not counted).</summary>
     public int DrawCalls => Opaque.Count + Transparent.Count;
+
+    /// <summary>Makes this frame a copy of <paramref name="o"/>: a picture drawn over several frames is drawn from the frame it began with.</summary>
+    internal void CopyFrom(RenderFrame o)
+    {
+        Opaque.CopyFrom(o.Opaque);
+        Transparent.CopyFrom(o.Transparent);
+        ShadowCasters.CopyFrom(o.ShadowCasters);
+        (Camera, Width, Height, View, Projection, ViewProjection) = (o.Camera, o.Width, o.Height, o.View, o.Projection, o.ViewProjection);
+        (CameraPosition, CameraRight, CameraUp, CameraForward, FieldOfView) = (o.CameraPosition, o.CameraRight, o.CameraUp, o.CameraForward, o.FieldOfView);
+        (ClearFlags, ClearColor, Sky, SunDirection, SunColor, AmbientSky, AmbientGround) = (o.ClearFlags, o.ClearColor, o.Sky, o.SunDirection, o.SunColor, o.AmbientSky, o.AmbientGround);
+        (Fog, FogColor, FogDensity, FogStart, Shadows, ShadowStrength, LightViewProjection, Time) = (o.Fog, o.FogColor, o.FogDensity, o.FogStart, o.Shadows, o.ShadowStrength, o.LightViewProjection, o.Time);
+        (CulledCount, TriangleCount) = (o.CulledCount, o.TriangleCount);
+    }
+
+    /// <summary>Lets go of what the copy refers to.</summary>
+    internal void Clear()
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        ShadowCasters.Clear();
+        (Camera, Sky) = (null, null);
+    }
 }
 
 /// <summary>
@@ -234,7 +264,10 @@ public sealed class RenderWorld
         f.ShadowStrength = Math.Clamp(env.ShadowStrength, 0f, 1f);
 
         ExtractPlanes(vp, _planes);
-        var lightVp = ShadowProjection(f.CameraPosition, f.CameraForward, env.SunDirection, GraphicsSettings.Of(_game).Profile.ShadowMapSize);
+        var profile = GraphicsSettings.Of(_game).Profile;
+        // A slow backdrop's shadow box stands still while its camera drifts, so its map can be kept.
+        var focusCell = profile.SlowBackdrops && cam.RedrawInterval > 0f ? BackdropShadowCell : 0f;
+        var lightVp = ShadowProjection(f.CameraPosition, f.CameraForward, env.SunDirection, profile.ShadowMapSize, focusCell);
         f.LightViewProjection = lightVp;
         ExtractPlanes(lightVp, _lightPlanes);
 
@@ -296,10 +329,19 @@ public sealed class RenderWorld
 
     private static readonly SceneEnvironment Defaults = new();
 
-    /// <summary>An orthographic box along the sun around the part of the world in front of the camera, snapped to shadow-map texels so shadows do not shimmer as the camera moves.</summary>
-    internal static Matrix4x4 ShadowProjection(Vector3 cameraPosition, Vector3 cameraForward, Vector3 sunDirection, int mapSize = 2048)
+    /// <summary>Metres a slow backdrop's shadow focus is snapped to: the box moves on only when the view has drifted by about that much.</summary>
+    public const float BackdropShadowCell = 4f;
+
+    /// <summary>
+    /// An orthographic box along the sun around the part of the world in front of the camera,
+    /// snapped to shadow-map texels so shadows do not shimmer as the camera moves; with a
+    /// <paramref name="focusCell"/> its centre is snapped to a grid of that many metres as well,
+    /// so a drifting camera leaves the box (and the map drawn for it) as it was.
+    /// </summary>
+    internal static Matrix4x4 ShadowProjection(Vector3 cameraPosition, Vector3 cameraForward, Vector3 sunDirection, int mapSize = 2048, float focusCell = 0f)
     {
         var focus = cameraPosition + cameraForward * (ShadowRadius * 0.8f);
+        if (focusCell > 0f) focus = Vector3.Round(focus / focusCell) * focusCell;
         var up = MathF.Abs(sunDirection.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         var lightView = Matrix4x4.CreateLookAt(focus + sunDirection * 150f, focus, up);
         var texel = 2f * ShadowRadius / mapSize;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
 using MotoFlip.Levels;
@@ -57,12 +56,7 @@ public sealed class LevelRideTests
     }
 }
 
-/// <summary>
-/// The rides of <see cref="LevelRideTests"/>, all started together on their own threads the first
-/// time any is asked for: the rows of a theory run one after another, but each ride is a game of
-/// its own (the running game and the level folder are per thread), so sixty rides take the time
-/// of a few.
-/// </summary>
+/// <summary>The rides of <see cref="LevelRideTests"/>, all started together (<see cref="ParallelRides{TKey, TResult}"/>).</summary>
 internal static class LevelRides
 {
     public sealed record Result(bool Finished, double FinishTime, int Flips, string Event, int Paid, int Progress, IReadOnlyList<string> Errors, string Story,
@@ -74,30 +68,10 @@ internal static class LevelRides
         from bike in Enumerable.Range(0, Bikes.Count)
         select (mode, level, bike);
 
-    private static readonly Lazy<ConcurrentDictionary<(int, int, int), Task<Result>>> Started = new(StartAll);
+    private static readonly ParallelRides<(int Mode, int Level, int Bike), Result> Started = new(
+        () => All.OrderByDescending(k => k.Level), k => Ride(k.Mode, k.Level, k.Bike), k => $"ride {k.Mode}-{k.Level}-{k.Bike}");
 
-    public static Task<Result> Of(int mode, int level, int bike) => Started.Value[(mode, level, bike)];
-
-    private static ConcurrentDictionary<(int, int, int), Task<Result>> StartAll()
-    {
-        var gate = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount));
-        var rides = new ConcurrentDictionary<(int, int, int), Task<Result>>();
-        // The longest levels first, so the last to finish are short ones.
-        foreach (var key in All.OrderByDescending(k => k.Level))
-        {
-            var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
-            rides[key] = done.Task;
-            var thread = new Thread(() =>
-            {
-                gate.Wait();
-                try { done.SetResult(Ride(key.Mode, key.Level, key.Bike)); }
-                catch (Exception ex) { done.SetException(ex); }
-                finally { gate.Release(); }
-            }) { IsBackground = true, Name = $"ride {key.Mode}-{key.Level}-{key.Bike}" };
-            thread.Start();
-        }
-        return rides;
-    }
+    public static Task<Result> Of(int mode, int level, int bike) => Started.Of((mode, level, bike));
 
     /// <summary>
     /// One ride, started the way a player starts it: the mode, level and bike in a real

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
 using MotoFlip.Levels;
@@ -50,28 +49,10 @@ internal static class ReviveRides
         from cp in Enumerable.Range(0, CheckpointsOf(mode, level).Length)
         select (mode, level, cp);
 
-    private static readonly Lazy<ConcurrentDictionary<(int, int, int), Task<Result>>> Started = new(StartAll);
+    private static readonly ParallelRides<(int Mode, int Level, int Checkpoint), Result> Started = new(
+        () => All.OrderByDescending(k => k.Level), k => Ride(k.Mode, k.Level, k.Checkpoint), k => $"revive {k.Mode}-{k.Level}-{k.Checkpoint}");
 
-    public static Task<Result> Of(int mode, int level, int cp) => Started.Value[(mode, level, cp)];
-
-    private static ConcurrentDictionary<(int, int, int), Task<Result>> StartAll()
-    {
-        var gate = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount));
-        var rides = new ConcurrentDictionary<(int, int, int), Task<Result>>();
-        foreach (var key in All.OrderByDescending(k => k.Level))
-        {
-            var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
-            rides[key] = done.Task;
-            new Thread(() =>
-            {
-                gate.Wait();
-                try { done.SetResult(Ride(key.Mode, key.Level, key.Checkpoint)); }
-                catch (Exception ex) { done.SetException(ex); }
-                finally { gate.Release(); }
-            }) { IsBackground = true, Name = $"revive {key.Mode}-{key.Level}-{key.Checkpoint}" }.Start();
-        }
-        return rides;
-    }
+    public static Task<Result> Of(int mode, int level, int cp) => Started.Of((mode, level, cp));
 
     private static Result Ride(int mode, int level, int cp)
     {

@@ -6,7 +6,8 @@ namespace MotoFlip.Tests.Window;
 /// <summary>
 /// The real window under the virtual display (CI runs the tests in a 1280×720 Xvfb screen): the
 /// game opens small, the player presses F11, and the world and HUD must fill the whole window
-/// rather than stay in the box the window opened with.
+/// rather than stay in the box the window opened with; in the menu at low quality, rather than
+/// its kept picture of the small window.
 /// </summary>
 [Collection(RealWindow.Name)]
 public sealed class WindowResizeTests : IDisposable
@@ -20,15 +21,17 @@ public sealed class WindowResizeTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [Fact]
-    public void After_F11_every_corner_of_the_window_is_drawn()
+    [Theory]
+    [InlineData("GamePlay1", "auto")]
+    [InlineData("MainMenu", "low")]
+    public void After_F11_every_corner_of_the_window_is_drawn(string scene, string quality)
     {
         Assert.False(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "this test opens a real window: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
         var script = Path.Combine(_dir, "f11.txt");
         File.WriteAllLines(script, ["0.5 key down F11", "0.6 key up F11"]);
         var shot = Path.Combine(_dir, "shot.png");
-        var exit = RunGame("--data-dir", _dir, "--scene", "GamePlay1", "--size", "640x360", "--seconds", "2",
+        var exit = RunGame("--data-dir", _dir, "--scene", scene, "--quality", quality, "--size", "640x360", "--seconds", "2",
             "--input", script, "--screenshot", shot);
         Assert.Equal(0, exit);
 

@@ -61,16 +61,22 @@ internal static unsafe class GlInfo
     /// </summary>
     public static bool MakeBoundTextureDepth16(int width, int height)
     {
+        var fn = Function("glad_glTexImage2D");
+        if (fn is null) return false;
+        ((delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)fn)(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
+        return true;
+    }
+
+    /// <summary>A GL function from raylib's own loader, or null where it cannot be reached.</summary>
+    internal static void* Function(string name)
+    {
         try
         {
-            var fn = FromRaylib("glad_glTexImage2D");
-            if (fn is null) return false;
-            ((delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)fn)(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
-            return true;
+            return FromRaylib(name);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return false;
+            return null;
         }
     }
 

@@ -14,7 +14,7 @@ namespace MotoFlip.Platform.Rendering.Gpu;
 /// front, all from the <see cref="RenderFrame"/> the world prepared on the CPU. Uploads what it
 /// needs lazily and leaves raylib's 2D state as it found it for the UI drawn after it.
 /// </summary>
-internal sealed unsafe class WorldDrawLayer : IDrawLayer
+internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
 {
     private sealed class Program
     {
@@ -46,8 +46,6 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
     private int _shadowMapSize;
     private bool _shadowCompare;
     private QualityProfile? _profile;
-    // What the offscreen target last showed, put on screen again while a slow camera drifts.
-    private readonly KeptPicture _kept = new();
     private int _frameNo;
     private Scene? _reportedScene;
     private int _reportFrames;
@@ -88,24 +86,40 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         // with and is never updated on a resize or F11, which left the world in that first box.
         var fbW = Raylib.GetRenderWidth();
         var fbH = Raylib.GetRenderHeight();
-        var shadows = frame.Shadows && _shadowsOk && frame.ShadowStrength > 0f && frame.ShadowCasterCount > 0;
+        var shadows = CastsShadows(frame);
         // Smoothed edges need the world in a texture first; at a render scale under 1 that texture
         // is smaller than the window and the smoothing pass also scales it up.
         var scale = Math.Clamp(_profile!.RenderScale, 0.25f, 1f);
         var tw = Math.Max(2, (int)MathF.Round(fbW * scale));
         var th = Math.Max(2, (int)MathF.Round(fbH * scale));
-        if (_profile.SlowBackdrops && _target.Id != 0 && _kept.CanShow(frame, tw, th, _game.Time.UnscaledTime))
+        if (_profile.SlowBackdrops && frame.Camera is { RedrawInterval: > 0f } && DrawBackdrop(frame, shadows, fbW, fbH, tw, th))
         {
-            Smooth(fbW, fbH, tw, th);
             LeaveState();
+            ReportOnce(frame, shadows);
             return;
         }
+        LeaveBackdrop();
         if (shadows) DrawShadowMap(frame);
         var msaa = _profile.Multisampling && BindMultisampled(fbW, fbH);
-        var smooth = !msaa && (_profile.EdgeSmoothing || scale < 1f || _profile.Multisampling) && !_noTarget && _smooth.Ok && BindTarget(tw, th);
+        var smooth = !msaa && (_profile.EdgeSmoothing || scale < 1f || _profile.Multisampling) && !_noTarget && _smooth.Ok && BindTarget(ref _target, tw, th);
         if (smooth) Rlgl.Viewport(0, 0, tw, th);
         else Rlgl.Viewport(0, 0, fbW, fbH);
 
+        DrawScene(frame, shadows);
+
+        if (smooth) Smooth(fbW, fbH, tw, th);
+        if (msaa)
+        {
+            _msaa!.ResolveToWindow();
+            Rlgl.Viewport(0, 0, fbW, fbH);
+        }
+        LeaveState();
+        ReportOnce(frame, shadows);
+    }
+
+    /// <summary>The sky, the solids and the see-through things into the bound framebuffer (cleared first, within any scissor).</summary>
+    private void DrawScene(RenderFrame frame, bool shadows)
+    {
         Raylib.ClearBackground(ToRl(frame.ClearColor));
 
         Rlgl.EnableDepthTest();
@@ -121,27 +135,15 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         if (frame.Sky is not null) DrawSky(frame);
         items = frame.Transparent.Items;
         for (var i = 0; i < frame.Transparent.Count; i++) DrawItem(frame, items[i], shadows);
-
-        if (smooth) Smooth(fbW, fbH, tw, th);
-        if (msaa)
-        {
-            _msaa!.ResolveToWindow();
-            Rlgl.Viewport(0, 0, fbW, fbH);
-        }
-        _kept.Drawn(frame, smooth && !msaa && _profile.SlowBackdrops, tw, th, _game.Time.UnscaledTime);
-        LeaveState();
-        ReportOnce(frame, shadows);
     }
+
+    private bool CastsShadows(RenderFrame frame) => frame.Shadows && _shadowsOk && frame.ShadowStrength > 0f && frame.ShadowCasterCount > 0;
 
     /// <summary>Leaves the state the 2D layers expect.</summary>
     private void LeaveState()
     {
         Rlgl.DisableVertexArray();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        ComposedScreen.UnbindTextures();
         SetDepthWrite(true);
         SetCull(true);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -191,6 +193,12 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         FreeShadowMap();
         LoadPrograms(profile);
         _failed = !_lit.Ok || !_unlit.Ok;
+        // A quality without multisampling lets its buffers go (made again if it comes back).
+        if (!profile.Multisampling)
+        {
+            _msaa?.Dispose();
+            _msaa = null;
+        }
         _bound = null;
         _boundMaterial = null;
     }
@@ -253,6 +261,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
 
     private void FreeShadowMap()
     {
+        _shadowKey = 0;
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         _shadowTex = 0;
@@ -305,6 +314,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
 
     private void DrawShadowMap(RenderFrame frame)
     {
+        _shadowKey = 0;
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.ClearScreenBuffers();
@@ -379,24 +389,23 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         return true;
     }
 
-    /// <summary>Draws into the offscreen target (made or remade at the framebuffer's size); false if the GPU will not have one.</summary>
-    private bool BindTarget(int w, int h)
+    /// <summary>Draws into an offscreen target (made or remade at the given size); false if the GPU will not have one.</summary>
+    private bool BindTarget(ref RenderTexture2D target, int w, int h)
     {
-        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
         {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _msaa?.Dispose();
-            _target = Raylib.LoadRenderTexture(w, h);
-            if (_target.Id == 0 || !Raylib.IsRenderTextureValid(_target))
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            if (target.Id == 0 || !Raylib.IsRenderTextureValid(target))
             {
                 _game.Log.Warn("No offscreen target for edge smoothing on this GPU: the world is drawn without it.");
-                _target = default;
+                target = default;
                 _noTarget = true;
                 return false;
             }
-            Raylib.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
-        Rlgl.EnableFramebuffer(_target.Id);
+        Rlgl.EnableFramebuffer(target.Id);
         return true;
     }
 
@@ -448,7 +457,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         }
         if (mat != _boundMaterial)
         {
-            SetMaterial(program, mat);
+            SetMaterial(program, mat, frame.Time);
             _boundMaterial = mat;
         }
         if (it.Particles is { } ps)
@@ -498,7 +507,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         SetInt(p.Tex1, 1);
     }
 
-    private void SetMaterial(Program p, Material m)
+    private void SetMaterial(Program p, Material m, float time)
     {
         var shader = m.Shader;
         SetVec4(p.ColDiffuse, (Vector4)m.GetColorFast(Shader.ColorProperty));
@@ -514,7 +523,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
             var foam = m.GetColorFast("_FoamColor");
             SetVec3(p.Foam, new Vector3(foam.R, foam.G, foam.B));
             SetFloat(p.Gloss, m.GetFloatFast("_Glossiness"));
-            SetVec3(p.Waves, new Vector3(m.GetFloatFast("_WaveHeight"), m.GetFloatFast("_WaveSpeed"), _game.Time.Time));
+            SetVec3(p.Waves, new Vector3(m.GetFloatFast("_WaveHeight"), m.GetFloatFast("_WaveSpeed"), time));
         }
         SetFloat(p.Additive, m.Blend == BlendMode.Additive ? 1f : 0f);
         var tex = m.GetTextureFast(Shader.MainTexProperty) ?? Texture.White;
@@ -608,6 +617,7 @@ internal sealed unsafe class WorldDrawLayer : IDrawLayer
         if (_skyTriangle.VaoId != 0) Raylib.UnloadMesh(_skyTriangle);
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _msaa?.Dispose();
+        FreeBackdrop();
         FreeShadowMap();
     }
 }

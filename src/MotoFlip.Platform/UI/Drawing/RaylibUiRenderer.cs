@@ -1,4 +1,5 @@
 using System.Numerics;
+using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.UI;
@@ -34,18 +35,25 @@ internal sealed class RaylibUiRenderer : IDisposable
     private int _sameFrames;
     private RenderTexture2D _cache;
     private bool _cacheValid, _cacheFailed;
+    private int _cacheStamp;
+    private readonly ComposedScreen? _screen;
     private bool[] _touched = [];
     private bool _scissor;
     private bool _loggedFontFailure;
 
-    public RaylibUiRenderer(Action<string> log) => _log = log;
+    public RaylibUiRenderer(Action<string> log, ComposedScreen? screen = null)
+    {
+        _log = log;
+        _screen = screen;
+    }
 
     /// <summary>
     /// Draws the list. A screen that has not changed for two frames (a menu, a pause panel, a
     /// shop) is drawn once into a texture and from then on laid over the world in one pass,
     /// until its list changes: a software renderer pays for every feathered edge and glyph, and
     /// a busy menu's are most of its frame. A list that changes every frame (a HUD with moving
-    /// counters) is drawn directly and costs nothing more.
+    /// counters) is drawn directly and costs nothing more. Over a kept backdrop the cached picture
+    /// goes to the composed screen instead, which lays it over the world once for many frames.
     /// </summary>
     public void Draw(UiDrawList list, FontSet fonts)
     {
@@ -62,21 +70,24 @@ internal sealed class RaylibUiRenderer : IDisposable
         var h = Raylib.GetScreenHeight();
         // On a high-density display the framebuffer has more pixels than the layout: draw directly.
         var cacheable = !_cacheFailed && _sameFrames >= 2 && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
-        if (cacheable && (_cacheValid || DrawIntoCache(list, fonts, w, h)))
+        var cached = cacheable && (_cacheValid || DrawIntoCache(list, fonts, w, h));
+        if (cached) _framesSinceCache = 0;
+        else if (_cache.Id != 0 && ++_framesSinceCache > CacheKeptFrames)
         {
-            _framesSinceCache = 0;
-            Composite(w, h);
-            return;
-        }
-        DrawDirect(list, fonts);
-        // A window-sized picture nobody lays over the world any more (the panel closed, the
-        // ride's HUD moves every frame) is let go; the next still screen makes it again.
-        if (_cache.Id != 0 && ++_framesSinceCache > CacheKeptFrames)
-        {
+            // A window-sized picture nobody lays over the world any more (the panel closed, the
+            // ride's HUD moves every frame) is let go; the next still screen makes it again.
             Raylib.UnloadRenderTexture(_cache);
             _cache = default;
             _cacheValid = false;
         }
+        if (_screen is { Pending: true } screen)
+        {
+            screen.Present(cached ? new LayerPicture(_cacheStamp, _cache.Texture.Id, w, h) : null);
+            if (!cached) DrawDirect(list, fonts);
+            return;
+        }
+        if (cached) Composite(w, h);
+        else DrawDirect(list, fonts);
     }
 
     private const int Tile = 64;
@@ -170,6 +181,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         MarkTouched(list, w, h);
         // Text drawn from a stand-in atlas is not kept: the next frame draws it again, sharp.
         _cacheValid = _standIns == 0;
+        _cacheStamp++;
         return true;
     }
 
