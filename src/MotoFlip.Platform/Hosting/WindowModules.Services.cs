@@ -45,10 +45,11 @@ internal sealed class AdOverlayLayer : IDrawLayer
     private readonly AdScreen _screen;
     private readonly AdNetwork? _network;
     private readonly AdDrawList _list = new();
-    private readonly Font _regular;
-    private readonly Font _bold;
-    private readonly bool _ownRegular;
-    private readonly bool _ownBold;
+    private Font _regular;
+    private Font _bold;
+    private bool _ownRegular;
+    private bool _ownBold;
+    private bool _fontsLoaded;
     private bool? _focused;
 
     public AdOverlayLayer(Game game, AdScreen screen)
@@ -56,9 +57,6 @@ internal sealed class AdOverlayLayer : IDrawLayer
         _game = game;
         _screen = screen;
         _network = game.Services.Get<AdNetwork>();
-        (_regular, _ownRegular) = LoadFirst(RegularFonts);
-        (_bold, _ownBold) = LoadFirst(BoldFonts);
-        if (!_ownBold && _ownRegular) _bold = _regular;
         _list.Measure = Measure;
     }
 
@@ -105,6 +103,7 @@ internal sealed class AdOverlayLayer : IDrawLayer
                     else Raylib.DrawTriangle(s.A, s.C, s.B, C(s.Color));
                     break;
                 case AdShapeKind.Text:
+                    LoadFonts();
                     var font = s.Bold ? _bold : _regular;
                     var size = MathF.Max(8, s.Size);
                     var width = Raylib.MeasureTextEx(font, s.Text ?? "", size, Spacing(size)).X;
@@ -161,6 +160,7 @@ internal sealed class AdOverlayLayer : IDrawLayer
     private float Measure(string text, float size, bool bold)
     {
         size = MathF.Max(8, size);
+        LoadFonts();
         return Raylib.MeasureTextEx(bold ? _bold : _regular, text, size, Spacing(size)).X;
     }
 
@@ -181,14 +181,23 @@ internal sealed class AdOverlayLayer : IDrawLayer
     private static Rectangle R(AdRect r) => new(r.X, r.Y, r.Width, r.Height);
     private static Color C(AdColor c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>The faces are loaded when the first ad with text shows: most sessions see none.</summary>
+    private void LoadFonts()
+    {
+        if (_fontsLoaded) return;
+        _fontsLoaded = true;
+        (_regular, _ownRegular) = LoadFirst(RegularFonts);
+        (_bold, _ownBold) = LoadFirst(BoldFonts);
+        if (!_ownBold && _ownRegular) _bold = _regular;
+    }
+
     private static (Font Font, bool Owned) LoadFirst(string[] paths)
     {
         foreach (var p in paths)
         {
             if (!File.Exists(p)) continue;
-            var font = Raylib.LoadFontEx(p, FontSize, null!, 0);
+            var font = UI.FontAtlas.Load(p, FontSize, null);
             if (font.Texture.Id == 0) continue;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return (font, true);
         }
         return (Raylib.GetFontDefault(), false);

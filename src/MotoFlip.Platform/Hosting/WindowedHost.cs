@@ -13,6 +13,18 @@ namespace MotoFlip.Platform.Hosting;
 /// </summary>
 public static class WindowedHost
 {
+    /// <summary>Frames a new scene draws (setting itself up) before the memory is handed back.</summary>
+    private const int FramesBeforeCollect = 2;
+
+    /// <summary>
+    /// A scene switch leaves the old scene and the new one's building behind as garbage, and
+    /// the collector keeps as much room again for what it expects next; but a scene, once
+    /// built, allocates next to nothing (a ride well under a megabyte in half a minute), so
+    /// that room would stay resident all the while. One compacting collection that returns
+    /// the spare memory, a few frames after the switch, costs about 10 ms.
+    /// </summary>
+    private static void HandBackMemory() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
     public const string NoDisplayMessage = "no display: run on a desktop display or --headless";
 
     public static int Run(Game game, HostOptions options, SceneDefinition start, string title)
@@ -55,9 +67,11 @@ public static class WindowedHost
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        var collectIn = 0;
         string? screenshot = options.ScreenshotPath;
         try
         {
+            game.Scenes.SceneChanged += _ => collectIn = FramesBeforeCollect;
             game.Scenes.StartWith(start);
             while (!Raylib.WindowShouldClose() && !GameHost.ShouldStop(game, options, frames))
             {
@@ -84,6 +98,7 @@ public static class WindowedHost
                 }
                 game.FlushPrefs();
                 frames++;
+                if (collectIn > 0 && --collectIn == 0) HandBackMemory();
             }
             if (screenshot is not null) TakeScreenshot(game, renderer, screenshot, placement.DrawOverlay);
         }

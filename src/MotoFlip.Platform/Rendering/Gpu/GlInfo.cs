@@ -64,6 +64,21 @@ internal static unsafe class GlInfo
         ((delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)fn)(from, texture2D, 0, x, y, 0, to, texture2D, 0, 0, 0, 0, width, height, 1);
     }
 
+    private const int DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+
+    /// <summary>
+    /// Gives the bound 2D texture fresh 16-bit depth storage of a size (raylib's depth textures
+    /// take 24 or 32 bits: twice the memory, and a shadow map's bias is thousands of 16-bit steps
+    /// deep). False, changing nothing, where raylib's GL functions cannot be reached.
+    /// </summary>
+    public static bool MakeBoundTextureDepth16(int width, int height)
+    {
+        var fn = Function("glad_glTexImage2D");
+        if (fn is null) return false;
+        ((delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)fn)(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
+        return true;
+    }
+
     /// <summary>A GL function from raylib's own loader, or null where it cannot be reached.</summary>
     internal static void* Function(string name)
     {

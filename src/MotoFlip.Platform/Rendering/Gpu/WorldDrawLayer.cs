@@ -192,7 +192,6 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         }
         _game.Log.Info($"World shaders compiled (GLSL 330, context {Rlgl.GetVersion()}).");
 
-        MakeShadowMap(profile.ShadowMapSize);
     }
 
     /// <summary>The quality changed while running: programs compiled for it, and a shadow map of its size.</summary>
@@ -201,10 +200,9 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         _game.Log.Info($"Graphics quality now {profile.Quality.ToString().ToLowerInvariant()}.");
         _profile = profile;
         UnloadPrograms();
+        FreeShadowMap();
         LoadPrograms(profile);
         _failed = !_lit.Ok || !_unlit.Ok;
-        FreeShadowMap();
-        MakeShadowMap(profile.ShadowMapSize);
         // A quality without multisampling lets its buffers go (made again if it comes back).
         if (!profile.Multisampling)
         {
@@ -215,8 +213,13 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         _boundMaterial = null;
     }
 
+    /// <summary>The programs for a quality, and its shadow map.</summary>
     private void LoadPrograms(QualityProfile q)
     {
+        _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        // The map before the lit program, which is compiled once, for the kind of sampler the
+        // map is read through (a software renderer keeps every program it ever compiled).
+        MakeShadowMap(q.ShadowMapSize);
         _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, q, _shadowCompare));
         _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.WithDefines(ShaderSources.UnlitFragment, q));
         _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WithDefines(ShaderSources.WaterFragment, q));
@@ -227,7 +230,6 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
             Raylib.UnloadShader(_sky.Shader);
             _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q with { BakedSkyNoise = false }));
         }
-        _depth = Load("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _smooth = Load("edge smoothing", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SmoothFragment, q));
         if (!_water.Ok) _water = _lit;
     }
@@ -284,7 +286,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         _shadowMapSize = size;
         if (!_depth.Ok) return;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        _shadowTex = MakeDepthTexture(size);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowsOk = _shadowFbo != 0 && _shadowTex != 0 && Rlgl.FramebufferComplete(_shadowFbo);
         // Below high, the map answers each read with four filtered comparisons: a coarse map with
@@ -302,14 +304,23 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
             }
             Rlgl.DisableTexture();
         }
-        if (compare != _shadowCompare)
-        {
-            // The lit program reads the map through the other kind of sampler.
-            _shadowCompare = compare;
-            if (_lit is { Ok: true }) Raylib.UnloadShader(_lit.Shader);
-            _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, _profile!, _shadowCompare));
-        }
+        _shadowCompare = compare;
         if (!_shadowsOk) _game.Log.Warn("The shadow map could not be made on this GPU: the world is drawn without sun shadows.");
+    }
+
+    /// <summary>
+    /// A square depth texture, given 16-bit storage where that can be asked for; every shadow map
+    /// is made here, so the frame's and the steady one's formats match for copying texels.
+    /// </summary>
+    private static uint MakeDepthTexture(int size)
+    {
+        var tex = Rlgl.LoadTextureDepth(size, size, false);
+        if (tex == 0) return 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex);
+        GlInfo.MakeBoundTextureDepth16(size, size);
+        Rlgl.DisableTexture();
+        return tex;
     }
 
     private void FreeShadowMap()
@@ -427,7 +438,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
             return false;
         }
         _staticFbo = Rlgl.LoadFramebuffer();
-        _staticTex = Rlgl.LoadTextureDepth(size, size, false);
+        _staticTex = MakeDepthTexture(size);
         Rlgl.FramebufferAttach(_staticFbo, _staticTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (_staticFbo == 0 || _staticTex == 0 || !Rlgl.FramebufferComplete(_staticFbo))
         {

@@ -9,15 +9,22 @@ namespace MotoFlip.Platform.UI;
 /// a one-pixel feathered rim, so edges are smooth without multisampling; a soft shadow is the same
 /// rim made wide. Text is drawn glyph by glyph at the positions the layout measured, from font
 /// atlases rasterised at the exact pixel size asked for (so text is crisp at every window size);
-/// atlases are loaded on first use and the least used are let go past a limit.
+/// atlases are loaded once a size has been asked for a few frames running (text that grows or
+/// shrinks in an animation is drawn scaled from the nearest atlas there is meanwhile), and the
+/// least used are let go past a limit.
 /// </summary>
 internal sealed class RaylibUiRenderer : IDisposable
 {
     private const int MaxFonts = 40;
     private const int MaxAtlasSize = 160;
     private const int MinAtlasSize = 12;
+    /// <summary>Frames drawn directly before the cache texture is let go.</summary>
+    private const int CacheKeptFrames = 120;
 
     private readonly Dictionary<(bool Bold, int Px), (Font Font, long LastUsed)> _fonts = [];
+    private readonly AtlasChoice _choice = new();
+    private int _standIns;
+    private int _framesSinceCache;
     private readonly Action<string> _log;
     private Vector2[] _pts = new Vector2[512];
     private Vector4[] _cols = new Vector4[512];
@@ -59,6 +66,15 @@ internal sealed class RaylibUiRenderer : IDisposable
         // On a high-density display the framebuffer has more pixels than the layout: draw directly.
         var cacheable = kept && !_cacheFailed && w > 1 && h > 1 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
         var cached = cacheable && ((_cacheVersion == _split.Version && _cache.Texture.Width == w && _cache.Texture.Height == h) || DrawIntoCache(list, fonts, w, h));
+        if (cached) _framesSinceCache = 0;
+        else if (_cache.Id != 0 && ++_framesSinceCache > CacheKeptFrames)
+        {
+            // A window-sized picture nobody lays over the world any more (the panel closed, or a
+            // screen changing all over) is let go; the next still screen makes it again.
+            Raylib.UnloadRenderTexture(_cache);
+            _cache = default;
+            _cacheVersion = -1;
+        }
         if (_screen is { Pending: true } screen)
         {
             // The composed screen holds a picture for many frames: only one with nothing live.
@@ -135,10 +151,9 @@ internal sealed class RaylibUiRenderer : IDisposable
         if (_cache.Id == 0 || _cache.Texture.Width != w || _cache.Texture.Height != h)
         {
             if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
-            _cache = Raylib.LoadRenderTexture(w, h);
-            if (_cache.Id == 0 || !Raylib.IsRenderTextureValid(_cache))
+            _cache = LoadColourTarget(w, h);
+            if (_cache.Id == 0)
             {
-                _cache = default;
                 _cacheFailed = true;
                 return false;
             }
@@ -148,13 +163,39 @@ internal sealed class RaylibUiRenderer : IDisposable
         const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
         Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _standIns = 0;
         DrawDirect(list, fonts, Part.Kept);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         MarkTouched(list, w, h);
-        _cacheVersion = _split.Version;
+        // Text drawn from a stand-in atlas is not kept: the next frame draws it again, sharp.
+        _cacheVersion = _standIns == 0 ? _split.Version : -1;
         _cacheStamp++;
         return true;
+    }
+
+    /// <summary>
+    /// A render target with a colour texture and no depth buffer (raylib's own targets carry one):
+    /// flat shapes never test depth, and at the window's size a depth buffer would cost as much
+    /// memory as the picture. The default target where the GPU will not have it.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex != 0) Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private void DrawDirect(UiDrawList list, FontSet fonts, Part part)
@@ -543,20 +584,27 @@ internal sealed class RaylibUiRenderer : IDisposable
             _fonts[key] = (entry.Font, _frame);
             return (entry.Font, px);
         }
-        var font = Raylib.LoadFontEx(face.Path, atlasPx, FontFace.Codepoints, FontFace.Codepoints.Length);
+        if (_choice.StandIn(bold, atlasPx, _frame, _fonts.Keys) is { } near)
+        {
+            _standIns++;
+            var standIn = _fonts[(bold, near)];
+            _fonts[(bold, near)] = (standIn.Font, _frame);
+            return (standIn.Font, px);
+        }
+        var font = FontAtlas.Load(face.Path, atlasPx, FontFace.Codepoints);
         if (!Raylib.IsFontValid(font))
         {
             if (!_loggedFontFailure) _log($"The UI font '{face.Path}' could not be loaded at {atlasPx} px; raylib's own font stands in.");
             _loggedFontFailure = true;
             return (Raylib.GetFontDefault(), em * (face.Ascent + face.Descent));
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[key] = (font, _frame);
         return (font, px);
     }
 
     private void EvictFonts()
     {
+        _choice.Forget(_frame);
         while (_fonts.Count > MaxFonts)
         {
             (bool, int) oldest = default;
