@@ -53,6 +53,8 @@ public sealed class Mesh
     private Vector2[] _uvs;
     private Color32[] _colors;
     private int[] _indices;
+    // Kept apart from the arrays, which a mesh only the GPU reads lets go of once it is uploaded.
+    private int _vertexCount, _indexCount;
 
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color32[]? colors, int[] indices)
     {
@@ -76,8 +78,8 @@ public sealed class Mesh
     public ReadOnlySpan<Color32> Colors => _colors;
     public bool HasColors => _colors.Length > 0;
     public ReadOnlySpan<int> Indices => _indices;
-    public int VertexCount => _positions.Length;
-    public int TriangleCount => _indices.Length / 3;
+    public int VertexCount => _vertexCount;
+    public int TriangleCount => _indexCount / 3;
     public Bounds Bounds { get; private set; }
 
     /// <summary>Bumped on every change of the data, so the GPU copy is refreshed.</summary>
@@ -85,6 +87,23 @@ public sealed class Mesh
 
     /// <summary>The GPU copy, owned by the windowed draw layer; always null in headless runs.</summary>
     internal object? Gpu;
+
+    /// <summary>
+    /// Nothing on the processor reads this mesh again once the GPU holds it (a merged batch, which
+    /// is rebuilt from its members, never from itself): the upload lets go of the arrays, so the
+    /// level's geometry is not kept twice over in memory. Counts and bounds stay.
+    /// </summary>
+    internal bool GpuOnly { get; set; }
+
+    /// <summary>The arrays were let go after the upload (<see cref="GpuOnly"/>).</summary>
+    internal bool CpuCopyReleased { get; private set; }
+
+    internal void ReleaseCpuCopy()
+    {
+        if (!GpuOnly) return;
+        (_positions, _normals, _uvs, _colors, _indices) = ([], [], [], [], []);
+        CpuCopyReleased = true;
+    }
 
     /// <summary>Replaces the whole data (a procedural mesh that changes, such as a water surface).</summary>
     public void SetData(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color32[]? colors, int[] indices)
@@ -96,12 +115,14 @@ public sealed class Mesh
         _indices = indices;
         Validate();
         Bounds = ComputeBounds(positions);
+        CpuCopyReleased = false;
         Version++;
     }
 
     private void Validate()
     {
         var n = _positions.Length;
+        (_vertexCount, _indexCount) = (n, _indices.Length);
         if (n > MaxVertices)
             throw new ArgumentException($"Mesh '{Name}' has {n} vertices; a mesh holds at most {MaxVertices}. Split it into parts.");
         if (_normals.Length != n || _uvs.Length != n || (_colors.Length != 0 && _colors.Length != n))

@@ -127,12 +127,19 @@ internal sealed class StaticBatcher(RenderWorld world)
             if (r.CastShadows) g.CastShadows = true;
             if (builder.VertexCount + mesh.VertexCount > Mesh.MaxVertices && builder.VertexCount > 0)
             {
-                g.Meshes.Add(builder.ToMesh($"Static {g.Material.Name} [{g.CellX},{g.CellZ}] #{part++}"));
+                Add(builder.ToMesh($"Static {g.Material.Name} [{g.CellX},{g.CellZ}] #{part++}"));
                 builder.Clear();
             }
             builder.Append(mesh, r.Transform.LocalToWorld, Color32.White);
         }
-        if (builder.VertexCount > 0) g.Meshes.Add(builder.ToMesh($"Static {g.Material.Name} [{g.CellX},{g.CellZ}] #{part}"));
+        if (builder.VertexCount > 0) Add(builder.ToMesh($"Static {g.Material.Name} [{g.CellX},{g.CellZ}] #{part}"));
+
+        // A batch is only ever drawn; a change to a member builds it again from the members.
+        void Add(Mesh batch)
+        {
+            batch.GpuOnly = true;
+            g.Meshes.Add(batch);
+        }
     }
 
 }

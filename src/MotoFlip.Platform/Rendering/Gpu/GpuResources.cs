@@ -48,9 +48,12 @@ internal sealed unsafe class GpuResources : IDisposable
             Free(g);
             Forget(mesh);
         }
+        if (mesh.CpuCopyReleased)
+            throw new InvalidOperationException($"Mesh '{mesh.Name}' let go of its data after its upload and cannot be uploaded again.");
         var made = Upload(mesh);
         mesh.Gpu = made;
         _meshes.Add((new WeakReference<object>(mesh), made));
+        mesh.ReleaseCpuCopy();
         return made;
     }
 
