@@ -91,7 +91,7 @@ public sealed class Mesh
     /// <summary>
     /// Nothing on the processor reads this mesh again once the GPU holds it (a merged batch, which
     /// is rebuilt from its members, never from itself): the upload lets go of the arrays, so the
-    /// level's geometry is not kept twice over in memory. Counts and bounds stay.
+    /// world's geometry is not kept twice over in memory. Counts and bounds stay.
     /// </summary>
     internal bool GpuOnly { get; set; }
 
