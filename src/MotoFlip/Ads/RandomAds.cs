@@ -1,3 +1,4 @@
+using System.Numerics;
 using MotoFlip.Menu;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.UI;
@@ -84,7 +85,11 @@ public sealed class RandomAds : Component
             return;
         }
         var image = Picture ?? GetComponent<Image>();
-        if (image is not null) image.Sprite = Images[entry];
+        if (image is not null)
+        {
+            image.Sprite = Images[entry];
+            image.Color = Vector4.One; // the picture as painted, not the waiting card's tint
+        }
         if (TitleLabel is not null) TitleLabel.Text = entry < Titles.Length ? Titles[entry] : "";
     }
 

@@ -211,11 +211,14 @@ public static class MenuPanels
 
     public static string ModeCardName(int mode) => mode switch { 1 => "IslandButton", 2 => "DesertButton", 3 => "ArenaButton", _ => "RecordsButton" };
 
+    private static readonly Vector4 PromoWaiting = new(0.16f, 0.16f, 0.24f, 0.6f);
+
     /// <summary>A cross-promotion tile: the painted entry, its title under it, opening its link when pressed.</summary>
     public static RandomAds PromoTile(GameObject parent, string name, Place place, bool small, int no, MainMenu menu)
     {
         var b = Ui.Button(parent, name, "", ButtonStyle.Dark, null, place);
-        b.TargetGraphic!.Color = UiColor.White;
+        // Until its picture comes (a small tile waits half a second), a tile is a dim card, not a blank white one.
+        b.TargetGraphic!.Color = PromoWaiting;
         b.TargetGraphic.GradientColor = null;
         b.TargetGraphic.CornerRadius = 12;
         var tile = b.GameObject.AddComponent<RandomAds>();
