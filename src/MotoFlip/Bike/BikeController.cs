@@ -255,6 +255,14 @@ public sealed class BikeController : Component
 
     private void SampleInput()
     {
+        // Behind the pause panel (and any other that hides the riding controls) a held key or pad
+        // button drives nothing, as a finger lifted from the hidden buttons does not: the run goes
+        // on, but the bike only coasts.
+        if (GamePlay.instance?.PlayPannel is { } controls && !controls.ActiveInHierarchy)
+        {
+            accelerate = brake = left = right = leftORright = false;
+            return;
+        }
         if (forMobile)
         {
             accelerate = brake = left = right = leftORright = false;
