@@ -47,6 +47,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     public GameObject? Cam;
     public GameObject NitroButton = null!;
     public GameObject? Star;
+    /// <summary>The line under the reward-multiplier offer; hidden where a run pays nothing to multiply.</summary>
+    public GameObject? OfferHint;
     public GameObject? B_flip, F_flip;
     private bool FailFlag;
     private bool CompleteFlag;

@@ -151,7 +151,9 @@ public static class GameplayPanels
             Multiplier(box, "TripleCoinButton", "3× Coins", offers.Coin3X, offerPlace),
             Multiplier(box, "QuadCoinButton", "4× Coins", offers.Coin4X, offerPlace),
         ];
-        Caption(box, "OfferHint", "Watch a short video to multiply your reward", Place.At(Anchor.Top, 0, 382, 480, 26)).FontSize = UiTheme.SmallSize;
+        var offerHint = Caption(box, "OfferHint", "Watch a short video to multiply your reward", Place.At(Anchor.Top, 0, 382, 480, 26));
+        offerHint.FontSize = UiTheme.SmallSize;
+        run.OfferHint = offerHint.GameObject;
         var rating = run.Star.GetComponent<StarRating>()!;
         rating.Hint = Ui.Label(box, "StarHint", "", Place.At(Anchor.Top, 0, 414, 480, 26), UiTheme.SmallSize, Anchor.Center, bold: true, UiTheme.Gold);
 
