@@ -201,14 +201,19 @@ public sealed class BikeControllerTests
     }
 
     [Fact]
-    public void A_flip_shows_its_banner()
+    public void A_flip_shows_its_banner_and_rings_the_coin()
     {
         using var rig = Floating();
         var back = new GameObject("B_flip");
         back.SetActive(false);
         rig.Play.B_flip = back;
-        PitchThrough(rig, Turning(0f, 330f));
+        rig.Play.Source = rig.Play.GameObject.AddComponent<Platform.Audio.AudioSource>();
+        rig.Play.FlipCoin = MotoFlip.Scenes.Prefabs.ClipLibrary.CoinPing;
+        PitchThrough(rig, Turning(0f, 200f));
+        Assert.False(rig.Play.Source.IsPlaying);
+        PitchThrough(rig, Turning(200f, 330f));
         Assert.True(back.ActiveSelf);
+        Assert.True(rig.Play.Source.IsPlaying, "the flip landed in silence");
     }
 
     // ---- boost -------------------------------------------------------------------------------
