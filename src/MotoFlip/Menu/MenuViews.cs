@@ -202,10 +202,11 @@ public sealed class BikeStand : Component
 
     protected override void Update()
     {
-        var bike = Prefs.GetInt(Keys.Bike);
+        // 0 to 2, never the unset -1: a hand-edited "bike" of -1 still puts a bike on the plinth.
+        var bike = MainMenu.RiddenBike();
         if (bike == _shown) return;
         _shown = bike;
-        var on = bike >= 0 && bike < Bikes.Length ? bike : 0;
+        var on = bike < Bikes.Length ? bike : 0;
         for (var i = 0; i < Bikes.Length; i++) Bikes[i]?.SetActive(i == on);
     }
 }
