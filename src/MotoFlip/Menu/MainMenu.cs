@@ -197,7 +197,7 @@ public sealed partial class MainMenu : Component
 
     private static bool Up(GameObject? panel) => panel is not null && panel.ActiveInHierarchy;
 
-    private bool AdsOverMenu() => AdsManager.Live?.interstialcanvas is { ActiveInHierarchy: true } || FullScreenAdUp();
+    private bool AdsOverMenu() => AdsManager.Live?.CountdownHolds == true || FullScreenAdUp();
 
     private bool FullScreenAdUp() => GameObject.Game.Services.Get<AdScreen>()?.Current is not null;
 
