@@ -7,13 +7,21 @@ namespace MotoFlip.Tests.Menu;
 /// <summary>An icon and its label are laid out as one row that grows with the text: the row must stay inside its button.</summary>
 public sealed class ButtonFitTests
 {
-    public static TheoryData<string> Screens => ["main", "garage", "rider", "helmet colour", "suit"];
+    public static TheoryData<string> Screens => ["main", "garage", "rider", "helmet colour", "suit", "controls", "worlds", "too few coins"];
 
     private static void Open(MainMenu m, string screen)
     {
         if (screen == "main") return;
+        if (screen == "controls")
+        {
+            m.OpenSettingPannel();
+            m.SettingPannel!.GetComponentInChildren<SettingsTabs>()!.Show(0);
+            return;
+        }
+        if (screen == "worlds") { m.OpenModePannel(); return; }
         m.OpenGarage();
         if (screen == "garage") return;
+        if (screen == "too few coins") { m.Buy_Bike2(); return; }
         m.OpenBikerSkinPanel();
         if (screen == "helmet colour") m.OpenHelmetSetting();
         if (screen == "suit") m.OpenBikerSetting();
