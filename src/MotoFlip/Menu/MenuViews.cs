@@ -97,11 +97,21 @@ public sealed class RecordsView : Component
     }
 
     /// <summary>The Watch button of a level: its best run plays in a window of its own, so the menu and the player's files stay as they are.</summary>
+    /// <summary>Real seconds in which a second Watch press opens nothing: a double click is one window, not two.</summary>
+    public const float WatchAgainAfter = 2f;
+    private float _watchedAt = float.NegativeInfinity;
+
     public void Watch(int mode, int level)
     {
         if (GameObject.Game.Settings.DataDir is not { } dir) return;
         var path = RunReplays.BestPath(dir, RecordBook.LevelId(mode, level));
         if (!File.Exists(path)) return;
+        if (Time.UnscaledTime - _watchedAt < WatchAgainAfter)
+        {
+            Log.Info("Records: a replay window was opened a moment ago; the press is ignored.");
+            return;
+        }
+        _watchedAt = Time.UnscaledTime;
         Log.Info($"Records: the best run of {RecordBook.LevelId(mode, level)} plays in a window of its own.");
         GameObject.Game.App.SelfLauncher.Start([Platform.Hosting.HostOptions.ReplayOption, path]);
     }
