@@ -4,7 +4,10 @@ using MotoFlip.Platform.UI;
 
 namespace MotoFlip.Tests.Menu;
 
-/// <summary>An icon and its label are laid out as one row that grows with the text: the row must stay inside its button.</summary>
+/// <summary>
+/// The screens fit together: an icon and its label (one row that grows with the text) stay inside
+/// their button, and the coin chip lies clear of the panels.
+/// </summary>
 public sealed class ButtonFitTests
 {
     public static TheoryData<string> Screens => ["main", "garage", "rider", "helmet colour", "suit", "controls", "worlds", "too few coins"];
@@ -59,6 +62,30 @@ public sealed class ButtonFitTests
         if (panel == "complete") foreach (var offer in run.IncreaseRewardButtons) offer?.SetActive(true);
         rig.Frames(1);
         AssertRowsInside(rig.Game, "GameplayCanvas", panel);
+    }
+
+    [Theory]
+    [InlineData("records")]
+    [InlineData("worlds")]
+    [InlineData("garage")]
+    [InlineData("helmet colour")]
+    public void The_coin_chip_lies_clear_of_every_panel_on_screen(string screen)
+    {
+        using var rig = new MenuRig();
+        if (screen == "records") rig.Menu.Mode4Pannel!.SetActive(true);
+        else Open(rig.Menu, screen);
+        rig.Runner.Frames(2);
+        UiSystem.For(rig.Game).Layout();
+        var canvas = rig.Game.Scenes.Active.FindByName("MenuCanvas")!;
+        var chips = canvas.GetComponentsInChildren<UiRect>().Where(r => r.GameObject.Name is "TotalCoins Chip" or "Coins Chip").ToList();
+        Assert.NotEmpty(chips);
+        foreach (var panel in canvas.GetComponentsInChildren<UiRect>().Where(r => r.GameObject.Name is "Panel" or "RiderPanel" or "BikesInfo"))
+            foreach (var chip in chips)
+            {
+                var (a, b) = (chip.ScreenRect, panel.ScreenRect);
+                var overlap = a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+                Assert.False(overlap, $"{screen}: the coin chip {a} lies over {panel.GameObject.Name} {b}");
+            }
     }
 
     private static void AssertRowsInside(Game game, string canvas, string screen)

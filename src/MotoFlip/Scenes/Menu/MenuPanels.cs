@@ -292,7 +292,8 @@ public static class MenuPanels
         var p = Layer(canvas, "Mode4Pannel", dim: true);
         Back(p, menu.CloseMode4);
         CoinChip(p, coins);
-        var box = Ui.Panel(p, "Panel", Place.Center(900, 560, 0, 30), "Records");
+        // Its top clear of the coin chip above its right corner.
+        var box = Ui.Panel(p, "Panel", Place.Center(900, 550, 0, 40), "Records");
         var records = box.AddComponent<RecordsView>();
         const float cellW = 196;
         for (var i = 0; i < 4; i++)
