@@ -39,7 +39,7 @@ public sealed class ModeCardView : Component
 public sealed class ModeChoiceLabel : Component
 {
     public Label? Label;
-    private int _shown = -1;
+    private int _shown = int.MinValue;
 
     protected override void Update()
     {
@@ -52,8 +52,11 @@ public sealed class ModeChoiceLabel : Component
             2 => "Ride Desert",
             3 => "Ride the Arena",
             4 => "See records",
-            _ => "Choose a level",
+            _ => "Pick a world",
         };
+        // Before any world is chosen there is no level panel to open: the button says what to do
+        // first and cannot be pressed, where it used to read "Choose a level" and do nothing.
+        if (GetComponent<Button>() is { } go) go.Interactable = mode is >= 1 and <= 4;
     }
 }
 
