@@ -88,6 +88,29 @@ public sealed class ButtonFitTests
             }
     }
 
+    [Fact]
+    public void The_menus_notices_cover_no_button_of_the_main_panel()
+    {
+        using var rig = new MenuRig();
+        var canvas = rig.Game.Scenes.Active.FindByName("MenuCanvas")!;
+        var notices = new[] { "NoAdNotice", "SavesNotice" }.Select(n => canvas.Transform.FindDeep(n)!.GameObject.GetComponent<MotoFlip.Scenes.Notice>()!).ToList();
+        foreach (var n in notices) n.Show("Progress is not being saved: the game's data folder cannot be written.");
+        rig.Runner.Frames(2);
+        UiSystem.For(rig.Game).Layout();
+        var buttons = rig.Menu.MainPannel!.GetComponentsInChildren<Button>().Select(b => b.GetComponent<UiRect>()!).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var notice in notices)
+        {
+            var a = notice.GetComponent<UiRect>()!.ScreenRect;
+            foreach (var b in buttons)
+            {
+                var r = b.ScreenRect;
+                Assert.False(a.Left < r.Right && r.Left < a.Right && a.Top < r.Bottom && r.Top < a.Bottom,
+                    $"{notice.GameObject.Name} {a} covers {b.GameObject.Name} {r}");
+            }
+        }
+    }
+
     private static void AssertRowsInside(Game game, string canvas, string screen)
     {
         UiSystem.For(game).Layout();
