@@ -431,6 +431,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     /// </summary>
     private void ShowFlipPay(bool pays)
     {
+        _flipsPay = pays;
         foreach (var banner in (ReadOnlySpan<GameObject?>)[B_flip, F_flip])
         {
             if (banner is null) continue;
@@ -441,18 +442,20 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         }
     }
 
-    /// <summary>Shows the front-flip banner (it hides itself) and rings the coin for the flip's bonus.</summary>
+    private bool _flipsPay = true;
+
+    /// <summary>Shows the front-flip banner (it hides itself) and rings the coin for the flip's bonus (a cheer where flips pay nothing).</summary>
     public void Front_Flip()
     {
         F_flip?.SetActive(true);
-        PlayOnce(FlipCoin);
+        PlayOnce(_flipsPay ? FlipCoin : Round_Sound);
     }
 
-    /// <summary>Shows the back-flip banner (it hides itself) and rings the coin for the flip's bonus.</summary>
+    /// <summary>Shows the back-flip banner (it hides itself) and rings the coin for the flip's bonus (a cheer where flips pay nothing).</summary>
     public void Back_Flip()
     {
         B_flip?.SetActive(true);
-        PlayOnce(FlipCoin);
+        PlayOnce(_flipsPay ? FlipCoin : Round_Sound);
     }
 
     /// <summary>Opens a link with the system's handler (only http and https links leave the game).</summary>

@@ -201,14 +201,16 @@ public sealed class BikeControllerTests
     }
 
     [Fact]
-    public void A_flip_shows_its_banner_and_rings_the_coin()
+    public void A_flip_shows_its_banner_and_is_heard()
     {
         using var rig = Floating();
         var back = new GameObject("B_flip");
         back.SetActive(false);
         rig.Play.B_flip = back;
         rig.Play.Source = rig.Play.GameObject.AddComponent<Platform.Audio.AudioSource>();
+        // The coin where flips pay, the crowd's cheer where they do not (this rig's run pays nothing).
         rig.Play.FlipCoin = MotoFlip.Scenes.Prefabs.ClipLibrary.CoinPing;
+        rig.Play.Round_Sound = MotoFlip.Scenes.Prefabs.ClipLibrary.RoundCheer;
         PitchThrough(rig, Turning(0f, 200f));
         Assert.False(rig.Play.Source.IsPlaying);
         PitchThrough(rig, Turning(200f, 330f));
