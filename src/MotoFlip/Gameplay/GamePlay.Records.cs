@@ -3,6 +3,7 @@ using MotoFlip.Bike;
 using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Physics;
+using MotoFlip.Platform.Services;
 using MotoFlip.Platform.Storage;
 using MotoFlip.Platform.UI;
 using MotoFlip.Records;
@@ -14,8 +15,11 @@ namespace MotoFlip.Gameplay;
 /// The run's clock and what it does for the records: the time at each checkpoint against the
 /// best run's, briefly on the heads-up display, and at the finish the best time and the medal,
 /// shown on the completion panel. The clock counts physics steps from the run's first one, so a
-/// run's time is the same whatever the frame rate, stops while an advertisement stops time, and
-/// goes on through a crash and a revive (a revive costs the seconds it took).
+/// run's time is the same whatever the frame rate, and goes on through a crash and a revive (a
+/// revive costs the seconds it took). It times the riding: it holds while a full-screen ad covers
+/// the track (the one that comes with the loading screen, a revive's), where the bike takes no
+/// controls, so a record does not hold the seconds the player took to close an ad. The ghost's
+/// tape holds with it, so the best run's ghost waits under the ad too.
 /// </summary>
 public sealed partial class GamePlay
 {
@@ -29,6 +33,7 @@ public sealed partial class GamePlay
     public GameObject? NewBestBadge;
 
     private int _runSteps;
+    private AdScreen? _adScreen;
     // This run's replay while it is being recorded (a run left unfinished keeps none).
     private Replay? _recording;
     private readonly List<int> _splits = new(4);
@@ -71,8 +76,11 @@ public sealed partial class GamePlay
     private void TickRunClock()
     {
         if (_completed) return;
-        _runSteps++;
-        RecordPose();
+        if (_adScreen is not { IsShowingFullScreen: true })
+        {
+            _runSteps++;
+            RecordPose();
+        }
         if (BikeController.Instance?.body is { } body && body.IsAlive())
         {
             var p = body.Position;
@@ -85,6 +93,7 @@ public sealed partial class GamePlay
     /// <summary>First frame of the run: the tape starts, and the best run's ghost (if any) lines up beside the bike.</summary>
     private void StartRecords()
     {
+        _adScreen = GameObject.Game.Services.Get<AdScreen>();
         if (!KeepsRecords || PlayerBike is not { } bike) return;
         _tapeBodies = bike.GetComponentsInChildren<Rigidbody>(includeInactive: true);
         _tapeBike = bike;

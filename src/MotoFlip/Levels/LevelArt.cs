@@ -384,7 +384,8 @@ internal sealed class LevelArt
                 GatePosts(o, p);
                 if (o.GetComponent<Disable>() is { } disable)
                 {
-                    // It falls flat just before it goes, instead of vanishing where it stood.
+                    // It falls flat just before it goes, instead of vanishing where it stood; both wait out a full-screen ad.
+                    disable.WaitsOutAds = true;
                     var drop = o.AddComponent<GateDrop>();
                     drop.Hinge = new Vector3(p.Width * 0.5f, -p.Height * 0.5f, 0f);
                     drop.DropAt = MathF.Max(0f, (disable.timmer == 0f ? 0.8f : disable.timmer) - drop.Seconds - 0.15f);

@@ -23,6 +23,55 @@ public sealed class ReplayTests : IDisposable
 
     public void Dispose() => _dir.Delete(recursive: true);
 
+    /// <summary>
+    /// The clock times the riding: the seconds under the interstitial that comes with the loading
+    /// screen (the bike takes no controls there and the gate waits; the player closes it) are not
+    /// in the run's time, its record or its replay, and the replay still plays back step for step
+    /// from under its ad. A ride closing the ad at once and one closing it 4 s later finish together.
+    /// </summary>
+    [Fact]
+    public void Seconds_under_the_loading_screens_ad_are_not_in_the_time_the_record_or_the_replay()
+    {
+        static int RideFromTheMenu(double secondsUnderAd, string dir)
+        {
+            File.WriteAllText(Path.Combine(dir, "ads.json"), """{"autoClose": false}""");
+            var definition = new MotoFlipGame();
+            var options = HostOptions.Parse(["--headless", "--scene", SceneList.MainMenu, "--autopilot", "--data-dir", dir], definition.Switches);
+            using var game = GameHost.CreateGame(definition, options, dir);
+            game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(SceneList.MainMenu)!);
+            game.Step(HeadlessHost.FrameTime);
+            game.Scenes.Active.FindByName("MainMenu")!.GetComponent<MotoFlip.Menu.MainMenu>()!.SelectMode1Level(0);
+            for (var i = 0; i < 60 * 10 && game.Scenes.Active.Name != SceneList.GamePlay1; i++) game.Step(HeadlessHost.FrameTime);
+            var screen = game.Services.Get<MotoFlip.Platform.Services.AdScreen>()!;
+            Assert.True(screen.IsShowingFullScreen, "the loading screen's interstitial is not up over the ride");
+            var run = GamePlay.instance!;
+            var underAd = run.RunSteps;
+            for (var i = 0; i < secondsUnderAd * 60; i++) game.Step(HeadlessHost.FrameTime);
+            Assert.Equal(underAd, run.RunSteps);
+            screen.CloseCurrent();
+            for (var i = 0; i < 60 * 90 && !run.Completed; i++) game.Step(HeadlessHost.FrameTime);
+            Assert.True(run.Completed, "the ride did not finish");
+            Assert.Equal(run.RunCentis, RecordBook.Of(game).Get(1, 0)!.BestCentis);
+            return run.RunCentis;
+        }
+        var other = Directory.CreateTempSubdirectory("replay-test-");
+        int quick;
+        try { quick = RideFromTheMenu(0, other.FullName); }
+        finally { other.Delete(recursive: true); }
+        var finish = RideFromTheMenu(4, _dir.FullName);
+
+        // Both waited behind the gate, the bike settling a little otherwise for a longer wait: a few
+        // tenths apart at most, where 4 s more under the ad would be 400.
+        Assert.InRange(finish - quick, -50, 50);
+        var path = RunReplays.BestPath(_dir.FullName, RecordBook.LevelId(1, 0));
+        Assert.Equal(finish.ToString(CultureInfo.InvariantCulture), Replay.Load(path)[RunReplays.Finish]);
+
+        var played = ReplayPlayback.Play(path);
+        Assert.Null(played.Parted);
+        Assert.Null(played.AdsParted);
+        Assert.Equal(finish, played.Finish);
+    }
+
     [Theory]
     [InlineData(1, 3)]
     [InlineData(2, 1)]
