@@ -66,6 +66,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         var refilled = Refill(system);
         // Both halves played out since the last frame: the card has been playing silence.
         if (refilled == 2 && _primed) Grow(system, Stopwatch.GetElapsedTime(_lastRefill, now).TotalSeconds);
+        else _sizing.Refilled();
         _primed = true;
         _lastRefill = now;
     }
