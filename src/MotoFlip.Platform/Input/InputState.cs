@@ -130,6 +130,12 @@ public sealed partial class InputState
     public bool GetKeyDown(Key key) => Valid(key) && _down[(int)key];
     public bool GetKeyUp(Key key) => Valid(key) && _up[(int)key];
 
+    /// <summary>Spends this frame's press of a key: what reads input after sees none (a press that closed something has done its work).</summary>
+    public void ConsumeKeyDown(Key key)
+    {
+        if (Valid(key)) _down[(int)key] = false;
+    }
+
     private static bool Valid(Key key) => (int)key > 0 && (int)key < KeyCount;
 
     /// <summary>

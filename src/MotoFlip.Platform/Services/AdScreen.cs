@@ -60,8 +60,8 @@ public sealed class FullScreenAd
 /// The phone's screen as the ad networks use it: the banners of both networks and at most one
 /// full-screen ad over everything. It lays ads out for a window size, paints them into an
 /// <see cref="AdDrawList"/>, and takes the player's taps on a full-screen ad (the close cross, the
-/// call to action, Escape to close). While a full-screen ad is up it swallows touches so the game
-/// beneath sees none. It knows nothing of the game.
+/// call to action, Escape to close). While a full-screen ad is up it swallows touches and the
+/// Escape key so the game beneath sees none. It knows nothing of the game.
 /// </summary>
 public sealed class AdScreen : IInputSource
 {
@@ -295,7 +295,14 @@ public sealed class AdScreen : IInputSource
             else if (ad.Kind == FullScreenKind.AppOpen && ContinueBar(state.ScreenWidth, state.ScreenHeight).Contains(t.Position)) CloseCurrent();
             else if (ad.Kind != FullScreenKind.AppOpen && action.Contains(t.Position)) ClickCurrent();
         }
-        if (state.GetKeyDown(Key.Escape) || state.GetKeyDown(Key.Backspace)) CloseCurrent();
+        // Escape (or Backspace) is the ad's while it is up, closing it or not: the game beneath
+        // does not see the press too (a ride would pause the moment its ad was closed).
+        if (state.GetKeyDown(Key.Escape) || state.GetKeyDown(Key.Backspace))
+        {
+            CloseCurrent();
+            state.ConsumeKeyDown(Key.Escape);
+            state.ConsumeKeyDown(Key.Backspace);
+        }
         _pressedOn = state.TouchCount > 0 ? 1 : 0;
         state.CancelAllTouches();
     }

@@ -1,3 +1,4 @@
+using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Input;
 using MotoFlip.Platform.Services;
 using static MotoFlip.Tests.Gameplay.CompletionTests;
@@ -134,5 +135,48 @@ public sealed class PauseAndLeaveTests
         Assert.Equal(scene, rig.Game.Scenes.Active.Name);
         Assert.DoesNotContain(rig.Said, l => l.Contains("was dropped", StringComparison.Ordinal));
         Assert.Equal(1, rig.Prefs.GetInt("levelmode1"));
+    }
+
+    /// <summary>
+    /// Escape pauses a ride on the desktop and resumes it from the pause panel; an Escape that
+    /// closes an ad (the loading screen's over the ride, the pause's own) does only that.
+    /// </summary>
+    [Fact]
+    public void Escape_pauses_and_resumes_and_an_escape_that_closes_an_ad_does_only_that()
+    {
+        var data = Directory.CreateTempSubdirectory("motoflip-esc-");
+        try
+        {
+            using var game = ShippedRide.FromTheMenuUnderItsAd(data.FullName, autopilot: false);
+            var screen = game.Services.Get<AdScreen>()!;
+            var run = MotoFlip.Gameplay.GamePlay.instance!;
+            void Escape()
+            {
+                var at = (double)game.Time.UnscaledTime;
+                game.InputSources.Add(InputScript.Parse([$"{at + 0.02:0.000} key down Escape", $"{at + 0.1:0.000} key up Escape"]));
+                for (var i = 0; i < 12; i++) game.Step(HeadlessHost.FrameTime);
+            }
+            void Steps(double seconds) { for (var i = 0; i < seconds * 60; i++) game.Step(HeadlessHost.FrameTime); }
+
+            Escape();
+            Assert.False(screen.IsShowingFullScreen, "Escape did not close the loading screen's ad");
+            Steps(1.5);
+            Assert.False(run.Pausee, "the Escape that closed the ad paused the ride too");
+            Assert.True(run.PlayPannel!.ActiveSelf);
+
+            Escape();
+            Assert.True(run.Pausee, "Escape in the ride does not pause it");
+            for (var i = 0; i < 4 && !(run.LevelPausePannel!.ActiveSelf && !screen.IsShowingFullScreen); i++)
+            {
+                Steps(1);
+                if (screen.IsShowingFullScreen) Escape();
+            }
+            Assert.True(run.LevelPausePannel!.ActiveSelf, "the pause panel did not come up");
+
+            Escape();
+            Assert.False(run.LevelPausePannel.ActiveSelf, "Escape on the pause panel does not resume");
+            Assert.True(run.PlayPannel.ActiveSelf);
+        }
+        finally { data.Delete(recursive: true); }
     }
 }

@@ -47,4 +47,24 @@ internal sealed class ShippedRide : IDisposable
         Game.Dispose();
         if (_ownData) _data.Delete(recursive: true);
     }
+
+    /// <summary>
+    /// Island 1 as a player reaches it: from the menu through the loading screen, with ads that
+    /// stay until closed, so the loading screen's interstitial is still up as the ride goes live.
+    /// </summary>
+    public static Game FromTheMenuUnderItsAd(string dataDir, bool autopilot)
+    {
+        File.WriteAllText(Path.Combine(dataDir, "ads.json"), """{"autoClose": false}""");
+        var definition = new MotoFlipGame();
+        string[] args = autopilot
+            ? ["--headless", "--scene", SceneList.MainMenu, "--autopilot", "--data-dir", dataDir]
+            : ["--headless", "--scene", SceneList.MainMenu, "--data-dir", dataDir];
+        var game = GameHost.CreateGame(definition, HostOptions.Parse(args, definition.Switches), dataDir);
+        game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(SceneList.MainMenu)!);
+        game.Step(HeadlessHost.FrameTime);
+        game.Scenes.Active.FindByName("MainMenu")!.GetComponent<global::MotoFlip.Menu.MainMenu>()!.SelectMode1Level(0);
+        for (var i = 0; i < 60 * 10 && game.Scenes.Active.Name != SceneList.GamePlay1; i++) game.Step(HeadlessHost.FrameTime);
+        Assert.True(game.Services.Get<Platform.Services.AdScreen>()!.IsShowingFullScreen, "the loading screen's interstitial is not up over the ride");
+        return game;
+    }
 }

@@ -34,16 +34,8 @@ public sealed class ReplayTests : IDisposable
     {
         static int RideFromTheMenu(double secondsUnderAd, string dir)
         {
-            File.WriteAllText(Path.Combine(dir, "ads.json"), """{"autoClose": false}""");
-            var definition = new MotoFlipGame();
-            var options = HostOptions.Parse(["--headless", "--scene", SceneList.MainMenu, "--autopilot", "--data-dir", dir], definition.Switches);
-            using var game = GameHost.CreateGame(definition, options, dir);
-            game.Scenes.StartWith(game.Scenes.FindByNameOrIndex(SceneList.MainMenu)!);
-            game.Step(HeadlessHost.FrameTime);
-            game.Scenes.Active.FindByName("MainMenu")!.GetComponent<MotoFlip.Menu.MainMenu>()!.SelectMode1Level(0);
-            for (var i = 0; i < 60 * 10 && game.Scenes.Active.Name != SceneList.GamePlay1; i++) game.Step(HeadlessHost.FrameTime);
+            using var game = ShippedRide.FromTheMenuUnderItsAd(dir, autopilot: true);
             var screen = game.Services.Get<MotoFlip.Platform.Services.AdScreen>()!;
-            Assert.True(screen.IsShowingFullScreen, "the loading screen's interstitial is not up over the ride");
             var run = GamePlay.instance!;
             var underAd = run.RunSteps;
             for (var i = 0; i < secondsUnderAd * 60; i++) game.Step(HeadlessHost.FrameTime);

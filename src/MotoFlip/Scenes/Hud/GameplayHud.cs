@@ -49,6 +49,8 @@ public static class GameplayHud
         var pause = Ui.IconButton(play, "PauseButton", UiIcon.Pause, ButtonStyle.Dark, run.Pause, Place.At(Anchor.TopLeft, UiTheme.Margin, 20, 60, 60));
         State.GameControls.Of(play.Game);
         KeyShortcut.Add(pause, Actions.Pause);
+        // On a desktop Escape pauses too, whatever the bindings (a press that closes an ad stays the ad's).
+        KeyShortcut.Add(pause, Key.Escape, GamepadButton.None);
         KeyBadge(pause.GameObject, Actions.Pause);
         play.AddComponent<RestartKey>().Run = run;
         // Wide enough for "10" beside the caption: the tenth level of a mode is the finale.

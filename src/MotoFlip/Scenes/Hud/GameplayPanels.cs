@@ -108,6 +108,7 @@ public static class GameplayPanels
         Caption(box, "Hint", "Your ride is waiting", Place.At(Anchor.Top, 0, 78, 400, 28));
         var resume = Ui.Button(box, "ResumeButton", "Resume", ButtonStyle.Primary, run.Resume, Place.At(Anchor.Top, 0, 124, 300, Row), UiIcon.Play);
         KeyShortcut.Add(resume, Actions.Pause);
+        KeyShortcut.Add(resume, Key.Escape, GamepadButton.None);
         GameplayHud.KeyBadge(resume.GameObject, Actions.Pause);
         LeaveRow(box, run, "Restart", ButtonStyle.Dark, false);
         layer.AddComponent<RestartKey>().Run = run;
