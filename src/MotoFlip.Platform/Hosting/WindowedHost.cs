@@ -21,7 +21,9 @@ public static class WindowedHost
     /// the collector keeps as much room again for what it expects next; but a scene, once
     /// built, allocates next to nothing (a ride well under a megabyte in half a minute), so
     /// that room would stay resident all the while. One compacting collection that returns
-    /// the spare memory, a few frames after the switch, costs about 10 ms.
+    /// the spare memory costs about 10 ms: once before the new scene's first frame is drawn
+    /// (its first uploads and shader compiles then find the building's garbage gone, rather than
+    /// adding to it), and again a few frames later for what its first frames left behind.
     /// </summary>
     private static void HandBackMemory() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
@@ -68,10 +70,11 @@ public static class WindowedHost
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
         var collectIn = 0;
+        var collectBeforeDraw = false;
         string? screenshot = options.ScreenshotPath;
         try
         {
-            game.Scenes.SceneChanged += _ => collectIn = FramesBeforeCollect;
+            game.Scenes.SceneChanged += _ => (collectIn, collectBeforeDraw) = (FramesBeforeCollect, true);
             game.Scenes.StartWith(start);
             while (!Raylib.WindowShouldClose() && !GameHost.ShouldStop(game, options, frames))
             {
@@ -89,6 +92,11 @@ public static class WindowedHost
                 placement.AfterFrame();
                 TrackWindowSize(game);
                 game.PrepareDraw();
+                if (collectBeforeDraw)
+                {
+                    collectBeforeDraw = false;
+                    HandBackMemory();
+                }
                 if (game.ReadyToDraw)
                 {
                     Raylib.BeginDrawing();

@@ -100,11 +100,13 @@ internal sealed class StaticBatcher(RenderWorld world)
             }
             _moved.Clear();
         }
+        // One builder for all the groups rebuilt now (a scene's first frame builds them all), let go after.
+        MeshBuilder? builder = null;
         for (var i = _groups.Count - 1; i >= 0; i--)
         {
             var g = _groups[i];
             if (!g.Dirty) continue;
-            Rebuild(g);
+            Rebuild(g, builder ??= new MeshBuilder());
             if (g.Members.Count == 0)
             {
                 _groups.RemoveAt(i);
@@ -113,26 +115,36 @@ internal sealed class StaticBatcher(RenderWorld world)
         }
     }
 
-    private void Rebuild(Group g)
+    private void Rebuild(Group g, MeshBuilder builder)
     {
         world.ReleasedMeshes.AddRange(g.Meshes);
         g.Meshes.Clear();
         g.Dirty = false;
         g.CastShadows = false;
-        var builder = new MeshBuilder();
+        var members = g.Members;
         var part = 0;
-        foreach (var r in g.Members)
+        for (var start = 0; start < members.Count;)
         {
-            var mesh = r.Mesh!;
-            if (r.CastShadows) g.CastShadows = true;
-            if (builder.VertexCount + mesh.VertexCount > Mesh.MaxVertices && builder.VertexCount > 0)
+            // As many members as one mesh holds (one at least), counted first so the builder's
+            // arrays are made once at their size: a scene's first frame merges all of its ground.
+            int end = start, vertices = 0, indices = 0;
+            while (end < members.Count && (vertices == 0 || vertices + members[end].Mesh!.VertexCount <= Mesh.MaxVertices))
             {
-                Add(builder.ToMesh($"Static {g.Material.Name} [{g.CellX},{g.CellZ}] #{part++}"));
-                builder.Clear();
+                vertices += members[end].Mesh!.VertexCount;
+                indices += members[end].Mesh!.TriangleCount * 3;
+                end++;
             }
-            builder.Append(mesh, r.Transform.LocalToWorld, Color32.White);
+            builder.Clear();
+            builder.Reserve(vertices, indices);
+            for (var i = start; i < end; i++)
+            {
+                var r = members[i];
+                if (r.CastShadows) g.CastShadows = true;
+                builder.Append(r.Mesh!, r.Transform.LocalToWorld, Color32.White);
+            }
+            if (builder.VertexCount > 0) Add(builder.ToMesh($"Static {g.Material.Name} [{g.CellX},{g.CellZ}] #{part++}"));
+            start = end;
         }
-        if (builder.VertexCount > 0) Add(builder.ToMesh($"Static {g.Material.Name} [{g.CellX},{g.CellZ}] #{part}"));
 
         // A batch is only ever drawn; a change to a member builds it again from the members.
         void Add(Mesh batch)

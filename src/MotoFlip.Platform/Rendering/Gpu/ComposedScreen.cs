@@ -136,6 +136,7 @@ internal sealed unsafe class ComposedScreen
             return;
         }
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        GlInfo.ReleaseShaderCompiler();
         _failed = _shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault();
         if (_failed)
         {

@@ -79,6 +79,17 @@ internal static unsafe class GlInfo
         return true;
     }
 
+    /// <summary>
+    /// Tells the driver no shader is compiled for a while. A software renderer then frees its GLSL
+    /// compiler's built-in library (several megabytes, made again by the next compile); other
+    /// drivers may ignore it. Nothing happens where the call cannot be reached.
+    /// </summary>
+    public static void ReleaseShaderCompiler()
+    {
+        var fn = Function("glad_glReleaseShaderCompiler");
+        if (fn is not null) ((delegate* unmanaged<void>)fn)();
+    }
+
     /// <summary>A GL function from raylib's own loader, or null where it cannot be reached.</summary>
     internal static void* Function(string name)
     {

@@ -232,6 +232,8 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         }
         _smooth = Load("edge smoothing", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SmoothFragment, q));
         if (!_water.Ok) _water = _lit;
+        // Nothing else is compiled until the quality changes.
+        GlInfo.ReleaseShaderCompiler();
     }
 
     /// <summary>The clouds' lattice hash into a float texture (made once), by this GPU, so the sky's reads give what its own sines would.</summary>
