@@ -154,6 +154,7 @@ public sealed class RenderWorld
     {
         _game = game;
         Batcher = new StaticBatcher(this);
+        MembersLetGo = !game.Settings.Headless;
     }
 
     public static RenderWorld Of(Game game)
@@ -164,6 +165,13 @@ public sealed class RenderWorld
 
     internal Game Game => _game;
     internal StaticBatcher Batcher { get; }
+
+    /// <summary>
+    /// The meshes of static pieces let go of their arrays once merged (their batch holds the same
+    /// geometry and gives it back when it is read): where a GPU keeps the batches, so the world's
+    /// geometry is not held twice. A headless run keeps them (its batches never leave the processor).
+    /// </summary>
+    internal bool MembersLetGo { get; set; }
 
     /// <summary>Merged meshes that are no longer drawn; the GPU layer frees their buffers.</summary>
     internal List<Mesh> ReleasedMeshes { get; } = [];
