@@ -23,9 +23,15 @@ public static class WindowedHost
     /// that room would stay resident all the while. One compacting collection that returns
     /// the spare memory costs about 10 ms: once before the new scene's first frame is drawn
     /// (its first uploads and shader compiles then find the building's garbage gone, rather than
-    /// adding to it), and again a few frames later for what its first frames left behind.
+    /// adding to it), and again a few frames later for what its first frames left behind; the C
+    /// library's heap hands back its free pages each time.
     /// </summary>
-    private static void HandBackMemory() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    private static void HandBackMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The old scene's GPU copies (in a software renderer's heap) went with the switch too.
+        NativeHeap.HandBackFreePages();
+    }
 
     public const string NoDisplayMessage = "no display: run on a desktop display or --headless";
 
