@@ -7,11 +7,14 @@ namespace MotoFlip.Platform.Rendering.Gpu;
 /// </summary>
 internal static class ShaderSources
 {
+    /// <summary>How far apart (in texture units) the water reads its ripple heights to find their slope.</summary>
+    public const float RippleStep = 0.012f;
+
     /// <summary>A program's source with compile-time switches (shadow taps, water ripples) put in after its version line.</summary>
     public static string WithDefines(string source, QualityProfile q, bool shadowCompare = false)
     {
         var end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n#define FAST_GAMMA {(q.FastGamma ? 1 : 0)}\n#define BAKED_NOISE {(q.BakedSkyNoise ? 1 : 0)}\n#define NOISE_LATTICE {NoiseLattice}.0\n", source.AsSpan(end));
+        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n#define FAST_GAMMA {(q.FastGamma ? 1 : 0)}\n#define BAKED_NOISE {(q.BakedSkyNoise ? 1 : 0)}\n#define NOISE_LATTICE {NoiseLattice}.0\n#define RIPPLE_STEP {RippleStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n#define LEVEL_SLOPE {ProceduralTextures.LevelSlope}.0\n", source.AsSpan(end));
     }
 
     // Placed after a program's declarations, so it opens on a line of its own.
@@ -270,20 +273,24 @@ internal static class ShaderSources
 
         void main()
         {
+        #if WATER_RIPPLES
             // Two layers of ripples drifting across each other bend the normal.
             float h0 = texture(texture0, fragUV).r;
-            float hx = texture(texture0, fragUV + vec2(0.012, 0.0)).r;
-            float hz = texture(texture0, fragUV + vec2(0.0, 0.012)).r;
-        #if WATER_RIPPLES
+            float hx = texture(texture0, fragUV + vec2(RIPPLE_STEP, 0.0)).r;
+            float hz = texture(texture0, fragUV + vec2(0.0, RIPPLE_STEP)).r;
             vec2 uv2 = fragUV * 1.7 + vec2(-fragUV.y * 0.1, fragUV.x * 0.1);
             float g0 = texture(texture0, uv2).r;
-            float gx = texture(texture0, uv2 + vec2(0.012, 0.0)).r;
-            float gz = texture(texture0, uv2 + vec2(0.0, 0.012)).r;
+            float gx = texture(texture0, uv2 + vec2(RIPPLE_STEP, 0.0)).r;
+            float gz = texture(texture0, uv2 + vec2(0.0, RIPPLE_STEP)).r;
+            vec2 fall = vec2(h0 - hx + g0 - gx, h0 - hz + g0 - gz);
         #else
-            // One layer of ripples, bent twice as hard, stands in for the two.
-            float g0 = h0, gx = hx, gz = hz;
+            // One layer of ripples, bent twice as hard, stands in for the two; the texture holds
+            // each height's fall over the step beside it, so one read does for three.
+            vec3 ripple = texture(texture0, fragUV).rgb;
+            float h0 = ripple.r, g0 = h0;
+            vec2 fall = (ripple.gb - LEVEL_SLOPE / 255.0) * 2.0;
         #endif
-            vec3 n = normalize(fragNormal + vec3(h0 - hx + g0 - gx, 0.0, h0 - hz + g0 - gz) * 1.6);
+            vec3 n = normalize(fragNormal + vec3(fall.x, 0.0, fall.y) * 1.6);
             vec4 base = colDiffuse * fragColor;
             vec3 v = normalize(cameraPos - fragWorld);
             vec3 albedo = toLinear(base.rgb) * (0.9 + 0.25 * h0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using Raylib_cs;
@@ -657,8 +658,29 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         }
         SetFloat(p.Additive, m.Blend == BlendMode.Additive ? 1f : 0f);
         var tex = m.GetTextureFast(Shader.MainTexProperty) ?? Texture.White;
+        if (shader.Kind == ShaderKind.Water && !_profile!.WaterRipples) tex = Slopes(tex);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_gpu.Get(tex).Handle.Id);
+    }
+
+    private sealed class SlopeTexture
+    {
+        public int Version = -1;
+        public Texture? Texture;
+    }
+
+    private readonly ConditionalWeakTable<Texture, SlopeTexture> _slopes = new();
+
+    /// <summary>A water's ripple heights with their slopes beside them (made when first drawn, again if they change).</summary>
+    private Texture Slopes(Texture heights)
+    {
+        var s = _slopes.GetOrCreateValue(heights);
+        if (s.Version != heights.Version || s.Texture is null)
+        {
+            s.Texture = ProceduralTextures.WithSlopes(heights, ShaderSources.RippleStep);
+            s.Version = heights.Version;
+        }
+        return s.Texture;
     }
 
     private static void SetPerDraw(Program p, RenderFrame f, in Matrix4x4 world)
