@@ -464,9 +464,9 @@ internal static class ShaderSources
         {
             vec2 uv = ndc * 0.5 + 0.5;
         #if !EDGE_SMOOTHING
-            // Scaling up a smaller world: two filtered reads a little apart on the diagonal soften
-            // its stair steps about as much as the full pass, for a fifth of the reads.
-            finalColor = vec4(0.5 * (texture(texture0, uv + vec2(0.3, 0.3) * texel).rgb + texture(texture0, uv - vec2(0.3, 0.3) * texel).rgb), 1.0);
+            // Scaling up a smaller world: at three quarters of the size no window pixel lands on a
+            // texel's middle, so one filtered read already blends every stair step with its neighbour.
+            finalColor = vec4(texture(texture0, uv).rgb, 1.0);
         #else
             vec3 m = texture(texture0, uv).rgb;
             float lnw = luma(texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb);

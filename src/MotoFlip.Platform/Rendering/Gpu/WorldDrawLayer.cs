@@ -535,6 +535,8 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
                 return false;
             }
             Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+            // Scaled up, the edge rows read past the picture: the nearest row, not the far side's.
+            Raylib.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
         }
         Rlgl.EnableFramebuffer(target.Id);
         return true;
