@@ -329,10 +329,22 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The screen triangle with, at each corner, the far plane's point under it (homogeneous, so it blends exactly across the screen).</summary>
+    public const string SkyRayVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec4 farPoint;
+        void main()
+        {
+            farPoint = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
     public static readonly string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 invViewProj;
+        in vec4 farPoint;
         uniform vec3 cameraPos;
         uniform vec3 horizonColor;
         uniform vec3 zenithColor;
@@ -341,6 +353,7 @@ internal static class ShaderSources
         uniform vec3 cloudColor;
         uniform vec3 sunDir;
         uniform vec4 skyParams;
+        uniform vec2 sunDisc; // the cosines of the sun's radius and of four fifths of it
         out vec4 finalColor;
         """ + Common + """
 
@@ -375,8 +388,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - cameraPos);
+            vec3 dir = normalize(farPoint.xyz / farPoint.w - cameraPos);
             float h = dir.y;
             vec3 col;
             if (h >= 0.0) col = mix(horizonColor, zenithColor, pow(smoothstep(0.0, 1.0, h), 0.55));
@@ -385,8 +397,7 @@ internal static class ShaderSources
             col += horizonColor * 0.25 * exp(-abs(h) * 14.0);
 
             float cs = dot(dir, sunDir);
-            float size = radians(skyParams.x);
-            float disc = smoothstep(cos(size), cos(size * 0.8), cs);
+            float disc = smoothstep(sunDisc.x, sunDisc.y, cs);
             // Powers of the sun's closeness by squaring (300 = 256 + 32 + 8 + 4; 12; 6).
             float c2 = max(cs, 0.0);
             c2 *= c2;

@@ -24,7 +24,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         public int Mvp, Model, Normal, ViewProj, LightVp, UvTransform, ColDiffuse, Emission, Gloss;
         public int SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogParams, CameraPos, ShadowParams;
         public int Tex0, Tex1, Waves, Foam, Additive;
-        public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams, Texel;
+        public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams, SunDisc, Texel;
         public int FrameStamp = -1;
 
         public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -224,12 +224,12 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, q, _shadowCompare));
         _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.WithDefines(ShaderSources.UnlitFragment, q));
         _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WithDefines(ShaderSources.WaterFragment, q));
-        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
+        _sky = Load("sky", ShaderSources.SkyRayVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
         if (q.BakedSkyNoise && _sky.Ok && !BakeNoise())
         {
             // No float target on this GPU: the sky works its noise out itself.
             Raylib.UnloadShader(_sky.Shader);
-            _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q with { BakedSkyNoise = false }));
+            _sky = Load("sky", ShaderSources.SkyRayVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q with { BakedSkyNoise = false }));
         }
         _smooth = Load("edge smoothing", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SmoothFragment, q));
         if (!_water.Ok) _water = _lit;
@@ -372,6 +372,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         p.Ground = p.Loc("groundColor");
         p.Cloud = p.Loc("cloudColor");
         p.SkyParams = p.Loc("skyParams");
+        p.SunDisc = p.Loc("sunDisc");
         p.Texel = p.Loc("texel");
         return p;
     }
@@ -477,7 +478,9 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         SetVec3(p.SunColor, Lin(sun) * sun.A);
         SetVec3(p.Cloud, Lin(sky.GetColor("_CloudColor")));
         SetVec3(p.SunDir, frame.SunDirection);
+        var sunSize = sky.GetFloat("_SunSize") * MathF.PI / 180f;
         SetVec4(p.SkyParams, new Vector4(sky.GetFloat("_SunSize"), sky.GetFloat("_CloudCover"), sky.GetFloat("_CloudSpeed"), frame.Time));
+        SetVec2(p.SunDisc, new Vector2(MathF.Cos(sunSize), MathF.Cos(sunSize * 0.8f)));
         if (p.Tex0 >= 0 && _noiseTex != 0)
         {
             SetInt(p.Tex0, 0);
