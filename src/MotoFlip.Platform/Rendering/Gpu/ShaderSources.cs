@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace MotoFlip.Platform.Rendering.Gpu;
 
 /// <summary>
@@ -9,6 +11,22 @@ internal static class ShaderSources
 {
     /// <summary>How far apart (in texture units) the water reads its ripple heights to find their slope.</summary>
     public const float RippleStep = 0.012f;
+
+    /// <summary>
+    /// The lit highlight's exponent for a glossiness (8 matte to 96 mirror-like) as shares of the
+    /// powers of two either side of it (8, 16, 32, 64 in the vector, 128 apart): blending the two
+    /// lobes stays within a few hundredths of the true one, and each is a few squarings away.
+    /// </summary>
+    public static (Vector4 Mix, float Mix128) HighlightMix(float gloss)
+    {
+        var e = 8f + (96f - 8f) * Math.Clamp(gloss, 0f, 1f);
+        Span<float> w = stackalloc float[5];
+        var lo = Math.Clamp((int)MathF.Floor(MathF.Log2(e)) - 3, 0, 3);
+        var share = (e - (8 << lo)) / (8 << lo);
+        w[lo] = 1f - share;
+        w[lo + 1] = share;
+        return (new Vector4(w[0], w[1], w[2], w[3]), w[4]);
+    }
 
     /// <summary>A program's source with compile-time switches (shadow taps, water ripples) put in after its version line.</summary>
     public static string WithDefines(string source, QualityProfile q, bool shadowCompare = false)
@@ -101,6 +119,10 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec3 emission; // linear
         uniform float gloss;
+        #if FAST_GAMMA
+        uniform vec4 highlightMix; // shares of x^8, x^16, x^32 and x^64 in the highlight
+        uniform float highlightMix128;
+        #endif
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -164,7 +186,16 @@ internal static class ShaderSources
             float vis = mix(1.0, sunShadow(n), shadowParams.y);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(sunDir + v);
-            float highlight = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5 * step(0.0, ndl);
+        #if FAST_GAMMA
+            // The power by squarings, blended between the two powers of two round the material's
+            // (HighlightMix): a power costs a software renderer far more.
+            float x = max(dot(n, h), 0.0);
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8, x32 = x16 * x16, x64 = x32 * x32;
+            float lobe = dot(highlightMix, vec4(x8, x16, x32, x64)) + highlightMix128 * x64 * x64;
+        #else
+            float lobe = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss));
+        #endif
+            float highlight = lobe * gloss * 0.5 * step(0.0, ndl);
             float facing = 1.0 - max(dot(n, v), 0.0);
             float rim = facing * facing * facing * 0.18;
             vec3 col = albedo * (sunColor * diffuse * vis + ambient) + sunColor * highlight * vis

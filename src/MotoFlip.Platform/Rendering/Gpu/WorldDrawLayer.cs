@@ -22,6 +22,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         public RlShader Shader;
         public bool Ok;
         public int Mvp, Model, Normal, ViewProj, LightVp, UvTransform, ColDiffuse, Emission, Gloss;
+        public int HighlightMix, HighlightMix128;
         public int SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogParams, CameraPos, ShadowParams;
         public int Tex0, Tex1, Waves, Foam, Additive;
         public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams, SunDisc, Texel;
@@ -372,6 +373,8 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         p.Ground = p.Loc("groundColor");
         p.Cloud = p.Loc("cloudColor");
         p.SkyParams = p.Loc("skyParams");
+        p.HighlightMix = p.Loc("highlightMix");
+        p.HighlightMix128 = p.Loc("highlightMix128");
         p.SunDisc = p.Loc("sunDisc");
         p.Texel = p.Loc("texel");
         return p;
@@ -652,7 +655,14 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         {
             var e = m.GetColorFast("_EmissionColor");
             SetVec3(p.Emission, Lin(e));
-            SetFloat(p.Gloss, m.GetFloatFast("_Glossiness"));
+            var gloss = m.GetFloatFast("_Glossiness");
+            SetFloat(p.Gloss, gloss);
+            if (p.HighlightMix >= 0)
+            {
+                var (mix, mix128) = ShaderSources.HighlightMix(gloss);
+                SetVec4(p.HighlightMix, mix);
+                SetFloat(p.HighlightMix128, mix128);
+            }
         }
         else if (shader.Kind == ShaderKind.Water)
         {
