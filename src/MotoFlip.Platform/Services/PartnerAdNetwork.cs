@@ -79,6 +79,9 @@ public sealed class PartnerAdNetwork
 
     public bool IsReady(string placementId) => _loaded.Contains(placementId);
 
+    /// <summary>A load of the placement is under way that will come (a load bound to fail is not counted).</summary>
+    public bool IsLoading(string placementId) => _loading.Contains(placementId);
+
     public void Initialize(string? gameId, bool testMode, IPartnerAdsInitializationListener? listener)
     {
         GameId = gameId;

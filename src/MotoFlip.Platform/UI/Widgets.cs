@@ -204,9 +204,10 @@ public sealed class Label : Graphic
             _laidFonts = fonts;
             TextLayout.Break(text, fonts.Face(Bold), FontSize, Wrap ? width : float.PositiveInfinity, _lines);
             _fitSize = FontSize;
-            if (ShrinkToFit && !Wrap && _lines.Count == 1 && _lines[0].Width > width && width > 0)
+            // Line widths are in ems: the line overflows when its width at the font size does.
+            if (ShrinkToFit && !Wrap && _lines.Count == 1 && _lines[0].Width * FontSize > width && width > 0)
             {
-                _fitSize = MathF.Max(FontSize * 0.5f, FontSize * width / _lines[0].Width);
+                _fitSize = MathF.Max(FontSize * 0.5f, width / _lines[0].Width);
                 TextLayout.Break(text, fonts.Face(Bold), _fitSize, float.PositiveInfinity, _lines);
             }
         }

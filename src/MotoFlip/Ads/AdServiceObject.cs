@@ -24,15 +24,17 @@ public static class AdServiceObject
         canvas.Transform.SetParent(root.Transform, false);
         canvas.SetActive(false);
         // The countdown is painted with the ads; on the UI it is an invisible sheet over every
-        // screen, so taps while it counts reach nothing beneath (a tap through it would start a
-        // second thing while the first one's ad is coming).
+        // screen, so taps while it holds the screen reach nothing beneath (a tap through it would
+        // start a second thing while the first one's ad is coming).
         var sheet = canvas.AddComponent<Canvas>();
         sheet.SortOrder = BlockingSortOrder;
         var blocker = new GameObject("TapBlocker");
         blocker.Transform.SetParent(canvas.Transform, false);
         blocker.AddComponent<UiRect>().Set(Place.Fill());
-        blocker.AddComponent<Image>().Color = System.Numerics.Vector4.Zero;
+        var sheetImage = blocker.AddComponent<Image>();
+        sheetImage.Color = System.Numerics.Vector4.Zero;
         var countdown = canvas.AddComponent<interstialads>();
+        countdown.blocker = sheetImage;
         var label = new GameObject("CountdownText");
         label.Transform.SetParent(canvas.Transform, false);
         countdown.tex = label.AddComponent<Label>();

@@ -605,6 +605,12 @@ public sealed class AdsManager : Component, IPartnerAdsInitializationListener, I
 
     // ---- partner network ---------------------------------------------------------------------
 
+    /// <summary>The partner interstitial has been asked for and will come (it shows as soon as it has loaded).</summary>
+    public bool PartnerInterstitialOnItsWay => !IsDestroyed && _partner?.IsLoading(InterestialPlacement ?? "") == true;
+
+    /// <summary>The interstitial countdown holds the screen: it counts, or the ad it asked for is still to come. Taps and keys wait.</summary>
+    public bool CountdownHolds => interstialcanvas is { ActiveInHierarchy: true } c && c.GetComponent<interstialads>() is { HoldsScreen: true };
+
     /// <summary>Loads the partner interstitial placement; it is shown as soon as it has loaded.</summary>
     public void LoadInerstitialAd()
     {

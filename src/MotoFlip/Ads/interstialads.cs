@@ -18,6 +18,8 @@ public sealed class interstialads : Component
 {
     public GameObject? adspanel;
     public Label? tex;
+    /// <summary>The invisible sheet over every screen that takes the taps while the panel holds the screen.</summary>
+    public Image? blocker;
 
     /// <summary>
     /// The count is on its way to the advertisement. Once the ad has been asked for, the panel's
@@ -27,6 +29,14 @@ public sealed class interstialads : Component
     /// must not come back after the ad.
     /// </summary>
     public bool Counting => _counting && (Screen?.Presentations ?? 0) == _presentationsAtStart;
+
+    /// <summary>
+    /// The screen is the panel's: while it counts, and while the ad it asked for is on its way
+    /// (a paused run's partner ad, loaded at "2", may still come up after "0"). Once neither is
+    /// so, the panel beneath takes taps and keys again, though the panel's object stays up until
+    /// its close: with no ad to be had, a paused run's buttons were dead for 2 s after the count.
+    /// </summary>
+    public bool HoldsScreen => Counting || AdsManager.Live?.PartnerInterstitialOnItsWay == true;
 
     private bool _counting;
     private int _presentationsAtStart;
@@ -38,7 +48,13 @@ public sealed class interstialads : Component
         _counting = true;
         _presentationsAtStart = Screen?.Presentations ?? 0;
         adspanel?.SetActive(true);
+        if (blocker is not null) blocker.RaycastTarget = HoldsScreen;
         Invoke(nameof(c), 0.4f);
+    }
+
+    protected override void Update()
+    {
+        if (blocker is not null) blocker.RaycastTarget = HoldsScreen;
     }
 
     public void c()

@@ -148,6 +148,13 @@ public sealed class BikeController : Component
     private PathMover? _pathMover;
     private Vector3 _bodyBeforeStep;
 
+    /// <summary>Degrees the bike has turned (nose up positive) since it was last level and unarmed.</summary>
+    private float _flipTurn;
+    private float? _flipLastPitch;
+
+    /// <summary>How far a flip must really have turned: a true one has turned about 290° when it counts.</summary>
+    private const float FlipMinTurn = 180f;
+
     protected override void Awake() => Instance = this;
 
     /// <summary>First frame of this bike: control on, the scene's collision rules for bikes, wheel limits.</summary>
@@ -215,6 +222,7 @@ public sealed class BikeController : Component
             SetEnginePitchTarget(dt);
             NitroSound(dt);
         }
+        else if (Nitro.ActiveSelf) PutOutNitro(dt);
         if (crash && !crashed) HandOverToRagdoll();
 
         pitch = Math.Clamp(pitch - 2f * dt, 0.8f, 2f);
@@ -247,6 +255,14 @@ public sealed class BikeController : Component
 
     private void SampleInput()
     {
+        // Behind the pause panel (and any other that hides the riding controls) a held key or pad
+        // button drives nothing, as a finger lifted from the hidden buttons does not: the run goes
+        // on, but the bike only coasts.
+        if (GamePlay.instance?.PlayPannel is { } controls && !controls.ActiveInHierarchy)
+        {
+            accelerate = brake = left = right = leftORright = false;
+            return;
+        }
         if (forMobile)
         {
             accelerate = brake = left = right = leftORright = false;
@@ -277,25 +293,46 @@ public sealed class BikeController : Component
 
     /// <summary>
     /// A flip is armed while the pitch is inside the narrow window near upside down and counted
-    /// when the pitch then leaves for nearly level, upwards (back flip) or downwards (front flip).
+    /// when the pitch then leaves for nearly level, upwards (back flip) or downwards (front flip),
+    /// but only when the bike has really turned that way by more than half a turn since it was last
+    /// level: a bike lifted to upside down and brought back the way it came lands on its wheels
+    /// having flipped nothing, though it crosses the same window and the same threshold.
     /// </summary>
     private void DetectFlips()
     {
-        if (Pitch > FlipArmLow && Pitch < FlipArmHigh) flip = true;
-        if (Pitch > BackFlipAbove && flip)
+        var pitch = Pitch;
+        if (_flipLastPitch is float last)
         {
-            var run = GamePlay.instance;
-            run?.Back_Flip();
-            flip = false;
-            if (run is not null) run.BackFlip += FlipBonus;
+            var delta = pitch - last;
+            if (delta > 180f) delta -= 360f;
+            else if (delta <= -180f) delta += 360f;
+            _flipTurn += delta;
         }
-        if (Pitch < FrontFlipBelow && flip)
+        _flipLastPitch = pitch;
+
+        if (pitch > FlipArmLow && pitch < FlipArmHigh) flip = true;
+        if (pitch > BackFlipAbove && flip)
         {
-            var run = GamePlay.instance;
-            run?.Front_Flip();
             flip = false;
-            if (run is not null) run.FrontFlip += FlipBonus;
+            if (_flipTurn > FlipMinTurn)
+            {
+                var run = GamePlay.instance;
+                run?.Back_Flip();
+                if (run is not null) run.BackFlip += FlipBonus;
+            }
         }
+        if (pitch < FrontFlipBelow && flip)
+        {
+            flip = false;
+            if (_flipTurn < -FlipMinTurn)
+            {
+                var run = GamePlay.instance;
+                run?.Front_Flip();
+                if (run is not null) run.FrontFlip += FlipBonus;
+            }
+        }
+        // Nearly level and nothing armed: the next turn is measured from here.
+        if (!flip && (pitch < FrontFlipBelow || pitch > BackFlipAbove)) _flipTurn = 0f;
     }
 
     /// <summary>The bike's pitch: the body's Euler angle about z, degrees in [0, 360).</summary>
@@ -348,6 +385,22 @@ public sealed class BikeController : Component
         if (_SpeedBoostTimer <= 0f || _nitroSound is not { } sound) return;
         sound.Volume += (1f - sound.Volume) * Math.Clamp(dt * 10f, 0f, 1f);
         if (!sound.IsPlaying) sound.Play();
+    }
+
+    /// <summary>
+    /// A boost still running when the rider crosses the line is left as it stood (its time no
+    /// longer counts down), but its flame and roar die away: they went on behind the completion
+    /// panel for as long as the player looked at it.
+    /// </summary>
+    private void PutOutNitro(float dt)
+    {
+        if (_nitroSound is { } sound && sound.IsPlaying)
+        {
+            sound.Volume = MoveTowards(sound.Volume, 0f, 2f * dt);
+            if (sound.Volume > 0f) return;
+            sound.Stop();
+        }
+        Nitro.SetActive(false);
     }
 
     /// <summary>A boost lasts <see cref="BoostSeconds"/> of physics steps: as long at any frame rate.</summary>

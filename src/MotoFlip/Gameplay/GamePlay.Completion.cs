@@ -28,7 +28,8 @@ public sealed partial class GamePlay
     private IEnumerator LevelComplete()
     {
         RecordFinish();
-        OfferOneMultiplier();
+        if (_mode is 1 or 2) OfferOneMultiplier();
+        else ShowNothingPaid();
         if (_mode == 1) PayCompletion("LevelCompleteIsland", Keys.LevelCompleteMode1);
         if (_mode == 2) PayCompletion("LevelCompleteDesert", Keys.LevelCompleteMode2);
         PlayOnce(Finish);
@@ -54,6 +55,18 @@ public sealed partial class GamePlay
             return;
         }
         IncreaseRewardButtons[Rand.Range(0, IncreaseRewardButtons.Length)]?.SetActive(true);
+    }
+
+    /// <summary>
+    /// A ride that pays nothing (the arena) says so on the panel with the player's real balance
+    /// beside it (it read "Total 0" as if the coins were gone), and offers no video to multiply
+    /// a reward of nothing.
+    /// </summary>
+    private void ShowNothingPaid()
+    {
+        if (YourRewardCoins is not null) YourRewardCoins.Text = Number(0);
+        if (TotalCoins is not null) TotalCoins.Text = Number(Prefs.GetInt(Keys.TotalCoins));
+        OfferHint?.SetActive(false);
     }
 
     private void PayCompletion(string eventPrefix, string markerKey)
@@ -117,7 +130,7 @@ public sealed partial class GamePlay
 
     // ---- the way on ------------------------------------------------------------------------------
 
-    /// <summary>Back to the menu with the next level chosen (never past the tenth level).</summary>
+    /// <summary>Back to the menu with the next level chosen (never past the tenth level); from the arena, back to the menu.</summary>
     public void Next()
     {
         if (_leaving)
@@ -127,10 +140,15 @@ public sealed partial class GamePlay
         }
         RetrivePoint = null;
         Star?.SetActive(false);
-        if (_mode is not (1 or 2)) return;
-        var key = Keys.LevelOfMode(_mode)!;
-        var next = _levelIndex + 1;
-        if (next <= 9) Prefs.SetInt(key, next);
+        if (_mode is 1 or 2)
+        {
+            var key = Keys.LevelOfMode(_mode)!;
+            var next = _levelIndex + 1;
+            if (next <= 9) Prefs.SetInt(key, next);
+        }
+        else if (SceneMode != 3) return;
+        // The arena has one track: its Next goes back to the menu, choosing nothing (it hid the
+        // stars and stayed, leaving the panel with no way on but home).
         _leaving = true;
         LoadingPannel?.SetActive(true);
         SceneFlow.Load(SceneList.MainMenu);

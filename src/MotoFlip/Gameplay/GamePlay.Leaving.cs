@@ -61,6 +61,13 @@ public sealed partial class GamePlay
             LoadingPannel?.SetActive(true);
             StartCoroutine(Gamplay1());
         }
+        else if (SceneMode == 3)
+        {
+            // The arena's restart buttons and R key rode nowhere: they start its one track again.
+            _leaving = true;
+            LoadingPannel?.SetActive(true);
+            StartCoroutine(LoadAfterCountdown(SceneList.GamePlay3));
+        }
     }
 
     private IEnumerator Gamplay1() => LoadAfterCountdown(SceneList.GamePlay1);

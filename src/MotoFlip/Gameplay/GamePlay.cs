@@ -47,6 +47,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     public GameObject? Cam;
     public GameObject NitroButton = null!;
     public GameObject? Star;
+    /// <summary>The line under the reward-multiplier offer; hidden where a run pays nothing to multiply.</summary>
+    public GameObject? OfferHint;
     public GameObject? B_flip, F_flip;
     private bool FailFlag;
     private bool CompleteFlag;
@@ -72,6 +74,8 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     public AudioSource? Source;
     public AudioClip? Cp, Finish;
     public AudioClip? Round_Sound;
+    /// <summary>Rung as a flip lands its bonus.</summary>
+    public AudioClip? FlipCoin;
     public GameObject? CurrentLevel;
     // The level shown for this run (a revive rewinds its used-up track ahead of the checkpoint).
     private GameObject? _riddenLevel;
@@ -437,11 +441,19 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         }
     }
 
-    /// <summary>Shows the front-flip banner; the banner hides itself.</summary>
-    public void Front_Flip() => F_flip?.SetActive(true);
+    /// <summary>Shows the front-flip banner (it hides itself) and rings the coin for the flip's bonus.</summary>
+    public void Front_Flip()
+    {
+        F_flip?.SetActive(true);
+        PlayOnce(FlipCoin);
+    }
 
-    /// <summary>Shows the back-flip banner; the banner hides itself.</summary>
-    public void Back_Flip() => B_flip?.SetActive(true);
+    /// <summary>Shows the back-flip banner (it hides itself) and rings the coin for the flip's bonus.</summary>
+    public void Back_Flip()
+    {
+        B_flip?.SetActive(true);
+        PlayOnce(FlipCoin);
+    }
 
     /// <summary>Opens a link with the system's handler (only http and https links leave the game).</summary>
     public void openlink(string url) => App.OpenUrl(url);

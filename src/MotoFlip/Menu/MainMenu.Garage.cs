@@ -49,6 +49,16 @@ public sealed partial class MainMenu
         _ => false,
     };
 
+    /// <summary>
+    /// The bike the runs ride: the saved "bike", or bike 0 when the saved number is none of the
+    /// three (a hand-edited file), as the run and the backdrop's plinth take it.
+    /// </summary>
+    public static int RiddenBike()
+    {
+        var saved = Prefs.GetInt(Keys.Bike);
+        return saved is >= 0 and <= 2 ? saved : 0;
+    }
+
     // ---- handlers -----------------------------------------------------------------------------
 
     public void OpenGarage()
@@ -227,7 +237,7 @@ public sealed partial class MainMenu
     private void ShowBike()
     {
         var owned = OwnsBike(num);
-        var ridden = Prefs.GetInt(Keys.Bike);
+        var ridden = RiddenBike();
         for (var i = 0; i < 3; i++)
         {
             SetShown(At(BikeRiddenTags, i), i == ridden);
@@ -260,7 +270,7 @@ public sealed partial class MainMenu
 
     private void ShowSelectedBike()
     {
-        if (Bike_SelIn is not null) Bike_SelIn.Text = SelectedBikeText(Prefs.GetInt(Keys.Bike));
+        if (Bike_SelIn is not null) Bike_SelIn.Text = SelectedBikeText(RiddenBike());
     }
 
     private void SetCameraAnimation(bool on)

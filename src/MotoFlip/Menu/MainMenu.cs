@@ -104,7 +104,7 @@ public sealed partial class MainMenu : Component
         if (Prefs.GetInt(Keys.Twitter) == 1) B_twitter?.SetActive(true);
         if (Prefs.GetInt(Keys.YouTube) == 1) B_Youtube?.SetActive(true);
 
-        if (Bike_SelIn is not null) Bike_SelIn.Text = SelectedBikeText(Prefs.GetInt(Keys.Bike));
+        ShowSelectedBike();
         Update_CoinText();
 
         string[] helmets = [Keys.Helmet1, Keys.Helmet2, Keys.Helmet3, Keys.Helmet4];
@@ -197,7 +197,7 @@ public sealed partial class MainMenu : Component
 
     private static bool Up(GameObject? panel) => panel is not null && panel.ActiveInHierarchy;
 
-    private bool AdsOverMenu() => AdsManager.Live?.interstialcanvas is { ActiveInHierarchy: true } || FullScreenAdUp();
+    private bool AdsOverMenu() => AdsManager.Live?.CountdownHolds == true || FullScreenAdUp();
 
     private bool FullScreenAdUp() => GameObject.Game.Services.Get<AdScreen>()?.Current is not null;
 
@@ -445,8 +445,20 @@ public sealed partial class MainMenu : Component
     /// <summary>Adds coins to the balance (the 100-coin rewarded offer passes 100) and refreshes every label.</summary>
     public void UpdtaeCoinsTex(int i)
     {
-        Prefs.SetInt(Keys.TotalCoins, i + Prefs.GetInt(Keys.TotalCoins));
+        AddCoins(i);
         Update_CoinText();
+    }
+
+    /// <summary>
+    /// Adds to "totalcoins". A balance that would pass what the key holds stops at its top (or
+    /// bottom): wrapping round would turn a huge balance into a huge debt.
+    /// </summary>
+    private static void AddCoins(int amount)
+    {
+        var sum = (long)Prefs.GetInt(Keys.TotalCoins) + amount;
+        var balance = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        if (balance != sum) Log.Warn($"Coins: {sum} is past what the balance can hold; it stops at {balance}.");
+        Prefs.SetInt(Keys.TotalCoins, balance);
     }
 
     public void FaceBook() => StartCoroutine(SocialReward(1));
@@ -477,7 +489,7 @@ public sealed partial class MainMenu : Component
         if (link is not null) App.OpenUrl(link);
         if (flag is null || Prefs.GetInt(flag) == 1) yield break;
         Prefs.SetInt(flag, 1);
-        Prefs.SetInt(Keys.TotalCoins, Prefs.GetInt(Keys.TotalCoins) + SocialCoins);
+        AddCoins(SocialCoins);
         Update_CoinText();
         yield return Wait.Seconds(SocialMarkerDelay);
         marker?.SetActive(true);

@@ -39,7 +39,7 @@ public sealed class ModeCardView : Component
 public sealed class ModeChoiceLabel : Component
 {
     public Label? Label;
-    private int _shown = -1;
+    private int _shown = int.MinValue;
 
     protected override void Update()
     {
@@ -52,8 +52,11 @@ public sealed class ModeChoiceLabel : Component
             2 => "Ride Desert",
             3 => "Ride the Arena",
             4 => "See records",
-            _ => "Choose a level",
+            _ => "Pick a world",
         };
+        // Before any world is chosen there is no level panel to open: the button says what to do
+        // first and cannot be pressed, where it used to read "Choose a level" and do nothing.
+        if (GetComponent<Button>() is { } go) go.Interactable = mode is >= 1 and <= 4;
     }
 }
 
@@ -97,11 +100,21 @@ public sealed class RecordsView : Component
     }
 
     /// <summary>The Watch button of a level: its best run plays in a window of its own, so the menu and the player's files stay as they are.</summary>
+    /// <summary>Real seconds in which a second Watch press opens nothing: a double click is one window, not two.</summary>
+    public const float WatchAgainAfter = 2f;
+    private float _watchedAt = float.NegativeInfinity;
+
     public void Watch(int mode, int level)
     {
         if (GameObject.Game.Settings.DataDir is not { } dir) return;
         var path = RunReplays.BestPath(dir, RecordBook.LevelId(mode, level));
         if (!File.Exists(path)) return;
+        if (Time.UnscaledTime - _watchedAt < WatchAgainAfter)
+        {
+            Log.Info("Records: a replay window was opened a moment ago; the press is ignored.");
+            return;
+        }
+        _watchedAt = Time.UnscaledTime;
         Log.Info($"Records: the best run of {RecordBook.LevelId(mode, level)} plays in a window of its own.");
         GameObject.Game.App.SelfLauncher.Start([Platform.Hosting.HostOptions.ReplayOption, path]);
     }
@@ -202,10 +215,11 @@ public sealed class BikeStand : Component
 
     protected override void Update()
     {
-        var bike = Prefs.GetInt(Keys.Bike);
+        // 0 to 2, never the unset -1: a hand-edited "bike" of -1 still puts a bike on the plinth.
+        var bike = MainMenu.RiddenBike();
         if (bike == _shown) return;
         _shown = bike;
-        var on = bike >= 0 && bike < Bikes.Length ? bike : 0;
+        var on = bike < Bikes.Length ? bike : 0;
         for (var i = 0; i < Bikes.Length; i++) Bikes[i]?.SetActive(i == on);
     }
 }

@@ -74,6 +74,7 @@ public static class GameplayScene
         run.Cp = ClipLibrary.CheckpointChime;
         run.Finish = ClipLibrary.FinishFanfare;
         run.Round_Sound = ClipLibrary.RoundCheer;
+        run.FlipCoin = ClipLibrary.CoinPing;
         run.SkyBox = [LevelTheme.Sky("island"), LevelTheme.Sky("arena"), LevelTheme.Sky("desert")];
         run.RewardPoints = [.. LevelRewards];
         run.speedTim = BarRate;

@@ -69,9 +69,13 @@ public static class MainMenuScene
         GarageSet.Build(menu, canvas);
         MenuPanels.Finish(canvas, menu);
         // Last, so they are drawn over every panel: the free-coins offer tells when no ad can be had.
-        offers.NoAdNotice = Notice.Build(canvas, "NoAdNotice", 660);
-        State.SavesNotice.AddTo(canvas);
+        // Between the main panel's Privacy button and its social row, so neither is covered.
+        offers.NoAdNotice = Notice.Build(canvas, "NoAdNotice", NoticeWidth);
+        State.SavesNotice.AddTo(canvas, NoticeWidth);
     }
+
+    /// <summary>The menu's notices, bottom centre: as wide as the room between Privacy and the social row.</summary>
+    public const float NoticeWidth = 560;
 
     /// <summary>"Island · Level 3" and the like.</summary>
     public static string LevelTitle(int mode, int level) =>

@@ -15,10 +15,10 @@ public sealed class SavesNotice : Component
     public Notice? Panel;
 
     /// <summary>Adds the notice (hidden) to a menu's canvas.</summary>
-    public static SavesNotice AddTo(GameObject canvas)
+    public static SavesNotice AddTo(GameObject canvas, float width = 900)
     {
         var notice = canvas.AddComponent<SavesNotice>();
-        notice.Panel = Notice.Build(canvas, "SavesNotice", 900);
+        notice.Panel = Notice.Build(canvas, "SavesNotice", width);
         return notice;
     }
 

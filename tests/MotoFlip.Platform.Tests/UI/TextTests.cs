@@ -20,6 +20,23 @@ public sealed class TextTests
             string.Concat(result.Select(l => text.Substring(l.Start, l.Length))).Replace(" ", "", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("2147483647", 131f, 24f, false)]     // a coin figure in its chip: shrinks to fit
+    [InlineData("-2147483648", 131f, 24f, false)]
+    [InlineData("1000", 131f, 24f, true)]            // fits: keeps its size
+    [InlineData("Reset all the controls to their defaults", 60f, 24f, false)] // too long even at half size: stops at half
+    public void A_shrinking_label_fits_its_box_down_to_half_its_size(string text, float width, float fontSize, bool keepsSize)
+    {
+        var label = new Label { Text = text, FontSize = fontSize, Bold = true, ShrinkToFit = true };
+        var lines = label.Lines(width, out var size);
+        Assert.Single(lines);
+        if (keepsSize) Assert.Equal(fontSize, size);
+        else Assert.True(size < fontSize, $"'{text}' kept {size} in a {width} box");
+        Assert.True(size >= fontSize * 0.5f - 1e-4f);
+        Assert.True(lines[0].Width * size <= width + 0.01f || size <= fontSize * 0.5f + 1e-4f,
+            $"'{text}' is {lines[0].Width * size:0.#} wide at {size:0.#} in a {width} box");
+    }
+
     [Fact]
     public void The_built_in_metrics_measure_like_the_system_font_so_headless_layout_matches_the_window()
     {

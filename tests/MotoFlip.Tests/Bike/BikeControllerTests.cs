@@ -157,30 +157,63 @@ public sealed class BikeControllerTests
         }
     }
 
+    /// <summary>
+    /// Turns the frame through the given attitudes as a bike turns, at most 6° a step (its turn is
+    /// capped near 8°): each is the total turn from level, nose up positive, so 690 is two back flips.
+    /// </summary>
+    private static float[] Turning(params float[] path)
+    {
+        var pitches = new List<float>();
+        for (var i = 1; i < path.Length; i++)
+        {
+            var steps = (int)MathF.Ceiling(MathF.Abs(path[i] - path[i - 1]) / 6f);
+            for (var s = 1; s <= steps; s++)
+                pitches.Add(((path[i - 1] + (path[i] - path[i - 1]) * s / steps) % 360f + 360f) % 360f);
+        }
+        return [.. pitches];
+    }
+
     [Theory]
-    [InlineData(new[] { 0f, 90f, 180f, 215f, 270f, 330f }, 30, 0, false)] // back flip: nose up and over
-    [InlineData(new[] { 0f, 340f, 270f, 215f, 120f, 20f }, 0, 30, false)] // front flip: nose down and over
-    [InlineData(new[] { 0f, 90f, 205f, 225f, 330f }, 0, 0, false)] // turning too fast skips the window
-    [InlineData(new[] { 0f, 90f, 209.5f, 220.5f, 330f }, 0, 0, false)] // just outside the window
-    [InlineData(new[] { 0f, 90f, 180f, 215f, 180f, 100f }, 0, 0, true)] // armed, not yet finished
-    [InlineData(new[] { 0f, 215f, 330f, 215f, 330f }, 60, 0, false)] // two back flips
-    [InlineData(new[] { 0f, 215f, 250f, 215f, 20f }, 0, 30, false)] // armed twice, counted once
-    public void Flips_are_counted_from_the_pitch_seen_each_physics_step(float[] pitches, int back, int front, bool armed)
+    [InlineData(new[] { 0f, 330f }, 30, 0, false)] // back flip: nose up and over
+    [InlineData(new[] { 0f, -340f }, 0, 30, false)] // front flip: nose down and over
+    [InlineData(new[] { 0f, 690f }, 60, 0, false)] // a double back flip
+    [InlineData(new[] { 0f, -20f, -700f }, 0, 60, false)] // a double front flip off a nose-down take-off
+    [InlineData(new[] { 0f, 215f, 10f }, 0, 0, false)] // up to upside down and back the way it came: no flip
+    [InlineData(new[] { 0f, -145f, -10f }, 0, 0, false)] // down to upside down and back: no flip
+    [InlineData(new[] { 0f, 215f, 10f, -340f }, 0, 30, false)] // ... nor does it spoil the front flip that follows
+    [InlineData(new[] { 0f, 215f, 180f }, 0, 0, true)] // armed, not yet finished
+    [InlineData(new[] { 0f, 215f, 250f, 212f, 330f }, 30, 0, false)] // armed twice, counted once
+    public void Flips_are_counted_from_the_turn_seen_each_physics_step(float[] path, int back, int front, bool armed)
     {
         using var rig = Floating();
-        PitchThrough(rig, pitches);
+        PitchThrough(rig, Turning(path));
         Assert.Equal((back, front, armed), (rig.Play.BackFlip, rig.Play.FrontFlip, rig.Bike.flip));
     }
 
+    [Theory]
+    [InlineData(new[] { 0f, 90f, 205f, 225f, 330f })] // turning too fast skips the window
+    [InlineData(new[] { 0f, 90f, 209.5f, 220.5f, 330f })] // just outside the window
+    public void A_flip_that_misses_the_window_is_not_counted(float[] pitches)
+    {
+        using var rig = Floating();
+        PitchThrough(rig, pitches);
+        Assert.Equal((0, 0, false), (rig.Play.BackFlip, rig.Play.FrontFlip, rig.Bike.flip));
+    }
+
     [Fact]
-    public void A_flip_shows_its_banner()
+    public void A_flip_shows_its_banner_and_rings_the_coin()
     {
         using var rig = Floating();
         var back = new GameObject("B_flip");
         back.SetActive(false);
         rig.Play.B_flip = back;
-        PitchThrough(rig, 0f, 215f, 330f);
+        rig.Play.Source = rig.Play.GameObject.AddComponent<Platform.Audio.AudioSource>();
+        rig.Play.FlipCoin = MotoFlip.Scenes.Prefabs.ClipLibrary.CoinPing;
+        PitchThrough(rig, Turning(0f, 200f));
+        Assert.False(rig.Play.Source.IsPlaying);
+        PitchThrough(rig, Turning(200f, 330f));
         Assert.True(back.ActiveSelf);
+        Assert.True(rig.Play.Source.IsPlaying, "the flip landed in silence");
     }
 
     // ---- boost -------------------------------------------------------------------------------

@@ -130,6 +130,35 @@ public sealed class PlayerControlTests
         Assert.True(frontDown.Count == 0, $"the front wheel touched the whoops at x = {string.Join(", ", frontDown.Select(x => x.ToString("F0")).Distinct())}");
     }
 
+    /// <summary>
+    /// On Island 1 a player holding the throttle key presses P: behind the pause panel the run goes
+    /// on, but the held key no longer drives the bike (the riding controls are hidden), so it
+    /// coasts instead of riding off down the track; P again and the same held key drives at once.
+    /// </summary>
+    [Fact]
+    public void Behind_the_pause_panel_a_held_throttle_key_drives_nothing()
+    {
+        using var ride = new ShippedRide(1, 0, 0, autopilot: false);
+        var game = ride.Game;
+        var b = BikeController.Instance!;
+        game.InputSources.Add(InputScript.Parse(["0.1 key down Right", "2.5 key down P", "2.6 key up P", "7.5 key down P", "7.6 key up P"]));
+        void Until(double t) { while (game.Time.Time < t) game.Step(HeadlessHost.FrameTime); }
+
+        Until(2.4);
+        Assert.True(b.accelerate);
+        Until(3.8);
+        Assert.True(ride.Run.LevelPausePannel!.ActiveInHierarchy, "the pause panel is not up");
+        var before = b.body.Velocity.X;
+        var drove = false;
+        while (game.Time.Time < 7) { game.Step(HeadlessHost.FrameTime); drove |= b.accelerate; }
+        Assert.False(drove, "the held key drove the bike behind the pause panel");
+        Assert.True(b.body.Velocity.X <= before + 0.1f, $"the bike sped up from {before:F1} to {b.body.Velocity.X:F1} m/s while paused");
+
+        Until(7.8);
+        Assert.False(ride.Run.LevelPausePannel.ActiveInHierarchy);
+        Assert.True(b.accelerate, "the held key does not drive again after the resume");
+    }
+
     /// <summary>Lean back held from 8 m/s, with the throttle held too or let go.</summary>
     [Theory]
     [InlineData(0, true)]

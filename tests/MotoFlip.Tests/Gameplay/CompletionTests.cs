@@ -1,3 +1,8 @@
+using MotoFlip.Bike;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Scenes.Hud;
+
 namespace MotoFlip.Tests.Gameplay;
 
 /// <summary>The finish: what it pays, when, the progress marker, the multipliers and the way on.</summary>
@@ -26,6 +31,28 @@ public sealed class CompletionTests
         var stars = run.Star!.GetComponent<MotoFlip.Scenes.Hud.StarRating>()!;
         Assert.Equal(gold, stars.Stars.Count(s => s!.Color == MotoFlip.Platform.UI.UiTheme.Gold));
         Assert.Equal(hint, stars.Hint!.Text);
+    }
+
+    /// <summary>
+    /// On Island 1 the player lights the nitro in the last metres: it still burns at the line, and
+    /// its flame and roar die away behind the completion panel rather than going on for ever.
+    /// </summary>
+    [Fact]
+    public void A_boost_burning_at_the_finish_dies_away()
+    {
+        using var ride = new ShippedRide(1, 0, 0);
+        var game = ride.Game;
+        var b = BikeController.Instance!;
+        var roar = b.Nitro.GetComponent<MotoFlip.Platform.Audio.AudioSource>()!;
+        var line = GameObject.FindWithTag(Tags.Finish)!.Transform.Position.X;
+        for (var end = game.Time.Time + 90; ride.Riding && game.Time.Time < end; game.Step(HeadlessHost.FrameTime))
+            if (b.body.Position.X > line - 30f && b.BoostFlag) ride.Run.Boost(GameplayHud.BoostAmount);
+        Assert.False(ride.Run.CanComplete, $"the ride did not finish; the bike is at x = {b.body.Position.X:F0}");
+        Assert.True(b.Nitro.ActiveSelf && roar.IsPlaying, "the nitro was not burning at the line");
+
+        for (var i = 0; i < 60; i++) game.Step(HeadlessHost.FrameTime);
+        Assert.False(b.Nitro.ActiveSelf, "the flame still burns a second after the finish");
+        Assert.False(roar.IsPlaying, "the nitro still roars a second after the finish");
     }
 
     [Fact]

@@ -67,6 +67,32 @@ public sealed class GameplaySceneTests
         Assert.True(record.Splits[0] < record.Splits[1] && record.Splits[1] < record.BestCentis);
     }
 
+    /// <summary>
+    /// The arena pays nothing: its completion panel says so beside the player's real balance and
+    /// offers no video to multiply nothing, and its restart and next ride again and go back to
+    /// the menu (they used to leave the player on the panel).
+    /// </summary>
+    [Theory]
+    [InlineData("RestartButton", SceneList.GamePlay3)]
+    [InlineData("NextButton", SceneList.MainMenu)]
+    public void The_arena_finish_shows_the_balance_offers_nothing_to_multiply_and_every_button_leads_on(string button, string scene)
+    {
+        using var ride = new Ride(3, autopilot: true);
+        var run = ride.Run;
+        ride.Game.Prefs.SetInt("totalcoins", 40);
+        Assert.True(ride.Runner.Until(() => run.LevelCompletePannel!.ActiveSelf, 120), $"no finish; the bike is at {ride.BikeAt}");
+        Assert.Equal(40, ride.Game.Prefs.GetInt("totalcoins"));
+        Assert.Equal(("0", "40"), (run.YourRewardCoins!.Text, run.TotalCoins!.Text));
+        Assert.DoesNotContain(run.IncreaseRewardButtons, b => b!.ActiveSelf);
+        Assert.False(run.OfferHint!.ActiveSelf);
+
+        var started = ride.Game.Scenes.Active;
+        run.LevelCompletePannel!.Transform.FindDeep(button)!.GameObject.GetComponent<MotoFlip.Platform.UI.Button>()!.Click();
+        Assert.True(ride.Runner.Until(() => ride.Game.Scenes.Active != started, 5), $"{button} left the player on the panel");
+        Assert.Equal(scene, ride.Game.Scenes.Active.Name);
+        Assert.Equal(40, ride.Game.Prefs.GetInt("totalcoins"));
+    }
+
     [Theory]
     [InlineData(SceneList.GamePlay1, 1, 0)]
     [InlineData(SceneList.GamePlay2, 2, 0)]
@@ -275,7 +301,7 @@ public sealed class GameplaySceneTests
         Assert.True(ride.Runner.Until(() => run.LevelCompletePannel!.ActiveSelf, 60), $"no finish; the bike is at {ride.BikeAt}");
         foreach (var name in new[] { "NextButton", "RestartButton", "HomeButton" })
             Assert.True(locator.Locate(name) is not null, name);
-        Assert.Single(run.IncreaseRewardButtons, b => b!.ActiveSelf && locator.Locate(b.Name) is not null);
+        Assert.DoesNotContain(run.IncreaseRewardButtons, b => b!.ActiveSelf); // nothing paid, nothing to multiply
         Assert.Empty(ride.Events);
         Assert.Equal(0, ride.Game.Prefs.GetInt("totalcoins"));
     }

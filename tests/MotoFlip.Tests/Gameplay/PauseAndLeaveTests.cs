@@ -84,6 +84,24 @@ public sealed class PauseAndLeaveTests
     }
 
     [Theory]
+    [InlineData(0.0, true)]  // no ad to be had (offline): the panel is the player's once the count is over
+    [InlineData(1.0, false)] // the ad asked for at "2" is still on its way: the tap waits for it
+    public void After_the_pause_count_the_panel_takes_taps_unless_its_ad_is_still_coming(double fill, bool resumed)
+    {
+        using var rig = new RunRig(ads: new AdBehaviour { FillRate = fill, LoadDelaySeconds = 1.5, FullScreenSeconds = 5, InterstitialSeconds = 0 });
+        var run = rig.Run;
+        rig.Seconds(2); // the networks start after a load's delay
+        run.Pause();
+        rig.Seconds(2.1); // the count runs from 0.5 s to 1.8 s after the press; a partner ad would come at 2.4 s
+        Assert.True(run.LevelPausePannel!.ActiveSelf);
+        var at = rig.Game.Time.UnscaledTime + 0.01;
+        rig.Game.InputSources.Add(InputScript.Parse([at.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " tap ResumeButton"]));
+        rig.Frames(3);
+        Assert.Equal(resumed, !run.LevelPausePannel.ActiveSelf);
+        Assert.Equal(resumed, run.PlayPannel!.ActiveSelf);
+    }
+
+    [Theory]
     // mode, "restart" or "home", scene reached 3 s later (null: the run stays)
     [InlineData(1, "restart", "GamePlay1")]
     [InlineData(2, "restart", "GamePlay2")]

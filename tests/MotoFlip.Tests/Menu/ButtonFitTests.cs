@@ -4,16 +4,27 @@ using MotoFlip.Platform.UI;
 
 namespace MotoFlip.Tests.Menu;
 
-/// <summary>An icon and its label are laid out as one row that grows with the text: the row must stay inside its button.</summary>
+/// <summary>
+/// The screens fit together: an icon and its label (one row that grows with the text) stay inside
+/// their button, and the coin chip lies clear of the panels.
+/// </summary>
 public sealed class ButtonFitTests
 {
-    public static TheoryData<string> Screens => ["main", "garage", "rider", "helmet colour", "suit"];
+    public static TheoryData<string> Screens => ["main", "garage", "rider", "helmet colour", "suit", "controls", "worlds", "too few coins"];
 
     private static void Open(MainMenu m, string screen)
     {
         if (screen == "main") return;
+        if (screen == "controls")
+        {
+            m.OpenSettingPannel();
+            m.SettingPannel!.GetComponentInChildren<SettingsTabs>()!.Show(0);
+            return;
+        }
+        if (screen == "worlds") { m.OpenModePannel(); return; }
         m.OpenGarage();
         if (screen == "garage") return;
+        if (screen == "too few coins") { m.Buy_Bike2(); return; }
         m.OpenBikerSkinPanel();
         if (screen == "helmet colour") m.OpenHelmetSetting();
         if (screen == "suit") m.OpenBikerSetting();
@@ -51,6 +62,53 @@ public sealed class ButtonFitTests
         if (panel == "complete") foreach (var offer in run.IncreaseRewardButtons) offer?.SetActive(true);
         rig.Frames(1);
         AssertRowsInside(rig.Game, "GameplayCanvas", panel);
+    }
+
+    [Theory]
+    [InlineData("records")]
+    [InlineData("worlds")]
+    [InlineData("garage")]
+    [InlineData("helmet colour")]
+    public void The_coin_chip_lies_clear_of_every_panel_on_screen(string screen)
+    {
+        using var rig = new MenuRig();
+        if (screen == "records") rig.Menu.Mode4Pannel!.SetActive(true);
+        else Open(rig.Menu, screen);
+        rig.Runner.Frames(2);
+        UiSystem.For(rig.Game).Layout();
+        var canvas = rig.Game.Scenes.Active.FindByName("MenuCanvas")!;
+        var chips = canvas.GetComponentsInChildren<UiRect>().Where(r => r.GameObject.Name is "TotalCoins Chip" or "Coins Chip").ToList();
+        Assert.NotEmpty(chips);
+        foreach (var panel in canvas.GetComponentsInChildren<UiRect>().Where(r => r.GameObject.Name is "Panel" or "RiderPanel" or "BikesInfo"))
+            foreach (var chip in chips)
+            {
+                var (a, b) = (chip.ScreenRect, panel.ScreenRect);
+                var overlap = a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+                Assert.False(overlap, $"{screen}: the coin chip {a} lies over {panel.GameObject.Name} {b}");
+            }
+    }
+
+    [Fact]
+    public void The_menus_notices_cover_no_button_of_the_main_panel()
+    {
+        using var rig = new MenuRig();
+        var canvas = rig.Game.Scenes.Active.FindByName("MenuCanvas")!;
+        var notices = new[] { "NoAdNotice", "SavesNotice" }.Select(n => canvas.Transform.FindDeep(n)!.GameObject.GetComponent<MotoFlip.Scenes.Notice>()!).ToList();
+        foreach (var n in notices) n.Show("Progress is not being saved: the game's data folder cannot be written.");
+        rig.Runner.Frames(2);
+        UiSystem.For(rig.Game).Layout();
+        var buttons = rig.Menu.MainPannel!.GetComponentsInChildren<Button>().Select(b => b.GetComponent<UiRect>()!).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var notice in notices)
+        {
+            var a = notice.GetComponent<UiRect>()!.ScreenRect;
+            foreach (var b in buttons)
+            {
+                var r = b.ScreenRect;
+                Assert.False(a.Left < r.Right && r.Left < a.Right && a.Top < r.Bottom && r.Top < a.Bottom,
+                    $"{notice.GameObject.Name} {a} covers {b.GameObject.Name} {r}");
+            }
+        }
     }
 
     private static void AssertRowsInside(Game game, string canvas, string screen)

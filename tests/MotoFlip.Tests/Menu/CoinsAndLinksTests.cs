@@ -143,4 +143,17 @@ public sealed class CoinsAndLinksTests : IDisposable
         Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal(1f, rig.Menu.vloume!.Value);
     }
+
+    [Theory]
+    [InlineData("ad offer")]
+    [InlineData("social link")]
+    public void A_balance_at_the_top_stops_there_instead_of_wrapping_round_to_a_debt(string how)
+    {
+        using var rig = new MenuRig(k => k.SetInt("totalcoins", int.MaxValue - 40));
+        if (how == "ad offer") rig.Menu.UpdtaeCoinsTex(100);
+        else rig.Menu.FaceBook();
+        Assert.Equal(int.MaxValue, rig.Prefs.GetInt("totalcoins"));
+        Assert.All(rig.Menu.TotalCoinsText, l => Assert.Equal("2147483647", l!.Text));
+        Assert.Contains(rig.Said, l => l.StartsWith("WARN: Coins:", StringComparison.Ordinal));
+    }
 }

@@ -174,4 +174,24 @@ public sealed class MenuNavigationTests
         Assert.All(rig.Menu.Button_M1.Skip(1), b => Assert.False(LevelButtons.Marker(b, LevelButtons.NextMarker)!.ActiveSelf));
         Assert.False(buttons[0].Interactable);
     }
+
+    [Fact]
+    public void Before_a_world_is_chosen_the_go_on_button_asks_for_one_and_cannot_be_pressed()
+    {
+        using var rig = new MenuRig();
+        rig.Tap("PlayButton");
+        var go = rig.Menu.ModePannel!.Transform.FindDeep("LevelsButton")!.GameObject;
+        Assert.False(go.GetComponent<Platform.UI.Button>()!.Interactable);
+        Assert.Equal("Pick a world", go.GetComponentInChildren<Platform.UI.Label>()!.Text);
+        rig.Tap("LevelsButton");
+        Assert.Equal("ModePannel", rig.Panels);
+
+        rig.Tap("IslandButton");
+        rig.Tap("Sel_BikeButton");
+        Assert.Equal("ModePannel", rig.Panels);
+        Assert.True(go.GetComponent<Platform.UI.Button>()!.Interactable);
+        Assert.Equal("Ride Island", go.GetComponentInChildren<Platform.UI.Label>()!.Text);
+        rig.Tap("LevelsButton");
+        Assert.Equal("Mode1Pannel", rig.Panels);
+    }
 }

@@ -47,9 +47,16 @@ public sealed class MenuRecordsTests : IDisposable
         Assert.True(view.IslandWatch[0].ActiveSelf);
         Assert.False(view.IslandWatch[1].ActiveSelf, "a level with no kept best run has nothing to watch");
         Assert.False(view.DesertWatch[1].ActiveSelf, "a best time without its replay has nothing to watch");
-        view.IslandWatch[0].GetComponent<Button>()!.Click();
-        var started = Assert.Single(((RecordingSelfLauncher)rig.Game.App.SelfLauncher).Started);
+        var watch = view.IslandWatch[0].GetComponent<Button>()!;
+        var launcher = (RecordingSelfLauncher)rig.Game.App.SelfLauncher;
+        watch.Click();
+        rig.Runner.Frames(6);
+        watch.Click(); // a double click opens one window
+        var started = Assert.Single(launcher.Started);
         Assert.Equal(["--replay", RunReplays.BestPath(_dir, "1-1")], started);
+        rig.Runner.Seconds(RecordsView.WatchAgainAfter);
+        watch.Click();
+        Assert.Equal(2, launcher.Started.Count);
     }
     /// <summary>
     /// The records card goes the way every card goes (through the garage, then back to the worlds

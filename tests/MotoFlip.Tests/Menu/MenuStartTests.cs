@@ -102,4 +102,18 @@ public sealed class MenuStartTests
         rig.Runner.Frames(5);
         Assert.Equal(flushes, rig.Prefs.FlushCount);
     }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void A_saved_bike_that_is_none_of_the_three_reads_as_bike_1_everywhere_the_menu_shows_it(int saved)
+    {
+        // The ride takes such a number as bike 0; the label, the plinth and the garage's tag agree.
+        using var rig = new MenuRig(k => k.SetInt("bike", saved));
+        Assert.Equal("bike 1 Selected", rig.Menu.Bike_SelIn!.Text);
+        Assert.Equal([true, false, false], rig.Menu.MainEnv!.GetComponent<BikeStand>()!.Bikes.Select(b => b!.ActiveSelf));
+        rig.Menu.OpenGarage();
+        Assert.Equal([true, false, false], rig.Menu.BikeRiddenTags.Select(t => t!.ActiveSelf));
+    }
 }

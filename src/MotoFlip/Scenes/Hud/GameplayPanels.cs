@@ -151,7 +151,11 @@ public static class GameplayPanels
             Multiplier(box, "TripleCoinButton", "3× Coins", offers.Coin3X, offerPlace),
             Multiplier(box, "QuadCoinButton", "4× Coins", offers.Coin4X, offerPlace),
         ];
-        Caption(box, "OfferHint", "Watch a short video to multiply your reward", Place.At(Anchor.Top, 0, 382, 480, 26)).FontSize = UiTheme.SmallSize;
+        var offerHint = Caption(box, "OfferHint", "Watch a short video to multiply your reward", Place.At(Anchor.Top, 0, 382, 480, 26));
+        offerHint.FontSize = UiTheme.SmallSize;
+        run.OfferHint = offerHint.GameObject;
+        // The arena pays nothing, so it offers nothing to multiply: a word in the offer's place instead.
+        if (run.SceneMode == 3) Caption(box, "ArenaNote", "The arena is for fun: it pays no coins", Place.At(Anchor.Top, 0, 330, 480, 28));
         var rating = run.Star.GetComponent<StarRating>()!;
         rating.Hint = Ui.Label(box, "StarHint", "", Place.At(Anchor.Top, 0, 414, 480, 26), UiTheme.SmallSize, Anchor.Center, bold: true, UiTheme.Gold);
 

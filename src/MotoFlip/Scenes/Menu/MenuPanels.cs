@@ -197,10 +197,10 @@ public static class MenuPanels
             view.Chosen = chosen.GameObject;
         }
 
-        var go = Ui.Button(p, "LevelsButton", "Choose a level", ButtonStyle.Primary, menu.OPENLEVELPANEL, Place.At(Anchor.Bottom, 0, 150, 360, 72), UiIcon.ArrowRight);
+        var go = Ui.Button(p, "LevelsButton", "Pick a world", ButtonStyle.Primary, menu.OPENLEVELPANEL, Place.At(Anchor.Bottom, 0, 150, 360, 72), UiIcon.ArrowRight);
         go.GameObject.AddComponent<ModeChoiceLabel>().Label = go.GetComponentInChildren<Label>(includeInactive: true);
 
-        // The theme's margin under the tiles, and room between Choose a level and their caption.
+        // The theme's margin under the tiles, and room between the go-on button and their caption.
         var promo = Ui.Node(p, "MoreGames", Place.At(Anchor.Bottom, 0, M, 6 * 128 + 5 * 12, 104));
         Caption(promo, "Hint", "More games", Place.TopStrip(22), Anchor.Center);
         for (var k = 0; k < 6; k++)
@@ -292,7 +292,8 @@ public static class MenuPanels
         var p = Layer(canvas, "Mode4Pannel", dim: true);
         Back(p, menu.CloseMode4);
         CoinChip(p, coins);
-        var box = Ui.Panel(p, "Panel", Place.Center(900, 560, 0, 30), "Records");
+        // Its top clear of the coin chip above its right corner.
+        var box = Ui.Panel(p, "Panel", Place.Center(900, 550, 0, 40), "Records");
         var records = box.AddComponent<RecordsView>();
         const float cellW = 196;
         for (var i = 0; i < 4; i++)

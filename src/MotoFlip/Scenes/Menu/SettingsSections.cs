@@ -76,7 +76,7 @@ public static class SettingsSections
         var status = Ui.Label(page, "ControlsStatus", "", Place.At(Anchor.TopLeft, 0, y + 6, 840, 26), UiTheme.SmallSize, Anchor.Center, color: UiTheme.Gold);
         status.ShrinkToFit = true;
         status.GameObject.AddComponent<ControlsStatus>().Label = status;
-        Ui.Button(page, "ResetControlsButton", "Reset to defaults", ButtonStyle.Secondary, bindings.ResetToDefaults, Place.At(Anchor.BottomLeft, 10, -72, 260, 56), UiIcon.Restart);
+        Ui.Button(page, "ResetControlsButton", "Reset to defaults", ButtonStyle.Secondary, bindings.ResetToDefaults, Place.At(Anchor.BottomLeft, 10, -72, 300, 56), UiIcon.Restart);
     }
 
     private static void SoundPage(GameObject page, MainMenu menu)
