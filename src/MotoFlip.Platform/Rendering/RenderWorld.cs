@@ -446,7 +446,7 @@ public sealed class RenderWorld
     }
 
     /// <summary>
-    /// Nearest first whatever the material: the near slopes, track and bike then hide most of the
+    /// Nearest first whatever the material: the near ground and what stands on it then hide most of the
     /// wide ground behind them before it is shaded (grouped by material only where as near).
     /// </summary>
     private static int CompareNearFirst(DrawItem a, DrawItem b)
