@@ -13,7 +13,8 @@ namespace MotoFlip.Menu;
 ///
 /// It reports the selected item in the log only when the selection changes (not every frame), finds
 /// a pressed item by its place among its siblings (names stay as they are, so scripts can tap them),
-/// and does nothing with fewer than two items; indicators it lacks are skipped.
+/// shows a single item as the selected one without scrolling, and does nothing with no items;
+/// indicators it lacks are skipped.
 /// </summary>
 public sealed class AutoScrollToInteractable : Component
 {
@@ -40,7 +41,16 @@ public sealed class AutoScrollToInteractable : Component
     protected override void Update()
     {
         var n = Transform.ChildCount;
-        if (n < 2 || Bar is not { } bar) { Selected = n == 1 ? 0 : -1; return; }
+        if (n == 1)
+        {
+            // A row of one (the arena) has nothing to scroll: its item is the selected one, drawn
+            // at full size with its indicator lit, not left small and grey as if passed over.
+            Selected = 0;
+            Ease(Transform.GetChild(0), 1f);
+            if (Indicator(imageContent?.Transform, 0) is { } only && colors.Length > 1) only.Color = colors[1];
+            return;
+        }
+        if (n < 2 || Bar is not { } bar) { Selected = -1; return; }
         if (pos.Length != n)
         {
             // The only allocations, when the number of items changes.

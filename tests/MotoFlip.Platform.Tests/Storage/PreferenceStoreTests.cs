@@ -245,7 +245,12 @@ public sealed class PreferenceStoreTests : IDisposable
                         Volatile.Write(ref acknowledged, int.Parse(line[8..], CultureInfo.InvariantCulture));
             }) { IsBackground = true };
             readAck.Start();
-            Thread.Sleep(random.Next(5, 60));
+            // Kill only once this writer has flushed at least once more, then at a random moment
+            // of its flushing: on a busy machine its start-up alone can outlast a fixed sleep.
+            var before = Volatile.Read(ref acknowledged);
+            var waited = Stopwatch.StartNew();
+            while (Volatile.Read(ref acknowledged) <= before && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+            Thread.Sleep(random.Next(0, 40));
             child.Kill(); // SIGKILL: no chance to tidy up
             child.WaitForExit();
             readAck.Join();

@@ -116,6 +116,17 @@ public sealed class CarouselTests
         Assert.Equal(6f / 9f, row.Bar.Value, 3);
     }
 
+    [Fact]
+    public void A_row_of_one_shows_its_item_as_the_selected_one()
+    {
+        using var row = new Row(1);
+        row.Buttons[0].Transform.LocalScale = new Vector3(0.8f, 0.8f, 0);
+        row.Runner.Frames(60);
+        Assert.Equal(0, row.Carousel.Selected);
+        Assert.InRange(row.Buttons[0].Transform.LocalScale.X, 0.99f, 1.01f);
+        Assert.Equal(new Vector4(1, 0, 0, 1), row.Dots[0].Color);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]

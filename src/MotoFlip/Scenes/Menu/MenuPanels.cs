@@ -276,6 +276,12 @@ public static class MenuPanels
             dot.RaycastTarget = false;
         }
         if (mode == 3) foreach (var b in buttons) LevelButtons.Apply(b, LevelState.Next);
+        // One level has nothing to scroll through: no bar, no row of one dot.
+        if (count < 2)
+        {
+            bar.GameObject.SetActive(false);
+            dots.SetActive(false);
+        }
         Caption(p, "Hint", mode == 3 ? "The floodlit test track: ride it as often as you like" : "Finish a level to open the next one",
             Place.Center(700, 28, 0, 240));
         foreach (var b in p.GetComponentsInChildren<Button>(includeInactive: true))
