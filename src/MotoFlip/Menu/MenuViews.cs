@@ -100,11 +100,11 @@ public sealed class RecordsView : Component
             buttons[i].SetActive(dir is not null && File.Exists(RunReplays.BestPath(dir, RecordBook.LevelId(mode, i))));
     }
 
-    /// <summary>The Watch button of a level: its best run plays in a window of its own, so the menu and the player's files stay as they are.</summary>
     /// <summary>Real seconds in which a second Watch press opens nothing: a double click is one window, not two.</summary>
     public const float WatchAgainAfter = 2f;
     private float _watchedAt = float.NegativeInfinity;
 
+    /// <summary>The Watch button of a level: its best run plays in a window of its own, so the menu and the player's files stay as they are.</summary>
     public void Watch(int mode, int level)
     {
         if (GameObject.Game.Settings.DataDir is not { } dir) return;
