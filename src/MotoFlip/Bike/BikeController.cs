@@ -6,6 +6,7 @@ using MotoFlip.Platform.Input;
 using MotoFlip.Platform.Packages;
 using MotoFlip.Platform.Physics;
 using MotoFlip.Platform.Rendering;
+using MotoFlip.Platform.Services;
 using MotoFlip.Platform.UI;
 using Physics = MotoFlip.Platform.Physics.Physics;
 
@@ -144,6 +145,7 @@ public sealed class BikeController : Component
     private Vector3 _camLead;
 
     private AudioSource? _nitroSound;
+    private AdScreen? _adScreen;
     private SendCollisionToParent? _frontSensor, _rearSensor;
     private PathMover? _pathMover;
     private Vector3 _bodyBeforeStep;
@@ -181,6 +183,7 @@ public sealed class BikeController : Component
         frontWheel.MaxAngularVelocity = speed;
 
         _nitroSound = Nitro.GetComponent<AudioSource>();
+        _adScreen = GameObject.Game.Services.Get<AdScreen>();
         _frontSensor = frontWheel.GetComponent<SendCollisionToParent>();
         _rearSensor = rearWheel.GetComponent<SendCollisionToParent>();
         _bodyBeforeStep = body.Position;
@@ -257,8 +260,10 @@ public sealed class BikeController : Component
     {
         // Behind the pause panel (and any other that hides the riding controls) a held key or pad
         // button drives nothing, as a finger lifted from the hidden buttons does not: the run goes
-        // on, but the bike only coasts.
-        if (GamePlay.instance?.PlayPannel is { } controls && !controls.ActiveInHierarchy)
+        // on, but the bike only coasts. Nor does it while a full-screen ad covers a live ride (the
+        // one that comes with the loading screen, a revive's): a player holding the throttle rode
+        // the first jump unseen.
+        if ((GamePlay.instance?.PlayPannel is { } controls && !controls.ActiveInHierarchy) || _adScreen is { IsShowingFullScreen: true })
         {
             accelerate = brake = left = right = leftORright = false;
             return;

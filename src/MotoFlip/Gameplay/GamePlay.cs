@@ -431,6 +431,7 @@ public sealed partial class GamePlay : Component, IRunPauseMark
     /// </summary>
     private void ShowFlipPay(bool pays)
     {
+        _flipsPay = pays;
         foreach (var banner in (ReadOnlySpan<GameObject?>)[B_flip, F_flip])
         {
             if (banner is null) continue;
@@ -441,18 +442,36 @@ public sealed partial class GamePlay : Component, IRunPauseMark
         }
     }
 
-    /// <summary>Shows the front-flip banner (it hides itself) and rings the coin for the flip's bonus.</summary>
+    private bool _flipsPay = true;
+
+    /// <summary>Shows the front-flip banner (it hides itself) and rings the coin for the flip's bonus (a cheer where flips pay nothing).</summary>
     public void Front_Flip()
     {
-        F_flip?.SetActive(true);
-        PlayOnce(FlipCoin);
+        ShowFlipBanner(F_flip);
+        PlayOnce(_flipsPay ? FlipCoin : Round_Sound);
     }
 
-    /// <summary>Shows the back-flip banner (it hides itself) and rings the coin for the flip's bonus.</summary>
+    /// <summary>Shows the back-flip banner (it hides itself) and rings the coin for the flip's bonus (a cheer where flips pay nothing).</summary>
     public void Back_Flip()
     {
-        B_flip?.SetActive(true);
-        PlayOnce(FlipCoin);
+        ShowFlipBanner(B_flip);
+        PlayOnce(_flipsPay ? FlipCoin : Round_Sound);
+    }
+
+    /// <summary>
+    /// A double flip lands its second turn while the first one's banner is still up (a turn takes
+    /// about as long as the banner stays): the banner pops again and stays its own while, instead
+    /// of going on the first one's time as if the second flip had paid nothing.
+    /// </summary>
+    private static void ShowFlipBanner(GameObject? banner)
+    {
+        if (banner is null) return;
+        if (banner.ActiveSelf)
+        {
+            banner.GetComponent<Track.Disable>()?.CancelInvoke(nameof(Track.Disable.off));
+            banner.SetActive(false);
+        }
+        banner.SetActive(true);
     }
 
     /// <summary>Opens a link with the system's handler (only http and https links leave the game).</summary>

@@ -201,19 +201,37 @@ public sealed class BikeControllerTests
     }
 
     [Fact]
-    public void A_flip_shows_its_banner_and_rings_the_coin()
+    public void A_flip_shows_its_banner_and_is_heard()
     {
         using var rig = Floating();
         var back = new GameObject("B_flip");
         back.SetActive(false);
         rig.Play.B_flip = back;
         rig.Play.Source = rig.Play.GameObject.AddComponent<Platform.Audio.AudioSource>();
+        // The coin where flips pay, the crowd's cheer where they do not (this rig's run pays nothing).
         rig.Play.FlipCoin = MotoFlip.Scenes.Prefabs.ClipLibrary.CoinPing;
+        rig.Play.Round_Sound = MotoFlip.Scenes.Prefabs.ClipLibrary.RoundCheer;
         PitchThrough(rig, Turning(0f, 200f));
         Assert.False(rig.Play.Source.IsPlaying);
         PitchThrough(rig, Turning(200f, 330f));
         Assert.True(back.ActiveSelf);
         Assert.True(rig.Play.Source.IsPlaying, "the flip landed in silence");
+    }
+
+    [Fact]
+    public void A_double_flip_pops_its_banner_again_for_the_second_turn()
+    {
+        using var rig = Floating();
+        var back = new GameObject("B_flip");
+        back.AddComponent<MotoFlip.Track.Disable>().timmer = 1.4f;
+        back.SetActive(false);
+        rig.Play.B_flip = back;
+        PitchThrough(rig, Turning(0f, 690f)); // the second turn counts about 1.2 s after the first
+        Assert.Equal(60, rig.Play.BackFlip);
+        Steps(rig, 50);
+        Assert.True(back.ActiveSelf, "the banner went on the first flip's time");
+        Steps(rig, 40);
+        Assert.False(back.ActiveSelf, "the banner does not hide itself");
     }
 
     // ---- boost -------------------------------------------------------------------------------

@@ -159,6 +159,40 @@ public sealed class PlayerControlTests
         Assert.True(b.accelerate, "the held key does not drive again after the resume");
     }
 
+    /// <summary>
+    /// A full-screen ad over a live ride (the loading screen's interstitial at the start, a
+    /// revive's ad) hides the track: a throttle key held under it drives nothing until the ad is
+    /// closed, then drives at once.
+    /// </summary>
+    [Fact]
+    public void Under_a_full_screen_ad_a_held_throttle_key_drives_nothing()
+    {
+        var data = Directory.CreateTempSubdirectory("motoflip-adride-");
+        try
+        {
+            File.WriteAllText(Path.Combine(data.FullName, "ads.json"), """{"autoClose": false}""");
+            using var ride = new ShippedRide(1, 0, 0, autopilot: false, dataDir: data.FullName);
+            var game = ride.Game;
+            var b = BikeController.Instance!;
+            var screen = game.Services.Get<MotoFlip.Platform.Services.AdScreen>()!;
+            game.Input.SetKey(Key.Right, true);
+            for (var i = 0; i < 60; i++) game.Step(HeadlessHost.FrameTime);
+            Assert.True(b.accelerate);
+
+            MotoFlip.Ads.AdsManager.instance!.showAdmobInterstitial();
+            game.Step(HeadlessHost.FrameTime);
+            Assert.True(screen.IsShowingFullScreen, "no interstitial came up");
+            var drove = false;
+            for (var i = 0; i < 120; i++) { game.Step(HeadlessHost.FrameTime); drove |= b.accelerate; }
+            Assert.False(drove, "the held key drove the bike under the ad");
+
+            screen.CloseCurrent();
+            for (var i = 0; i < 3; i++) game.Step(HeadlessHost.FrameTime);
+            Assert.True(b.accelerate, "the held key does not drive once the ad is closed");
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
     /// <summary>Lean back held from 8 m/s, with the throttle held too or let go.</summary>
     [Theory]
     [InlineData(0, true)]

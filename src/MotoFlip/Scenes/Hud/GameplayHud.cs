@@ -53,8 +53,10 @@ public static class GameplayHud
         play.AddComponent<RestartKey>().Run = run;
         // Wide enough for "10" beside the caption: the tenth level of a mode is the finale.
         var level = Ui.Chip(play, "LevelChip", Place.At(Anchor.TopLeft, UiTheme.Margin + 60 + 14, 26, 144, UiTheme.ChipHeight)).GameObject;
-        Ui.Label(level, "Caption", "LEVEL", Place.Fill(18, 0, 70, 0), UiTheme.SmallSize, Anchor.Left, bold: true, UiTheme.TextMuted);
-        var no = Ui.Label(level, "LevelNo", "1", Place.Fill(76, 0, 16, 0), 28, Anchor.Right, bold: true);
+        // The arena has one track and no number: its chip says where you are instead of "LEVEL 1".
+        var arena = run.SceneMode == 3;
+        Ui.Label(level, "Caption", arena ? "ARENA" : "LEVEL", arena ? Place.Fill() : Place.Fill(18, 0, 70, 0), UiTheme.SmallSize, arena ? Anchor.Center : Anchor.Left, bold: true, UiTheme.TextMuted);
+        var no = Ui.Label(level, "LevelNo", arena ? "" : "1", Place.Fill(76, 0, 16, 0), 28, Anchor.Right, bold: true);
         no.ShadowColor = UiTheme.TextShadow;
         run.LevelNo = no;
 
