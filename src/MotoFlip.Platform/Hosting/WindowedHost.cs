@@ -74,8 +74,8 @@ public static class WindowedHost
             game.Scenes.SceneChanged += _ => collectIn = FramesBeforeCollect;
             game.Scenes.StartWith(start);
             // A replay watched in a window of its own stays on its last frame until the player
-            // closes it: the recording ends at the finish line, and a window that vanished there
-            // would take the finish with it. A run told how long to last ends as told.
+            // closes it: a recording ends where its run did, and a window that vanished there
+            // would take that ending with it. A run told how long to last ends as told.
             var holdReplay = options.Frames is null && options.Seconds is null;
             while (!Raylib.WindowShouldClose() && !GameHost.ShouldStop(game, options, frames, holdReplay))
             {
@@ -156,7 +156,7 @@ public static class WindowedHost
         var size = Math.Max(18, Raylib.GetScreenHeight() / 26);
         var width = Raylib.MeasureText(text, size);
         var x = (Raylib.GetScreenWidth() - width) / 2;
-        // High, under the distance: the bike stays in sight.
+        // High on the screen: the middle, where the action stands, stays in sight.
         var y = (int)(Raylib.GetScreenHeight() * 0.2f);
         Raylib.DrawRectangleRounded(new Rectangle(x - size, y - size * 0.6f, width + 2 * size, size * 2.2f), 0.4f, 8, new Raylib_cs.Color(27, 27, 47, 225));
         Raylib.DrawText(text, x, y, size, Raylib_cs.Color.RayWhite);
