@@ -46,7 +46,7 @@ internal sealed class DrawList
 
 /// <summary>
 /// Everything the draw layer needs for one frame, computed on the CPU: the camera's matrices, the
-/// environment, the visible items sorted (solids by material, see-through ones back to front),
+/// environment, the visible items sorted (solids by material (nearest first at low), see-through ones back to front),
 /// the shadow casters and the sun's shadow projection. Built by <see cref="RenderWorld.Prepare"/>
 /// in both hosts (the headless benchmark measures it); only the windowed host sends it to the GPU.
 /// </summary>
@@ -215,6 +215,7 @@ public sealed class RenderWorld
     // ---- the frame -----------------------------------------------------------------------
 
     private static readonly Comparison<DrawItem> OpaqueComparer = CompareOpaque;
+    private static readonly Comparison<DrawItem> NearFirstComparer = CompareNearFirst;
     private static readonly Comparison<DrawItem> TransparentComparer = (a, b) => b.Depth.CompareTo(a.Depth);
 
     /// <summary>
@@ -358,7 +359,7 @@ public sealed class RenderWorld
             f.TriangleCount += p.DrawQuads * 2;
         }
 
-        f.Opaque.Sort(OpaqueComparer);
+        f.Opaque.Sort(profile.FrontToBack ? NearFirstComparer : OpaqueComparer);
         f.Transparent.Sort(TransparentComparer);
         return f;
     }
@@ -442,5 +443,17 @@ public sealed class RenderWorld
         c = (a.Mesh?.Id ?? 0).CompareTo(b.Mesh?.Id ?? 0);
         // Front to back within a material: the depth test then skips hidden pixels.
         return c != 0 ? c : a.Depth.CompareTo(b.Depth);
+    }
+
+    /// <summary>
+    /// Nearest first whatever the material: the near ground and what stands on it then hide most of the
+    /// wide ground behind them before it is shaded (grouped by material only where as near).
+    /// </summary>
+    private static int CompareNearFirst(DrawItem a, DrawItem b)
+    {
+        var c = a.Depth.CompareTo(b.Depth);
+        if (c != 0) return c;
+        c = a.Material.Id.CompareTo(b.Material.Id);
+        return c != 0 ? c : (a.Mesh?.Id ?? 0).CompareTo(b.Mesh?.Id ?? 0);
     }
 }

@@ -111,10 +111,13 @@ public sealed class RenderWorldTests
         Assert.Equal(2, f.ShadowCasterCount);
     }
 
-    [Fact]
-    public void Solids_are_grouped_by_material_and_see_through_things_drawn_back_to_front()
+    [Theory]
+    [InlineData(GraphicsQuality.High)]
+    [InlineData(GraphicsQuality.Low)]
+    public void Solids_are_grouped_by_material_or_at_low_drawn_nearest_first_and_see_through_things_back_to_front(GraphicsQuality quality)
     {
         using var run = new GameRunner();
+        GraphicsSettings.Of(run.Game).RunOverride = quality;
         var red = Material.CreateLit("Red", Color.Red);
         var blue = Material.CreateLit("Blue", Color.Blue);
         var glass = Material.CreateLit("Glass", Color.White.WithAlpha(0.5f));
@@ -126,8 +129,14 @@ public sealed class RenderWorldTests
             for (var i = 0; i < 4; i++) AddBox("Glass", new Vector3(0, 1, 8 - 5 * i), glass);
         });
         var f = RenderWorld.Of(run.Game).Prepare(1280, 720)!;
-        var opaque = f.Opaque.Items.Take(f.OpaqueCount).Select(i => i.Material.Name).ToList();
-        Assert.Equal(["Red", "Red", "Red", "Blue", "Blue", "Blue"], opaque);
+        var opaque = f.Opaque.Items.Take(f.OpaqueCount).ToList();
+        if (quality == GraphicsQuality.Low)
+        {
+            // The middle box first, then outwards in pairs as near as each other, each pair by material.
+            Assert.Equal(opaque.Select(i => i.Depth).Order(), opaque.Select(i => i.Depth));
+            Assert.Equal(["Blue", "Red", "Red", "Blue", "Blue", "Red"], opaque.Select(i => i.Material.Name));
+        }
+        else Assert.Equal(["Red", "Red", "Red", "Blue", "Blue", "Blue"], opaque.Select(i => i.Material.Name));
         var depths = f.Transparent.Items.Take(f.TransparentCount).Select(i => i.Depth).ToList();
         Assert.Equal(4, depths.Count);
         Assert.Equal(depths.OrderByDescending(d => d), depths);
