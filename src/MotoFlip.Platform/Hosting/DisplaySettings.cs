@@ -33,7 +33,7 @@ public sealed class DisplaySettings
 
     public static DisplaySettings Of(Game game) => game.Services.Get<DisplaySettings>() ?? Make(game);
 
-    private static DisplaySettings Make(Game game) => game.Services.GetOrAdd(() => new DisplaySettings(game));
+    private static DisplaySettings Make(Game game) => game.Services.GetOrAdd(game, static g => new DisplaySettings(g));
 
     /// <summary>Goes up on every change, so the host can tell there is something to apply.</summary>
     public int Revision { get; private set; }

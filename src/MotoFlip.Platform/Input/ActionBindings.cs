@@ -66,7 +66,7 @@ public sealed class ActionBindings
     public static ActionBindings For(Game game) => game.Services.Get<ActionBindings>() ?? Make(game);
 
     // Apart, because a lambda that captures the game makes its closure on entry to the method that holds it.
-    private static ActionBindings Make(Game game) => game.Services.GetOrAdd(() => new ActionBindings(game));
+    private static ActionBindings Make(Game game) => game.Services.GetOrAdd(game, static g => new ActionBindings(g));
 
     /// <summary>The actions in the order they were defined.</summary>
     public IEnumerable<string> Actions => _entries.Select(e => e.Name);
