@@ -107,7 +107,7 @@ public sealed class GraphicsSettings
     public static GraphicsSettings Of(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return game.Services.GetOrAdd(() => new GraphicsSettings(game));
+        return game.Services.GetOrAdd(game, static g => new GraphicsSettings(g));
     }
 
     /// <summary>The saved choice (<see cref="GraphicsQuality.Automatic"/> when never chosen or unreadable).</summary>

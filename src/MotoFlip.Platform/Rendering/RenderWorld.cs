@@ -160,7 +160,7 @@ public sealed class RenderWorld
     public static RenderWorld Of(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return game.Services.GetOrAdd(() => new RenderWorld(game));
+        return game.Services.GetOrAdd(game, static g => new RenderWorld(g));
     }
 
     internal Game Game => _game;

@@ -49,7 +49,7 @@ internal sealed unsafe class ComposedScreen
     public static ComposedScreen Of(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return game.Services.GetOrAdd(() => new ComposedScreen(game));
+        return game.Services.GetOrAdd(game, static g => new ComposedScreen(g));
     }
 
     /// <summary>No screen picture can be made on this GPU.</summary>
