@@ -15,7 +15,8 @@ namespace MotoFlip.Bench;
 /// backdrop, and the UI draw list. Three runs: the main panel left alone; the Island level panel
 /// with a finger dragging its carousel back and forth; the same panel worked by the keyboard
 /// (focus moving along the levels, the carousel following). Reports median and p99 time and bytes
-/// allocated per frame in steady state (the goal is none).
+/// allocated per frame in steady state. The goal is none outside the frames that write a log line;
+/// the exit code is 1 if another frame allocates.
 /// </summary>
 internal sealed class MenuBench : IBench
 {
@@ -62,6 +63,10 @@ internal sealed class MenuBench : IBench
         run.Start("MainMenu");
         var ui = UiSystem.For(run.Game);
         var world = RenderWorld.Of(run.Game);
+        // A log line is text made for the file; the frames that write one are counted apart.
+        var logLines = 0;
+        run.Game.Log.LineWritten += _ => logLines++;
+        var failed = false;
         Console.WriteLine($"menu: {frames} frames each");
         foreach (var mode in new[] { Mode.Idle, Mode.Drag, Mode.Keys })
         {
@@ -80,21 +85,30 @@ internal sealed class MenuBench : IBench
             run.Game.AllocationProbe = probe;
             var times = new double[frames];
             var sw = new Stopwatch();
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            long allocated = 0, inLoggedFrames = 0, loggedFrames = 0;
             for (var i = 0; i < frames; i++)
             {
+                var lines = logLines;
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 Frame(run, world, ui);
                 times[i] = sw.Elapsed.TotalMicroseconds;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += bytes;
+                if (logLines == lines) continue;
+                loggedFrames++;
+                inLoggedFrames += bytes;
             }
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             run.Game.AllocationProbe = null;
             Array.Sort(times);
             Console.WriteLine($"  {mode.ToString().ToLowerInvariant(),-4}: {ui.NodeCount} UI objects, {ui.DrawList.Count} draw commands; " +
                 $"median {times[frames / 2]:F1} µs, p99 {times[(int)(frames * 0.99)]:F1} µs; {(double)allocated / frames:F2} bytes per frame");
+            if (loggedFrames > 0)
+                Console.WriteLine($"        {inLoggedFrames} B of it in the {loggedFrames} frames that wrote a log line (the carousel's newly centred level)");
+            failed |= allocated > inLoggedFrames;
         }
         if (probe is not null) LevelRideBench.PrintAllocations(probe, 0);
-        return 0;
+        return failed ? 1 : 0;
     }
 
     private static void Frame(GameRunner run, RenderWorld world, UiSystem ui)

@@ -96,13 +96,21 @@ internal sealed partial class WindowBench : IBench
         if (rideSeconds > 0)
         {
             Console.WriteLine();
-            Console.WriteLine($"peak resident memory in a {rideSeconds:F0} s autopilot ride of GamePlay1 (default GL threads):");
+            Console.WriteLine($"peak resident memory in a {rideSeconds:F0} s autopilot ride of GamePlay1 (default GL threads), median of {repeats}:");
+            // Interleaved too: a single ride wanders by a few megabytes (a crash and its panels, or not).
+            var peaks = builds.ToDictionary(b => b, _ => new List<RunResult>());
+            for (var rep = 0; rep < repeats; rep++)
+                foreach (var b in builds)
+                {
+                    List<string> gameArgs = ["--scene", "GamePlay1", "--seconds", Fmt(rideSeconds), "--autopilot", "--size", size];
+                    if (b.Exe == self) gameArgs.AddRange(afterArgs);
+                    peaks[b].Add(RunGame(b.Exe, gameArgs, "default"));
+                }
             foreach (var b in builds)
             {
-                List<string> gameArgs = ["--scene", "GamePlay1", "--seconds", Fmt(rideSeconds), "--autopilot", "--size", size];
-                if (b.Exe == self) gameArgs.AddRange(afterArgs);
-                var r = RunGame(b.Exe, gameArgs, "default");
-                Console.WriteLine($"  {b.Label}: {(r.PeakRssMb > 0 ? $"{r.PeakRssMb:F0} MB" : "n/a")}{(r.Ok ? "" : " (the run failed)")}");
+                var mb = peaks[b].Where(r => r.PeakRssMb > 0).Select(r => r.PeakRssMb).Order().ToList();
+                var failed = peaks[b].Any(r => !r.Ok) ? " (a run failed)" : "";
+                Console.WriteLine(mb.Count == 0 ? $"  {b.Label}: n/a{failed}" : $"  {b.Label}: {mb[mb.Count / 2]:F0} MB (runs {string.Join(", ", mb.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}){failed}");
             }
         }
         return 0;

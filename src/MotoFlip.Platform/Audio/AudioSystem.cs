@@ -28,7 +28,7 @@ public sealed class AudioSystem
     public static AudioSystem Of(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return game.Services.GetOrAdd(() => new AudioSystem(game));
+        return game.Services.GetOrAdd(game, static g => new AudioSystem(g));
     }
 
     /// <summary>0 to 1; applied to every source.</summary>

@@ -242,6 +242,18 @@ public sealed class ServiceRegistry : IDisposable
         return made;
     }
 
+    /// <summary>
+    /// As <see cref="GetOrAdd{T}(Func{T})"/>, for a service made from <paramref name="arg"/>: a static
+    /// lambda captures nothing, so a lookup on every frame costs no allocation.
+    /// </summary>
+    public T GetOrAdd<T, TArg>(TArg arg, Func<TArg, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(arg);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
     public void Dispose()
     {
         foreach (var s in _services.Values)

@@ -14,7 +14,7 @@ namespace MotoFlip.Platform.Hosting;
 public sealed class DisplaySettings
 {
     public const string Section = "display";
-    public const int MinWidth = 640, MinHeight = 360;
+    public const int MinWidth = 640, MinHeight = 360, MaxSide = 16384;
 
     /// <summary>The window sizes the settings offer, smallest first.</summary>
     public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
@@ -33,7 +33,7 @@ public sealed class DisplaySettings
 
     public static DisplaySettings Of(Game game) => game.Services.Get<DisplaySettings>() ?? Make(game);
 
-    private static DisplaySettings Make(Game game) => game.Services.GetOrAdd(() => new DisplaySettings(game));
+    private static DisplaySettings Make(Game game) => game.Services.GetOrAdd(game, static g => new DisplaySettings(g));
 
     /// <summary>Goes up on every change, so the host can tell there is something to apply.</summary>
     public int Revision { get; private set; }
@@ -139,9 +139,11 @@ public sealed class DisplaySettings
             };
             if (!ok) _game.Log.Warn($"Settings: \"{Section}\" has {(p.Name is "fullscreen" or "vsync" or "frameRateCounter" or "width" or "height" or "x" or "y" ? "a bad value for" : "no setting named")} \"{p.Name}\"; it is skipped.");
         }
-        if (s.TryGetProperty("width", out var w) && w.TryGetInt32(out var wi) && s.TryGetProperty("height", out var h) && h.TryGetInt32(out var hi)
-            && wi >= MinWidth && hi >= MinHeight && wi <= 16384 && hi <= 16384)
-            (_width, _height, HasSavedSize) = (wi, hi, true);
+        if (s.TryGetProperty("width", out var w) && w.TryGetInt32(out var wi) && s.TryGetProperty("height", out var h) && h.TryGetInt32(out var hi))
+        {
+            if (wi >= MinWidth && hi >= MinHeight && wi <= MaxSide && hi <= MaxSide) (_width, _height, HasSavedSize) = (wi, hi, true);
+            else _game.Log.Warn($"Settings: the window size {wi}x{hi} is not one a window can have ({MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}); the window opens at its usual size.");
+        }
         if (s.TryGetProperty("x", out var x) && x.TryGetInt32(out var xi) && s.TryGetProperty("y", out var y) && y.TryGetInt32(out var yi))
             (X, Y) = (xi, yi);
     }

@@ -142,7 +142,9 @@ public static class GameHost
                 var code = options.Headless ? HeadlessHost.Run(game, options, start) : WindowedHost.Run(game, options, start, definition.Title);
                 game.Log.Info(game.Replays.Parted is { } parted
                     ? $"Replay parted from its recording at {parted}."
-                    : $"Replay played to its end: {game.Replays.StepsChecked} physics steps, each as recorded.");
+                    : game.Replays.PlayedOut
+                        ? $"Replay played to its end: {game.Replays.StepsChecked} physics steps, each as recorded."
+                        : $"Replay stopped before its end: {game.Replays.StepsChecked} physics steps, each as recorded.");
                 if (game.Replays.AdsParted is { } ads) game.Log.Info($"The ad networks did otherwise than in the recording from {ads}.");
                 return code;
             }
@@ -239,10 +241,10 @@ public static class GameHost
         return def;
     }
 
-    /// <summary>True when the run should stop after this frame.</summary>
-    internal static bool ShouldStop(Game game, HostOptions options, int frames)
+    /// <summary>True when the run should stop after this frame (at the end of a replay too, unless <paramref name="holdReplay"/>).</summary>
+    internal static bool ShouldStop(Game game, HostOptions options, int frames, bool holdReplay = false)
     {
-        if (game.App.QuitRequested || game.App.TakeStopRequest() || game.Replays.PlayedOut) return true;
+        if (game.App.QuitRequested || game.App.TakeStopRequest() || (game.Replays.PlayedOut && !holdReplay)) return true;
         if (options.Frames is { } f && frames >= f) return true;
         if (options.Seconds is { } s && game.Time.UnscaledTimeD + 1e-9 >= s) return true;
         return false;

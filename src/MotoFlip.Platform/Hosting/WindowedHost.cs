@@ -21,9 +21,17 @@ public static class WindowedHost
     /// the collector keeps as much room again for what it expects next; but a scene, once
     /// built, allocates next to nothing (a ride well under a megabyte in half a minute), so
     /// that room would stay resident all the while. One compacting collection that returns
-    /// the spare memory, a few frames after the switch, costs about 10 ms.
+    /// the spare memory costs about 10 ms: once before the new scene's first frame is drawn
+    /// (its first uploads and shader compiles then find the building's garbage gone, rather than
+    /// adding to it), and again a few frames later for what its first frames left behind; the C
+    /// library's heap hands back its free pages each time.
     /// </summary>
-    private static void HandBackMemory() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    private static void HandBackMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The old scene's GPU copies (in a software renderer's heap) went with the switch too.
+        NativeHeap.HandBackFreePages();
+    }
 
     public const string NoDisplayMessage = "no display: run on a desktop display or --headless";
 
@@ -68,13 +76,24 @@ public static class WindowedHost
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
         var collectIn = 0;
+        var collectBeforeDraw = false;
         string? screenshot = options.ScreenshotPath;
         try
         {
-            game.Scenes.SceneChanged += _ => collectIn = FramesBeforeCollect;
+            game.Scenes.SceneChanged += _ => (collectIn, collectBeforeDraw) = (FramesBeforeCollect, true);
             game.Scenes.StartWith(start);
-            while (!Raylib.WindowShouldClose() && !GameHost.ShouldStop(game, options, frames))
+            // A replay watched in a window of its own stays on its last frame until the player
+            // closes it: a recording ends where its run did, and a window that vanished there
+            // would take that ending with it. A run told how long to last ends as told.
+            var holdReplay = options.Frames is null && options.Seconds is null;
+            while (!Raylib.WindowShouldClose() && !GameHost.ShouldStop(game, options, frames, holdReplay))
             {
+                if (game.Replays.PlayedOut)
+                {
+                    if (!HoldReplayEnd(game, renderer, placement)) break;
+                    frames++;
+                    continue;
+                }
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = now - last;
                 last = now;
@@ -89,6 +108,11 @@ public static class WindowedHost
                 placement.AfterFrame();
                 TrackWindowSize(game);
                 game.PrepareDraw();
+                if (collectBeforeDraw)
+                {
+                    collectBeforeDraw = false;
+                    HandBackMemory();
+                }
                 if (game.ReadyToDraw)
                 {
                     Raylib.BeginDrawing();
@@ -100,7 +124,8 @@ public static class WindowedHost
                 frames++;
                 if (collectIn > 0 && --collectIn == 0) HandBackMemory();
             }
-            if (screenshot is not null) TakeScreenshot(game, renderer, screenshot, placement.DrawOverlay);
+            if (screenshot is not null)
+                TakeScreenshot(game, renderer, screenshot, holdReplay && game.Replays.PlayedOut ? () => { DrawReplayEnd(); placement.DrawOverlay(); } : placement.DrawOverlay);
         }
         finally
         {
@@ -113,6 +138,42 @@ public static class WindowedHost
         var gc = GC.GetGCMemoryInfo();
         game.Log.Info($"Window closed after {frames} frames (managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, peak process {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB).");
         return 0;
+    }
+
+    /// <summary>
+    /// One frame of a replay's end: the game stands still on its last frame under a line saying
+    /// the replay is over. False once the player has pressed Esc, Enter or Space, or clicked.
+    /// </summary>
+    private static bool HoldReplayEnd(Game game, IFrameRenderer renderer, WindowPlacement placement)
+    {
+        if (!_replayEndSaid)
+        {
+            _replayEndSaid = true;
+            game.Log.Info("Replay: the end; the window stays until it is closed (Esc, Enter, Space or a click).");
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Space)
+            || Raylib.IsMouseButtonPressed(MouseButton.Left))
+            return false;
+        Raylib.BeginDrawing();
+        renderer.Draw(game);
+        DrawReplayEnd();
+        placement.DrawOverlay();
+        Raylib.EndDrawing();
+        return true;
+    }
+
+    private static bool _replayEndSaid;
+
+    private static void DrawReplayEnd()
+    {
+        const string text = "End of the replay  -  Esc closes the window";
+        var size = Math.Max(18, Raylib.GetScreenHeight() / 26);
+        var width = Raylib.MeasureText(text, size);
+        var x = (Raylib.GetScreenWidth() - width) / 2;
+        // High on the screen: the middle, where the action stands, stays in sight.
+        var y = (int)(Raylib.GetScreenHeight() * 0.2f);
+        Raylib.DrawRectangleRounded(new Rectangle(x - size, y - size * 0.6f, width + 2 * size, size * 2.2f), 0.4f, 8, new Raylib_cs.Color(27, 27, 47, 225));
+        Raylib.DrawText(text, x, y, size, Raylib_cs.Color.RayWhite);
     }
 
     /// <summary>

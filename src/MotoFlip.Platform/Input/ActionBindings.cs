@@ -66,7 +66,7 @@ public sealed class ActionBindings
     public static ActionBindings For(Game game) => game.Services.Get<ActionBindings>() ?? Make(game);
 
     // Apart, because a lambda that captures the game makes its closure on entry to the method that holds it.
-    private static ActionBindings Make(Game game) => game.Services.GetOrAdd(() => new ActionBindings(game));
+    private static ActionBindings Make(Game game) => game.Services.GetOrAdd(game, static g => new ActionBindings(g));
 
     /// <summary>The actions in the order they were defined.</summary>
     public IEnumerable<string> Actions => _entries.Select(e => e.Name);
@@ -358,6 +358,22 @@ public sealed class ActionBindings
         if (_saved is null) return;
         foreach (var name in _saved.Keys)
             if (!_byName.ContainsKey(name)) _game.Log.Warn($"Settings: no action is named \"{Printable(name)}\"; its binding is skipped.");
+        // The controls page never binds one key to two actions; a file edited by hand can.
+        ReportShared(static e => e.Keys, Key.None);
+        ReportShared(static e => e.Pads, GamepadButton.None);
+    }
+
+    /// <summary>Logs each key (or pad button) that more than one action holds, by the name the file gives it.</summary>
+    private void ReportShared<T>(Func<Entry, T[]> slotsOf, T none) where T : struct, Enum
+    {
+        var seen = new Dictionary<T, Entry>();
+        foreach (var e in _entries)
+            foreach (var value in slotsOf(e).Distinct())
+            {
+                if (EqualityComparer<T>.Default.Equals(value, none)) continue;
+                if (!seen.TryAdd(value, e))
+                    _game.Log.Warn($"Settings: {value} is bound to both \"{seen[value].Name}\" and \"{e.Name}\"; it does both until one of them is given another.");
+            }
     }
 
     private void Apply(Entry e, JsonElement v)
@@ -367,21 +383,25 @@ public sealed class ActionBindings
             _game.Log.Warn($"Settings: the binding of \"{e.Name}\" is not an object; it keeps its defaults.");
             return;
         }
-        if (v.TryGetProperty("keys", out var keys)) ApplySlots(e.Name, keys, KeyNames, e.Keys, Key.None);
-        if (v.TryGetProperty("pads", out var pads)) ApplySlots(e.Name, pads, PadNames, e.Pads, GamepadButton.None);
+        if (v.TryGetProperty("keys", out var keys)) ApplySlots(e.Name, "keys", keys, KeyNames, e.Keys, Key.None);
+        if (v.TryGetProperty("pads", out var pads)) ApplySlots(e.Name, "pads", pads, PadNames, e.Pads, GamepadButton.None);
     }
 
-    private void ApplySlots<T>(string action, JsonElement list, Dictionary<string, T> names, T[] slots, T none) where T : struct
+    private void ApplySlots<T>(string action, string field, JsonElement list, Dictionary<string, T> names, T[] slots, T none) where T : struct
     {
         if (list.ValueKind != JsonValueKind.Array)
         {
-            _game.Log.Warn($"Settings: the keys of \"{action}\" are not a list; it keeps its defaults.");
+            _game.Log.Warn($"Settings: the {field} of \"{action}\" are not a list; it keeps its defaults.");
             return;
         }
         var i = 0;
         foreach (var item in list.EnumerateArray())
         {
-            if (i >= Slots) break;
+            if (i >= Slots)
+            {
+                _game.Log.Warn($"Settings: \"{action}\" has more than {Slots} {field}; {Printable(item.GetRawText())} and any after it are skipped.");
+                break;
+            }
             if (item.ValueKind == JsonValueKind.Null) slots[i] = none;
             else if (item.ValueKind == JsonValueKind.String && item.GetString() is { } n && names.TryGetValue(n, out var value)) slots[i] = value;
             else _game.Log.Warn($"Settings: \"{action}\" names {Printable(item.GetRawText())}, which is no {typeof(T).Name}; that slot keeps its default.");

@@ -53,6 +53,11 @@ public sealed record QualityProfile
     /// a grid fixed in the world, and each frame copies its part of it and adds what moves.
     /// </summary>
     public bool SteadyShadows { get; init; }
+    /// <summary>
+    /// Solids are drawn nearest first rather than grouped by material: a software renderer tests
+    /// depth before shading, so what lies behind is then mostly never shaded.
+    /// </summary>
+    public bool FrontToBack { get; init; }
     /// <summary>The sky's cloud noise reads its lattice from a texture baked once (one read a layer instead of four sines).</summary>
     public bool BakedSkyNoise { get; init; }
 
@@ -73,6 +78,7 @@ public sealed record QualityProfile
         Quality = GraphicsQuality.Low, Multisampling = false,
         ShadowMapSize = 1024, ShadowTaps = 1, WaterRipples = false, SceneryDensity = 0.5f, RenderScale = 0.75f,
         EdgeSmoothing = false, CloudOctaves = 3, SlowBackdrops = true, FastGamma = true, SteadyShadows = true, BakedSkyNoise = true,
+        FrontToBack = true,
     };
 
     public static QualityProfile For(GraphicsQuality q) => q switch
@@ -101,7 +107,7 @@ public sealed class GraphicsSettings
     public static GraphicsSettings Of(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return game.Services.GetOrAdd(() => new GraphicsSettings(game));
+        return game.Services.GetOrAdd(game, static g => new GraphicsSettings(g));
     }
 
     /// <summary>The saved choice (<see cref="GraphicsQuality.Automatic"/> when never chosen or unreadable).</summary>

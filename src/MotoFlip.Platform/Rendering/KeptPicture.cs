@@ -79,7 +79,10 @@ internal sealed class KeptPicture
     /// <summary>Nothing is kept any more (the world was drawn straight onto the window).</summary>
     public void Forget() => _kept = false;
 
-    /// <summary>A fingerprint of what is drawn: every item's mesh and material, in order.</summary>
+    /// <summary>
+    /// A fingerprint of what is drawn: every item's mesh and material, in any order (solids drawn
+    /// nearest first change places as the camera drifts, and the picture is the same).
+    /// </summary>
     private static long Content(RenderFrame frame)
     {
         var h = new HashCode();
@@ -94,11 +97,14 @@ internal sealed class KeptPicture
     private static void Add(ref HashCode h, DrawList list, float time)
     {
         var items = list.Items;
+        long sum = 0;
+        var particles = false;
         for (var i = 0; i < list.Count; i++)
         {
-            h.Add(items[i].Mesh?.Id ?? 0);
-            h.Add(items[i].Material.Id);
-            if (items[i].Particles is not null) h.Add(time);
+            sum += HashCode.Combine(items[i].Mesh?.Id ?? 0, items[i].Material.Id);
+            particles |= items[i].Particles is not null;
         }
+        h.Add(sum);
+        if (particles) h.Add(time);
     }
 }

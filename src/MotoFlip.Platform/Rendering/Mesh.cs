@@ -53,8 +53,10 @@ public sealed class Mesh
     private Vector2[] _uvs;
     private Color32[] _colors;
     private int[] _indices;
-    // Kept apart from the arrays, which a mesh only the GPU reads lets go of once it is uploaded.
+    // Kept apart from the arrays, which a mesh lets go of while another copy holds its data.
     private int _vertexCount, _indexCount;
+    private bool _hasColors;
+    private IMeshSource? _source;
 
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color32[]? colors, int[] indices)
     {
@@ -71,13 +73,13 @@ public sealed class Mesh
 
     public string Name { get; set; }
     internal int Id { get; }
-    public ReadOnlySpan<Vector3> Positions => _positions;
-    public ReadOnlySpan<Vector3> Normals => _normals;
-    public ReadOnlySpan<Vector2> Uvs => _uvs;
+    public ReadOnlySpan<Vector3> Positions { get { EnsureCpuCopy(); return _positions; } }
+    public ReadOnlySpan<Vector3> Normals { get { EnsureCpuCopy(); return _normals; } }
+    public ReadOnlySpan<Vector2> Uvs { get { EnsureCpuCopy(); return _uvs; } }
     /// <summary>Per-vertex colours, multiplied with the material colour; white when the mesh has none.</summary>
-    public ReadOnlySpan<Color32> Colors => _colors;
-    public bool HasColors => _colors.Length > 0;
-    public ReadOnlySpan<int> Indices => _indices;
+    public ReadOnlySpan<Color32> Colors { get { EnsureCpuCopy(); return _colors; } }
+    public bool HasColors => _hasColors;
+    public ReadOnlySpan<int> Indices { get { EnsureCpuCopy(); return _indices; } }
     public int VertexCount => _vertexCount;
     public int TriangleCount => _indexCount / 3;
     public Bounds Bounds { get; private set; }
@@ -89,20 +91,58 @@ public sealed class Mesh
     internal object? Gpu;
 
     /// <summary>
-    /// Nothing on the processor reads this mesh again once the GPU holds it (a merged batch, which
-    /// is rebuilt from its members, never from itself): the upload lets go of the arrays, so the
-    /// world's geometry is not kept twice over in memory. Counts and bounds stay.
+    /// Nothing on the processor reads this mesh once the GPU holds it (a merged batch, which is
+    /// rebuilt from its members): the upload lets go of the arrays, so the world's geometry is not
+    /// kept twice over in memory. Counts and bounds stay.
     /// </summary>
     internal bool GpuOnly { get; set; }
 
-    /// <summary>The arrays were let go after the upload (<see cref="GpuOnly"/>).</summary>
+    /// <summary>The arrays are let go of: another copy (<see cref="IMeshSource"/>) gives them back when read.</summary>
     internal bool CpuCopyReleased { get; private set; }
 
-    internal void ReleaseCpuCopy()
+    /// <summary>Lets go of the arrays while <paramref name="source"/> holds the same data; any later read takes them back from it.</summary>
+    internal void ReleaseCpuCopy(IMeshSource source)
     {
-        if (!GpuOnly) return;
+        _source = source;
         (_positions, _normals, _uvs, _colors, _indices) = ([], [], [], [], []);
         CpuCopyReleased = true;
+    }
+
+    /// <summary>Where the arrays are read back from while they are let go of (null: nowhere else).</summary>
+    internal IMeshSource? Source => _source;
+
+    /// <summary>Takes the arrays back now (a batch that holds them is about to go).</summary>
+    internal void TakeBackCpuCopy() => EnsureCpuCopy();
+
+    /// <summary>
+    /// A block of this mesh's vertices and indices, from its own arrays or, when they are let go
+    /// of, straight from the copy that holds them (a batch's member reads its part of the batch
+    /// without the whole batch coming back into memory).
+    /// </summary>
+    internal void Read(int firstVertex, Span<Vector3> positions, Span<Vector3> normals, Span<Vector2> uvs, Span<Color32> colors, int firstIndex, Span<int> indices)
+    {
+        if (CpuCopyReleased)
+        {
+            _source!.Read(this, firstVertex, positions, normals, uvs, colors, firstIndex, indices);
+            return;
+        }
+        _positions.AsSpan(firstVertex, positions.Length).CopyTo(positions);
+        _normals.AsSpan(firstVertex, normals.Length).CopyTo(normals);
+        _uvs.AsSpan(firstVertex, uvs.Length).CopyTo(uvs);
+        if (_hasColors) _colors.AsSpan(firstVertex, colors.Length).CopyTo(colors);
+        else colors.Fill(Color32.White);
+        _indices.AsSpan(firstIndex, indices.Length).CopyTo(indices);
+    }
+
+    private void EnsureCpuCopy()
+    {
+        if (!CpuCopyReleased) return;
+        var n = _vertexCount;
+        var (positions, normals, uvs, indices) = (new Vector3[n], new Vector3[n], new Vector2[n], new int[_indexCount]);
+        Color32[] colors = _hasColors ? new Color32[n] : [];
+        _source!.Read(this, 0, positions, normals, uvs, _hasColors ? colors : new Color32[n], 0, indices);
+        (_positions, _normals, _uvs, _colors, _indices) = (positions, normals, uvs, colors, indices);
+        CpuCopyReleased = false;
     }
 
     /// <summary>Replaces the whole data (a procedural mesh that changes, such as a water surface).</summary>
@@ -116,13 +156,14 @@ public sealed class Mesh
         Validate();
         Bounds = ComputeBounds(positions);
         CpuCopyReleased = false;
+        _source = null;
         Version++;
     }
 
     private void Validate()
     {
         var n = _positions.Length;
-        (_vertexCount, _indexCount) = (n, _indices.Length);
+        (_vertexCount, _indexCount, _hasColors) = (n, _indices.Length, _colors.Length > 0);
         if (n > MaxVertices)
             throw new ArgumentException($"Mesh '{Name}' has {n} vertices; a mesh holds at most {MaxVertices}. Split it into parts.");
         if (_normals.Length != n || _uvs.Length != n || (_colors.Length != 0 && _colors.Length != n))
@@ -142,4 +183,11 @@ public sealed class Mesh
     }
 
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
+}
+
+/// <summary>Another copy of a mesh's data (on the GPU, or in a batch it was merged into), read back when the mesh's own arrays were let go of.</summary>
+internal interface IMeshSource
+{
+    /// <summary>Fills the spans with the mesh's vertices from <paramref name="firstVertex"/> and its indices from <paramref name="firstIndex"/>; colours white where the mesh has none.</summary>
+    void Read(Mesh mesh, int firstVertex, Span<Vector3> positions, Span<Vector3> normals, Span<Vector2> uvs, Span<Color32> colors, int firstIndex, Span<int> indices);
 }

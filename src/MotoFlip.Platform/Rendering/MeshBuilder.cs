@@ -190,6 +190,13 @@ public sealed class MeshBuilder
         return parts;
     }
 
+    /// <summary>Room for this many vertices and indices in all, made at once rather than by doubling as they come.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        _positions.EnsureCapacity(vertices); _normals.EnsureCapacity(vertices); _uvs.EnsureCapacity(vertices); _colors.EnsureCapacity(vertices);
+        _indices.EnsureCapacity(indices);
+    }
+
     public void Clear()
     {
         _positions.Clear(); _normals.Clear(); _uvs.Clear(); _colors.Clear(); _indices.Clear();

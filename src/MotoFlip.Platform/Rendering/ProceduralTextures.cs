@@ -86,6 +86,48 @@ public static class ProceduralTextures
         return t;
     }
 
+    /// <summary>Where a slope of nothing sits in <see cref="WithSlopes"/>' green and blue (of 255).</summary>
+    public const int LevelSlope = 128;
+
+    /// <summary>
+    /// A height texture (its red) with, beside each height, how far the heights fall over
+    /// <paramref name="step"/> (in texture units, read between texels, wrapping) across in green
+    /// and along in blue, both raised by <see cref="LevelSlope"/>. Water bent by its ripples then
+    /// needs one read a pixel instead of three: filtering a difference gives the difference of filtered reads.
+    /// </summary>
+    public static Texture WithSlopes(Texture heights, float step)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        int w = heights.Width, h = heights.Height;
+        var src = heights.Pixels.ToArray();
+        float At(float x, float y)
+        {
+            var x0 = (int)MathF.Floor(x);
+            var y0 = (int)MathF.Floor(y);
+            float fx = x - x0, fy = y - y0;
+            int X(int i) => ((i % w) + w) % w;
+            int Y(int i) => ((i % h) + h) % h;
+            float a = src[Y(y0) * w + X(x0)].R, b = src[Y(y0) * w + X(x0 + 1)].R;
+            float c = src[Y(y0 + 1) * w + X(x0)].R, d = src[Y(y0 + 1) * w + X(x0 + 1)].R;
+            return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+        }
+        var t = new Texture(w, h, heights.Name + " slopes") { Filter = heights.Filter, Wrap = heights.Wrap, Mipmaps = heights.Mipmaps };
+        var pixels = t.Pixels;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var here = src[y * w + x].R;
+                var across = here - At(x + step * w, y);
+                var along = here - At(x, y + step * h);
+                pixels[y * w + x] = new Color32(here, Slope(across), Slope(along));
+            }
+        }
+        return t;
+    }
+
+    private static byte Slope(float fall) => (byte)Math.Clamp(MathF.Round(LevelSlope + fall), 0f, 255f);
+
     /// <summary>Boards running along u with dark seams, each a little different, with grain.</summary>
     public static Texture Planks(Color wood, Color seam, int planks = 4, int seed = 3, int size = 128)
     {

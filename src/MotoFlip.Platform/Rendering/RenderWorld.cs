@@ -46,7 +46,7 @@ internal sealed class DrawList
 
 /// <summary>
 /// Everything the draw layer needs for one frame, computed on the CPU: the camera's matrices, the
-/// environment, the visible items sorted (solids by material, see-through ones back to front),
+/// environment, the visible items sorted (solids by material (nearest first at low), see-through ones back to front),
 /// the shadow casters and the sun's shadow projection. Built by <see cref="RenderWorld.Prepare"/>
 /// in both hosts (the headless benchmark measures it); only the windowed host sends it to the GPU.
 /// </summary>
@@ -154,16 +154,24 @@ public sealed class RenderWorld
     {
         _game = game;
         Batcher = new StaticBatcher(this);
+        MembersLetGo = !game.Settings.Headless;
     }
 
     public static RenderWorld Of(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return game.Services.GetOrAdd(() => new RenderWorld(game));
+        return game.Services.GetOrAdd(game, static g => new RenderWorld(g));
     }
 
     internal Game Game => _game;
     internal StaticBatcher Batcher { get; }
+
+    /// <summary>
+    /// The meshes of static pieces let go of their arrays once merged (their batch holds the same
+    /// geometry and gives it back when it is read): where a GPU keeps the batches, so the world's
+    /// geometry is not held twice. A headless run keeps them (its batches never leave the processor).
+    /// </summary>
+    internal bool MembersLetGo { get; set; }
 
     /// <summary>Merged meshes that are no longer drawn; the GPU layer frees their buffers.</summary>
     internal List<Mesh> ReleasedMeshes { get; } = [];
@@ -215,6 +223,7 @@ public sealed class RenderWorld
     // ---- the frame -----------------------------------------------------------------------
 
     private static readonly Comparison<DrawItem> OpaqueComparer = CompareOpaque;
+    private static readonly Comparison<DrawItem> NearFirstComparer = CompareNearFirst;
     private static readonly Comparison<DrawItem> TransparentComparer = (a, b) => b.Depth.CompareTo(a.Depth);
 
     /// <summary>
@@ -358,7 +367,7 @@ public sealed class RenderWorld
             f.TriangleCount += p.DrawQuads * 2;
         }
 
-        f.Opaque.Sort(OpaqueComparer);
+        f.Opaque.Sort(profile.FrontToBack ? NearFirstComparer : OpaqueComparer);
         f.Transparent.Sort(TransparentComparer);
         return f;
     }
@@ -442,5 +451,17 @@ public sealed class RenderWorld
         c = (a.Mesh?.Id ?? 0).CompareTo(b.Mesh?.Id ?? 0);
         // Front to back within a material: the depth test then skips hidden pixels.
         return c != 0 ? c : a.Depth.CompareTo(b.Depth);
+    }
+
+    /// <summary>
+    /// Nearest first whatever the material: the near ground and what stands on it then hide most of the
+    /// wide ground behind them before it is shaded (grouped by material only where as near).
+    /// </summary>
+    private static int CompareNearFirst(DrawItem a, DrawItem b)
+    {
+        var c = a.Depth.CompareTo(b.Depth);
+        if (c != 0) return c;
+        c = a.Material.Id.CompareTo(b.Material.Id);
+        return c != 0 ? c : (a.Mesh?.Id ?? 0).CompareTo(b.Mesh?.Id ?? 0);
     }
 }

@@ -5,7 +5,7 @@ namespace MotoFlip.Platform.Services;
 
 /// <summary>
 /// Paints house ads as a player sees real ones: banners as clean white cards with an "Ad" badge,
-/// an icon, a headline and a call-to-action button; full-screen ads framed over a dimmed screen
+/// an icon, a headline and a call-to-action button; full-screen ads over the whole window, edge to edge,
 /// with a countdown ring that turns into a close cross. The pictures are the house ads' art
 /// (<see cref="IAdArt"/>). Everything is in window pixels; sizes follow the window uniformly.
 /// </summary>
@@ -92,19 +92,21 @@ internal static class AdPainter
 
     // ---- full-screen ------------------------------------------------------------------------
 
-    public static void FullScreen(AdDrawList list, IAdArt art, FullScreenAd ad, float width, float height)
+    public static void FullScreen(AdDrawList list, IAdArt art, FullScreenAd ad, float width, float height, string greeting = AdScreen.ReturnGreeting)
     {
         var u = MathF.Min(width / 1280f, height / 720f);
         var (frame, close, action) = AdScreen.FullScreenLayout(width, height);
         var c = ad.Creative;
         var appOpen = ad.Kind == FullScreenKind.AppOpen;
-        list.Box(new AdRect(0, 0, width, height), 0, (appOpen ? Ink : AdColor.Black).WithAlpha(appOpen ? (byte)255 : (byte)215));
+        // Opaque: the ad owns the window, and nothing of the game (its banners included) shows through.
+        list.Box(new AdRect(0, 0, width, height), 0, appOpen ? Ink : AdColor.Black);
 
         if (appOpen)
         {
             // The app-open ad: a card over the app's own colours and the way back into the app below it.
-            var card = new AdRect(width / 2 - 420 * u, frame.Y + 70 * u, 840 * u, 472 * u);
-            list.Text("Welcome back", new Vector2(width / 2, frame.Y + 14 * u), 34 * u, AdColor.White, AdTextAlign.Center, true);
+            var box = AdScreen.AppOpenBox(width, height);
+            var card = new AdRect(width / 2 - 420 * u, box.Y + 70 * u, 840 * u, 472 * u);
+            list.Text(greeting, new Vector2(width / 2, box.Y + 14 * u), 34 * u, AdColor.White, AdTextAlign.Center, true);
             Creative(list, art, card, c, u * 0.72f, null);
             var bar = AdScreen.ContinueBar(width, height);
             list.Box(bar, 32 * u, AdColor.White);
@@ -142,7 +144,8 @@ internal static class AdPainter
         var band = new AdRect(frame.X, frame.Bottom - bandH, frame.Width, bandH);
         list.Gradient(band, 0, Ink.WithAlpha(0), Ink.WithAlpha(235));
         list.EndClip();
-        list.Outline(frame, 0, MathF.Max(1, 2 * u), AdColor.White.WithAlpha(38));
+        // A card in a frame has an edge; the window's own edge is the full-screen ad's.
+        if (action is null) list.Outline(frame, 0, MathF.Max(1, 2 * u), AdColor.White.WithAlpha(38));
 
         var icon = new AdRect(frame.X + 28 * u, frame.Bottom - 112 * u, 84 * u, 84 * u);
         art.Icon(list, icon, c);

@@ -86,6 +86,15 @@ public sealed class AdScreen : IInputSource
 
     public bool IsShowingFullScreen => Current is not null;
 
+    /// <summary>What an app-open ad says to a player coming back to the app.</summary>
+    public const string ReturnGreeting = "Welcome back";
+
+    /// <summary>
+    /// The heading of the next app-open ad (the game sets its own for a first start); once an
+    /// app-open ad has closed it is <see cref="ReturnGreeting"/> again.
+    /// </summary>
+    public string AppOpenGreeting { get; set; } = ReturnGreeting;
+
     /// <summary>How many full-screen ads have been put up so far (a panel can tell whether one came since it opened).</summary>
     public int Presentations { get; private set; }
 
@@ -182,6 +191,7 @@ public sealed class AdScreen : IInputSource
     {
         ad.Closed = true;
         Current = null;
+        if (ad.Kind == FullScreenKind.AppOpen) AppOpenGreeting = ReturnGreeting;
         if (ad.ClosedBy is { } closed)
         {
             var watched = ad.ReachedEnd;
@@ -232,22 +242,32 @@ public sealed class AdScreen : IInputSource
         };
     }
 
-    /// <summary>The frame of a full-screen ad and its two controls, in pixels.</summary>
+    /// <summary>
+    /// The frame of a full-screen ad and its two controls, in pixels. The frame is the whole window,
+    /// edge to edge, as a real full-screen ad takes it: nothing of the game shows round it.
+    /// </summary>
     public static (AdRect Frame, AdRect Close, AdRect Action) FullScreenLayout(float width, float height)
     {
         var u = Math.Min(width / 1280f, height / 720f);
-        var frame = new AdRect(24 * u + (width - 1280 * u) / 2, 24 * u + (height - 720 * u) / 2, 1232 * u, 672 * u);
+        var frame = new AdRect(0, 0, width, height);
         var close = new AdRect(frame.Right - 76 * u, frame.Y + 16 * u, 60 * u, 60 * u);
         var action = new AdRect(frame.Right - 360 * u, frame.Bottom - 112 * u, 320 * u, 80 * u);
         return (frame, close, action);
+    }
+
+    /// <summary>The 16:9 box in the middle of the window that the app-open ad's card and bar are laid out in.</summary>
+    public static AdRect AppOpenBox(float width, float height)
+    {
+        var u = Math.Min(width / 1280f, height / 720f);
+        return new AdRect(24 * u + (width - 1280 * u) / 2, 24 * u + (height - 720 * u) / 2, 1232 * u, 672 * u);
     }
 
     /// <summary>The app-open ad's way back into the app (a tap there closes it once it may be closed).</summary>
     public static AdRect ContinueBar(float width, float height)
     {
         var u = Math.Min(width / 1280f, height / 720f);
-        var (frame, _, _) = FullScreenLayout(width, height);
-        return new AdRect(width / 2 - 300 * u, frame.Y + 70 * u + 472 * u + 28 * u, 600 * u, 64 * u);
+        var box = AppOpenBox(width, height);
+        return new AdRect(width / 2 - 300 * u, box.Y + 70 * u + 472 * u + 28 * u, 600 * u, 64 * u);
     }
 
     // ---- drawing ----------------------------------------------------------------------------
@@ -265,7 +285,7 @@ public sealed class AdScreen : IInputSource
         foreach (var p in PanelPainters) p(list, width, height);
         foreach (var b in _banners)
             if (b.IsOnScreen) AdPainter.Banner(list, HouseAds, b, BannerRect(b.Size, b.Position, width, height));
-        if (Current is { } ad) AdPainter.FullScreen(list, HouseAds.Art, ad, width, height);
+        if (Current is { } ad) AdPainter.FullScreen(list, HouseAds.Art, ad, width, height, AppOpenGreeting);
     }
 
     // ---- input ------------------------------------------------------------------------------

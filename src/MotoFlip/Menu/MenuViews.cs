@@ -1,5 +1,6 @@
 using System.Globalization;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Rendering;
 using MotoFlip.Records;
 using MotoFlip.Scenes;
 using MotoFlip.Platform.Storage;
@@ -99,11 +100,11 @@ public sealed class RecordsView : Component
             buttons[i].SetActive(dir is not null && File.Exists(RunReplays.BestPath(dir, RecordBook.LevelId(mode, i))));
     }
 
-    /// <summary>The Watch button of a level: its best run plays in a window of its own, so the menu and the player's files stay as they are.</summary>
     /// <summary>Real seconds in which a second Watch press opens nothing: a double click is one window, not two.</summary>
     public const float WatchAgainAfter = 2f;
     private float _watchedAt = float.NegativeInfinity;
 
+    /// <summary>The Watch button of a level: its best run plays in a window of its own, so the menu and the player's files stay as they are.</summary>
     public void Watch(int mode, int level)
     {
         if (GameObject.Game.Settings.DataDir is not { } dir) return;
@@ -204,6 +205,31 @@ public sealed class LoadingScreenView : Component
         if (Title is not null) Title.Text = Scenes.MainMenuScene.LevelTitle(mode, level);
         if (Tip is not null) Tip.fullText = Tips[Rand.Range(0, Tips.Length)];
         if (Art is not null) Art.Sprite = mode >= 0 && mode < Pictures.Length ? Pictures[mode] : null;
+    }
+}
+
+/// <summary>
+/// Sets the menu's backdrop in the world being chosen from: the dunes under the sunset while the
+/// Desert's level panel is up, the beach under the island sky everywhere else.
+/// </summary>
+public sealed class BackdropWorld : Component
+{
+    public MainMenu? Menu;
+    public GameObject? Beach, Dunes;
+    public SceneEnvironment? Environment;
+    private bool? _desert;
+
+    /// <summary>Whether the dunes are on show (false before the first frame).</summary>
+    public bool ShowsDesert => _desert == true;
+
+    protected override void Update()
+    {
+        var desert = Menu?.Mode2Pannel is { ActiveSelf: true };
+        if (desert == _desert) return;
+        _desert = desert;
+        Beach?.SetActive(!desert);
+        Dunes?.SetActive(desert);
+        if (Environment is { } env) MotoFlip.Scenes.Menu.MenuBackdrop.Light(env, desert);
     }
 }
 

@@ -42,7 +42,7 @@ public sealed class GameControls
     public static GameControls Of(Game game) => game.Services.Get<GameControls>() ?? Make(game);
 
     // Apart, because a lambda that captures the game makes its closure on entry to the method that holds it.
-    private static GameControls Make(Game game) => game.Services.GetOrAdd(() => new GameControls(game));
+    private static GameControls Make(Game game) => game.Services.GetOrAdd(game, static g => new GameControls(g));
 
     public ActionBindings Bindings { get; }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using MotoFlip.Ads;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Services;
 using MotoFlip.Platform.UI;
 
 namespace MotoFlip.State;
@@ -18,11 +19,16 @@ public sealed class GameSplash : Component
 
     private AsyncOperation? _operation;
 
+    /// <summary>The app-open ad's heading on the very first start.</summary>
+    public const string FirstStartGreeting = "Welcome to MotoFlip";
+
     protected override void Start() => StartCoroutine(loading());
 
     private IEnumerator loading()
     {
         yield return Wait.Seconds(5f);
+        // The menu marks the first start done ("start"); until then there is nobody to welcome back.
+        if (GameObject.Game.Services.Get<AdScreen>() is { } screen && GameObject.Game.Prefs.GetInt(Keys.Start) != 1) screen.AppOpenGreeting = FirstStartGreeting;
         AdsManager.Live?.Showadmobinsplash();
         yield return Wait.Seconds(1f);
         _operation = SceneFlow.LoadAsync(1);

@@ -99,6 +99,30 @@ public sealed class ActionBindingsTests : IDisposable
     }
 
     [Fact]
+    public void A_hand_edited_file_with_a_shared_key_extra_keys_and_an_impossible_window_size_says_so_and_keeps_what_it_can()
+    {
+        Directory.CreateDirectory(_dir);
+        const string text = """
+            {"version": 1, "bindings": {"hop": {"keys": ["Right", "Space", "K"], "pads": ["RightTrigger"]}}, "display": {"width": -5, "height": 99999999, "vsync": false}}
+            """;
+        File.WriteAllText(SettingsPath, text);
+        using var run = Start();
+        var b = ActionBindings.For(run.Game);
+        var display = DisplaySettings.Of(run.Game);
+        run.Frames(2);
+        var log = string.Join('\n', run.Game.Log.Lines);
+        Assert.Contains("Right is bound to both \"go\" and \"hop\"", log, StringComparison.Ordinal);
+        Assert.Contains("RightTrigger is bound to both \"go\" and \"hop\"", log, StringComparison.Ordinal);
+        Assert.Contains("\"hop\" has more than 2 keys; \"K\"", log, StringComparison.Ordinal);
+        Assert.Contains("window size -5x99999999", log, StringComparison.Ordinal);
+        // What the file says is kept as it says it, and the file is left alone until a change.
+        Assert.Equal((Key.Right, Key.Space), (b.GetKey("hop", 0), b.GetKey("hop", 1)));
+        Assert.Equal((Key.Right, GamepadButton.RightTrigger), (b.GetKey("go", 0), b.GetPad("hop", 0)));
+        Assert.Equal((false, false), (display.VSync, display.HasSavedSize));
+        Assert.Equal(text, File.ReadAllText(SettingsPath));
+    }
+
+    [Fact]
     public void A_key_another_action_holds_is_swapped_and_the_clash_is_reported()
     {
         using var run = Start();

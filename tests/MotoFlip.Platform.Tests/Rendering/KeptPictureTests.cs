@@ -21,6 +21,7 @@ public sealed class KeptPictureTests
         { "a box was hidden", nameof(BackdropStep.Redraw) },
         { "a box got another material", nameof(BackdropStep.Redraw) },
         { "a box moved", nameof(BackdropStep.Show) },
+        { "a box passed in front of the other, drawn nearest first", nameof(BackdropStep.Show) },
         { "the window's size", nameof(BackdropStep.Redraw) },
         { "the camera draws every frame", nameof(BackdropStep.Redraw) },
     };
@@ -52,6 +53,7 @@ public sealed class KeptPictureTests
                 box.Material = grey;
             }
         });
+        if (change.EndsWith("nearest first", StringComparison.Ordinal)) GraphicsSettings.Of(run.Game).RunOverride = GraphicsQuality.Low;
         var world = RenderWorld.Of(run.Game);
         var kept = new KeptPicture();
         kept.Drawn(world.Prepare(960, 540)!, offscreen: true, 960, 540, 10f);
@@ -68,6 +70,7 @@ public sealed class KeptPictureTests
             case "a box was hidden": box.GameObject.SetActive(false); break;
             case "a box got another material": box.Material = Material.CreateLit("Red", Color.Red); break;
             case "a box moved": box.Transform.Position += Vector3.UnitY * 0.2f; break;
+            case "a box passed in front of the other, drawn nearest first": box.Transform.Position += Vector3.UnitZ * 1f; break;
             case "the window's size": w = 1280; break;
             case "the camera draws every frame": cam.RedrawInterval = 0f; break;
         }

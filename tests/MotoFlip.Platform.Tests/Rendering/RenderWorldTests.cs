@@ -111,10 +111,13 @@ public sealed class RenderWorldTests
         Assert.Equal(2, f.ShadowCasterCount);
     }
 
-    [Fact]
-    public void Solids_are_grouped_by_material_and_see_through_things_drawn_back_to_front()
+    [Theory]
+    [InlineData(GraphicsQuality.High)]
+    [InlineData(GraphicsQuality.Low)]
+    public void Solids_are_grouped_by_material_or_at_low_drawn_nearest_first_and_see_through_things_back_to_front(GraphicsQuality quality)
     {
         using var run = new GameRunner();
+        GraphicsSettings.Of(run.Game).RunOverride = quality;
         var red = Material.CreateLit("Red", Color.Red);
         var blue = Material.CreateLit("Blue", Color.Blue);
         var glass = Material.CreateLit("Glass", Color.White.WithAlpha(0.5f));
@@ -126,8 +129,14 @@ public sealed class RenderWorldTests
             for (var i = 0; i < 4; i++) AddBox("Glass", new Vector3(0, 1, 8 - 5 * i), glass);
         });
         var f = RenderWorld.Of(run.Game).Prepare(1280, 720)!;
-        var opaque = f.Opaque.Items.Take(f.OpaqueCount).Select(i => i.Material.Name).ToList();
-        Assert.Equal(["Red", "Red", "Red", "Blue", "Blue", "Blue"], opaque);
+        var opaque = f.Opaque.Items.Take(f.OpaqueCount).ToList();
+        if (quality == GraphicsQuality.Low)
+        {
+            // The middle box first, then outwards in pairs as near as each other, each pair by material.
+            Assert.Equal(opaque.Select(i => i.Depth).Order(), opaque.Select(i => i.Depth));
+            Assert.Equal(["Blue", "Red", "Red", "Blue", "Blue", "Red"], opaque.Select(i => i.Material.Name));
+        }
+        else Assert.Equal(["Red", "Red", "Red", "Blue", "Blue", "Blue"], opaque.Select(i => i.Material.Name));
         var depths = f.Transparent.Items.Take(f.TransparentCount).Select(i => i.Depth).ToList();
         Assert.Equal(4, depths.Count);
         Assert.Equal(depths.OrderByDescending(d => d), depths);
@@ -161,6 +170,107 @@ public sealed class RenderWorldTests
         Assert.Single(run.Game.Log.Lines, l => l.Contains("'Strip 3' is marked static but moved", StringComparison.Ordinal));
         world.Prepare(1280, 720);
         Assert.Single(run.Game.Log.Lines, l => l.Contains("marked static", StringComparison.Ordinal));
+    }
+
+    /// <summary>A painted, textured piece: every attribute differs from vertex to vertex.</summary>
+    internal static Mesh PaintedPiece(string name)
+    {
+        var b = new MeshBuilder();
+        b.CurrentColor = new Color32(200, 120, 40, 255);
+        b.AddBox(new Vector3(1f, 2f, 0.5f), Matrix4x4.CreateTranslation(0.3f, 1f, 0f), 0.5f);
+        b.CurrentColor = new Color32(30, 160, 220, 255);
+        b.AddSphere(0.4f, Matrix4x4.CreateTranslation(0f, 2.5f, 0f), 8, 6);
+        return b.ToMesh(name);
+    }
+
+    internal static void AssertSameGeometry(Mesh expected, Mesh actual, string what)
+    {
+        Assert.Equal(expected.Indices.ToArray(), actual.Indices.ToArray());
+        Assert.Equal(expected.Uvs.ToArray(), actual.Uvs.ToArray());
+        Assert.Equal(expected.Colors.ToArray(), actual.Colors.ToArray());
+        for (var i = 0; i < expected.VertexCount; i++)
+        {
+            Assert.True(Vector3.Distance(expected.Positions[i], actual.Positions[i]) < 1e-4f, $"{what}: vertex {i} at {actual.Positions[i]}, was {expected.Positions[i]}");
+            Assert.True(Vector3.Dot(expected.Normals[i], actual.Normals[i]) > 0.9999f, $"{what}: normal {i} is {actual.Normals[i]}, was {expected.Normals[i]}");
+        }
+    }
+
+    public static TheoryData<string, string> Placements => new()
+    {
+        { "moved along", "switched off" },
+        { "turned and scaled unevenly", "switched off" },
+        { "mirrored", "switched off" },
+        { "turned and scaled unevenly", "moved" },
+        { "mirrored", "moved" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_merged_piece_lets_go_of_its_arrays_and_has_them_back_as_they_were_when_it_leaves_its_batch(string placement, string leaves)
+    {
+        using var run = new GameRunner();
+        var world = RenderWorld.Of(run.Game);
+        world.MembersLetGo = true;
+        var paint = Material.CreateLit("Paint", Color.White);
+        var meshes = Enumerable.Range(0, 4).Select(i => PaintedPiece($"Piece {i}")).ToList();
+        var copies = meshes.Select(m => new Mesh(m.Name, m.Positions.ToArray(), m.Normals.ToArray(), m.Uvs.ToArray(), m.Colors.ToArray(), m.Indices.ToArray())).ToList();
+        var pieces = new List<MeshRenderer>();
+        run.Start(_ =>
+        {
+            AddCamera("Cam", new Vector3(3, 2, 30), new Vector3(3, 0, 0));
+            for (var i = 0; i < meshes.Count; i++)
+            {
+                var r = AddBox($"Piece {i}", new Vector3(i * 2f, 0, 0), paint, isStatic: true, mesh: meshes[i]);
+                r.Transform.Rotation = placement == "moved along" ? Quaternion.Identity : Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, -0.2f);
+                r.Transform.LocalScale = placement switch { "mirrored" => new Vector3(-1f, 1.5f, 1f), "moved along" => Vector3.One, _ => new Vector3(2f, 0.5f, 1.25f) };
+                pieces.Add(r);
+            }
+        });
+        var triangles = meshes.Sum(m => m.TriangleCount);
+        Assert.Equal(triangles, world.Prepare(1280, 720)!.TriangleCount);
+        Assert.All(meshes, m => Assert.True(m.CpuCopyReleased, $"{m.Name} still holds its arrays"));
+
+        // One piece leaves: the batch is made again from the others (read back out of the old
+        // one), and the one that left holds its own geometry again.
+        if (leaves == "moved") pieces[1].Transform.Position += Vector3.UnitY;
+        else pieces[1].GameObject.SetActive(false);
+        var f = world.Prepare(1280, 720)!;
+        Assert.False(meshes[1].CpuCopyReleased);
+        AssertSameGeometry(copies[1], meshes[1], $"{placement}, {leaves}");
+        Assert.Equal(leaves == "moved" ? triangles : triangles - meshes[1].TriangleCount, f.TriangleCount);
+        Assert.True(meshes[2].CpuCopyReleased, "a member of the batch made again lets go again");
+
+        // Back again (switched on), or the others after the batch was made again: still as they were.
+        if (leaves != "moved")
+        {
+            pieces[1].GameObject.SetActive(true);
+            Assert.Equal(triangles, world.Prepare(1280, 720)!.TriangleCount);
+            Assert.True(meshes[1].CpuCopyReleased);
+        }
+        for (var i = 0; i < meshes.Count; i++) AssertSameGeometry(copies[i], meshes[i], $"{placement}, {leaves}: piece {i} read after");
+    }
+
+    [Fact]
+    public void The_pieces_of_a_scene_that_went_do_not_read_their_arrays_back()
+    {
+        using var run = new GameRunner();
+        var world = RenderWorld.Of(run.Game);
+        world.MembersLetGo = true;
+        var paint = Material.CreateLit("Paint", Color.White);
+        var piece = PaintedPiece("Piece");
+        run.Game.Scenes.Register("Next", 50, _ => AddCamera("Cam 2", Vector3.UnitZ, Vector3.Zero));
+        run.Start(_ =>
+        {
+            AddCamera("Cam", new Vector3(0, 0, 10), Vector3.Zero);
+            AddBox("Piece", Vector3.Zero, paint, isStatic: true, mesh: piece);
+        });
+        world.Prepare(1280, 720);
+        Assert.True(piece.CpuCopyReleased);
+        run.Game.Scenes.Load("Next");
+        run.Frames(1);
+        world.Prepare(1280, 720);
+        Assert.Equal(0, world.StaticBatchCount);
+        Assert.True(piece.CpuCopyReleased, "a scene's exit reads nothing back");
     }
 
     [Fact]

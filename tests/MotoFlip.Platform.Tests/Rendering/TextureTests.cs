@@ -58,4 +58,26 @@ public sealed class TextureTests
     [InlineData(9000, 4)]
     public void Impossible_sizes_are_refused(int w, int h) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(w, h));
+
+    [Fact]
+    public void Slopes_beside_the_heights_are_the_fall_over_the_step_wrapping_round_and_the_seas_ripples_fit()
+    {
+        // A ramp across: two steps of 255 a texel, level along.
+        var ramp = new Texture(128, 8);
+        for (var y = 0; y < ramp.Height; y++)
+            for (var x = 0; x < ramp.Width; x++) ramp.SetPixel(x, y, new Color32((byte)(2 * x), 0, 0));
+        var s = ProceduralTextures.WithSlopes(ramp, 1.5f / 128f);
+        Assert.Equal(new Color32(20, 125, 128), s.GetPixel(10, 3));
+        // Past the last column the ramp starts again at 0: a long fall, held at the top of the range.
+        Assert.Equal(new Color32(254, 255, 128), s.GetPixel(127, 3));
+        Assert.Equal(ramp.Filter, s.Filter);
+        Assert.Equal(ramp.Wrap, s.Wrap);
+
+        // The sea's own ripples (as the island's water has them) never reach the ends of the range.
+        var sea = ProceduralTextures.Noise(Color.Black, Color.White, 5, 4, 33, 128, 1.6f);
+        var slopes = ProceduralTextures.WithSlopes(sea, 0.012f).Pixels.ToArray();
+        Assert.All(slopes, p => Assert.InRange(p.G, 1, 254));
+        Assert.All(slopes, p => Assert.InRange(p.B, 1, 254));
+        Assert.Equal(sea.Pixels.ToArray().Select(p => p.R), slopes.Select(p => p.R));
+    }
 }

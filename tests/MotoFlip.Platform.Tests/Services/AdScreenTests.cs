@@ -156,6 +156,34 @@ public sealed class AdPaintTests : IDisposable
         Assert.Equal(1, paid);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    public void A_full_screen_ad_takes_the_whole_window_and_nothing_of_the_banner_under_it_shows(float w, float h)
+    {
+        var banner = _net.CreateBanner("unit/b", AdSize.Banner, AdPosition.Top);
+        banner.LoadAd(new AdRequest());
+        var ad = _net.CreateInterstitial("unit/i");
+        ad.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        ad.Show();
+        _runner.Frames(1);
+        var list = new AdDrawList();
+        _screen.Paint(list, w, h);
+        var shapes = list.Shapes.ToList();
+        var window = new AdRect(0, 0, w, h);
+        var cover = shapes.FindIndex(s => s.Kind == AdShapeKind.Box && s.Rect == window);
+        Assert.True(cover > 0, "the banner is painted first, then the ad's cover over the whole window");
+        Assert.Equal(255, shapes[cover].Color.A);
+        // The picture fills the window too, and the close cross sits in its top-right corner.
+        Assert.Contains(shapes.Skip(cover), s => s.Kind == AdShapeKind.Clip && s.Rect == window);
+        var close = AdScreen.CloseButtonCentre(w, h);
+        Assert.InRange(w - close.X, 20, 80 * MathF.Min(w / 1280f, h / 720f));
+        Assert.InRange(close.Y, 20, 80 * MathF.Min(w / 1280f, h / 720f));
+    }
+
     [Fact]
     public void Every_visible_banner_is_painted_inside_its_rectangle()
     {

@@ -88,6 +88,25 @@ public sealed class ButtonFitTests
             }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_settings_stand_clear_of_the_rectangle_banner_they_bring(int w, int h)
+    {
+        using var rig = new MenuRig();
+        (rig.Game.Input.ScreenWidth, rig.Game.Input.ScreenHeight) = (w, h);
+        rig.Menu.OpenSettingPannel();
+        rig.Runner.Until(() => rig.Screen.Banners.Any(b => b.IsOnScreen && b.Position == MotoFlip.Platform.Services.AdPosition.BottomLeft), 5);
+        UiSystem.For(rig.Game).Layout();
+        var banner = rig.Screen.Banners.Single(b => b.IsOnScreen && b.Position == MotoFlip.Platform.Services.AdPosition.BottomLeft);
+        var ad = MotoFlip.Platform.Services.AdScreen.BannerRect(banner.Size, banner.Position, w, h);
+        var panel = rig.Menu.SettingPannel!.Transform.Find("Panel")!.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(panel.Left >= ad.Right || panel.Bottom <= ad.Y, $"{w}x{h}: the settings panel {panel} lies under the banner {ad}");
+        Assert.True(panel.Right <= w, $"{w}x{h}: the settings panel {panel} runs off the window");
+    }
+
     [Fact]
     public void The_menus_notices_cover_no_button_of_the_main_panel()
     {

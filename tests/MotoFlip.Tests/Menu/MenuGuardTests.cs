@@ -105,6 +105,28 @@ public sealed class MenuGuardTests
     }
 
     [Fact]
+    public void A_full_screen_ad_takes_every_tap_and_key_until_it_is_closed()
+    {
+        using var rig = new MenuRig();
+        rig.Game.Services.Get<MotoFlip.Platform.Services.AdNetwork>()!.Behaviour = MotoFlip.Platform.Services.AdBehaviour.Windowed();
+        rig.Runner.Seconds(1);
+        rig.Tap("FreeCoinsButton");
+        rig.Runner.Until(() => rig.Screen.Current is not null, 5);
+        Assert.NotNull(rig.Screen.Current);
+        rig.Tap("PlayButton");
+        rig.Tap("SettingsButton");
+        rig.Key("Enter");
+        Assert.Equal("MainPannel", rig.Panels);
+        Assert.NotNull(rig.Screen.Current);
+
+        rig.Runner.Until(() => rig.Screen.CloseCurrent(), 10);
+        rig.Runner.Frames(2);
+        rig.CountdownDone();
+        rig.Tap("PlayButton");
+        Assert.Equal("ModePannel", rig.Panels);
+    }
+
+    [Fact]
     public void The_banners_of_a_run_do_not_stay_over_the_menu()
     {
         using var run = new GameRunner();

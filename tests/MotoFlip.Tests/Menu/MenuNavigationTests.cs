@@ -194,4 +194,41 @@ public sealed class MenuNavigationTests
         rig.Tap("LevelsButton");
         Assert.Equal("Mode1Pannel", rig.Panels);
     }
+
+    [Theory]
+    [InlineData("IslandButton", false)]
+    [InlineData("DesertButton", true)]
+    public void The_backdrop_behind_a_level_panel_is_that_world_and_the_beach_comes_back_on_the_main_panel(string card, bool desert)
+    {
+        using var rig = new MenuRig();
+        var env = rig.Game.Scenes.Active.GetSystem<Platform.Rendering.SceneEnvironment>()!;
+        var islandSky = env.Skybox;
+        var backdrop = rig.Menu.MainEnv!;
+        bool Dunes() => backdrop.Transform.Find("Dunes")!.GameObject.ActiveSelf;
+        bool Beach() => backdrop.Transform.Find("Beach")!.GameObject.ActiveSelf;
+
+        rig.Tap("PlayButton");
+        rig.Tap(card);
+        rig.Tap("Sel_BikeButton");
+        rig.Tap("LevelsButton");
+        Assert.Equal(desert ? "Mode2Pannel" : "Mode1Pannel", rig.Panels);
+        Assert.True(backdrop.ActiveInHierarchy);
+        Assert.Equal((desert, !desert), (Dunes(), Beach()));
+        Assert.Equal(desert, env.Skybox != islandSky);
+
+        rig.Menu.CloseMode1();
+        rig.Menu.CloseMode2();
+        rig.Menu.CloseGarage();
+        rig.Runner.Frames(1);
+        Assert.Equal((false, true), (Dunes(), Beach()));
+        Assert.Same(islandSky, env.Skybox);
+    }
+
+    [Fact]
+    public void A_menu_that_opens_on_the_desert_levels_shows_the_dunes_from_its_first_frame()
+    {
+        using var rig = new MenuRig(keys => keys.SetInt(Keys.Mode, 2));
+        Assert.Equal("Mode2Pannel", rig.Panels);
+        Assert.True(rig.Menu.MainEnv!.GetComponent<BackdropWorld>()!.ShowsDesert);
+    }
 }

@@ -49,6 +49,33 @@ public sealed class SplashTests : IDisposable
     }
 }
 
+public sealed class AppOpenGreetingTests
+{
+    [Theory]
+    [InlineData(0, "Welcome to MotoFlip")]
+    [InlineData(1, "Welcome back")]
+    public void The_splashs_app_open_ad_welcomes_a_first_start_and_welcomes_back_every_later_one(int started, string greeting)
+    {
+        using var run = new GameRunner();
+        new MotoFlipGame().Setup(run.Game, new HostOptions());
+        run.Game.Prefs.SetInt(Keys.Start, started);
+        run.Start("0");
+        // The window's ads: up until closed (headless ones close themselves at once).
+        run.Game.Services.Get<MotoFlip.Platform.Services.AdNetwork>()!.Behaviour = MotoFlip.Platform.Services.AdBehaviour.Windowed();
+        var screen = run.Game.Services.Get<MotoFlip.Platform.Services.AdScreen>()!;
+        run.Until(() => screen.Current is not null, 8);
+        Assert.Equal(MotoFlip.Platform.Services.FullScreenKind.AppOpen, screen.Current!.Kind);
+        var list = new MotoFlip.Platform.Services.AdDrawList();
+        screen.Paint(list, 1280, 720);
+        Assert.Contains(greeting, list.Texts);
+        Assert.DoesNotContain(started == 1 ? "Welcome to MotoFlip" : "Welcome back", list.Texts);
+
+        // Once it has closed, an app-open ad on coming back to the window welcomes the player back.
+        run.Until(() => screen.CloseCurrent(), 10);
+        Assert.Equal("Welcome back", screen.AppOpenGreeting);
+    }
+}
+
 public sealed class LoadLevelTests
 {
     [Fact]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MotoFlip.Platform.Core;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
@@ -35,7 +34,7 @@ internal sealed unsafe class ComposedScreen
     private readonly Game _game;
     private Target _front, _back;
     private RlShader _shader;
-    private int _locTexel, _locUi, _locWorld, _locUiTex;
+    private int _locUi, _locWorld, _locUiTex;
     private bool _failed, _loaded;
     private ScreenPlan _plan;
     private LayerPicture _world;
@@ -50,7 +49,7 @@ internal sealed unsafe class ComposedScreen
     public static ComposedScreen Of(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return game.Services.GetOrAdd(() => new ComposedScreen(game));
+        return game.Services.GetOrAdd(game, static g => new ComposedScreen(g));
     }
 
     /// <summary>No screen picture can be made on this GPU.</summary>
@@ -136,13 +135,13 @@ internal sealed unsafe class ComposedScreen
             return;
         }
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        GlInfo.ReleaseShaderCompiler();
         _failed = _shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault();
         if (_failed)
         {
             _game.Log.Warn("The screen picture's shader did not compile: slow backdrops are drawn every frame.");
             return;
         }
-        _locTexel = Raylib.GetShaderLocation(_shader, "texel");
         _locUi = Raylib.GetShaderLocation(_shader, "ui");
         _locWorld = Raylib.GetShaderLocation(_shader, "texture0");
         _locUiTex = Raylib.GetShaderLocation(_shader, "texture1");
@@ -164,8 +163,6 @@ internal sealed unsafe class ComposedScreen
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_shader.Id);
-        var texel = new Vector2(1f / world.Width, 1f / world.Height);
-        if (_locTexel >= 0) Rlgl.SetUniform(_locTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
         var useUi = ui is null ? 0f : 1f;
         if (_locUi >= 0) Rlgl.SetUniform(_locUi, &useUi, (int)ShaderUniformDataType.Float, 1);
         int unit0 = 0, unit1 = 1;
@@ -256,19 +253,18 @@ internal sealed unsafe class ComposedScreen
         }
         """;
 
-    // The world scaled up by the same two soft reads as the low quality's own upscale, and the
+    // The world scaled up by the same one filtered read as the low quality's own upscale, and the
     // UI's premultiplied picture over it, as its blend would lay it.
     private const string Fragment = """
         #version 330
         in vec2 uv;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform vec2 texel;
         uniform float ui;
         out vec4 finalColor;
         void main()
         {
-            vec3 world = 0.5 * (texture(texture0, uv + vec2(0.3, 0.3) * texel).rgb + texture(texture0, uv - vec2(0.3, 0.3) * texel).rgb);
+            vec3 world = texture(texture0, uv).rgb;
             vec4 over = ui > 0.5 ? texture(texture1, uv) : vec4(0.0);
             finalColor = vec4(over.rgb + world * (1.0 - over.a), 1.0);
         }

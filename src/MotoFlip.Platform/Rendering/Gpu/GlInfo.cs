@@ -79,6 +79,36 @@ internal static unsafe class GlInfo
         return true;
     }
 
+    /// <summary>
+    /// Tells the driver no shader is compiled for a while. A software renderer then frees its GLSL
+    /// compiler's built-in library (several megabytes, made again by the next compile); other
+    /// drivers may ignore it. Nothing happens where the call cannot be reached.
+    /// </summary>
+    public static void ReleaseShaderCompiler()
+    {
+        var fn = Function("glad_glReleaseShaderCompiler");
+        if (fn is not null) ((delegate* unmanaged<void>)fn)();
+    }
+
+    private const uint CopyReadBuffer = 0x8F36;
+
+    /// <summary>Whether <see cref="ReadBuffer"/> can be done.</summary>
+    public static bool CanReadBuffers => Function("glad_glGetBufferSubData") is not null && Function("glad_glBindBuffer") is not null;
+
+    /// <summary>
+    /// Bytes of a buffer object from an offset, read through the copy-read binding point (so no
+    /// vertex array's or the array binding's state changes).
+    /// </summary>
+    public static void ReadBuffer(uint buffer, long offset, Span<byte> into)
+    {
+        if (into.IsEmpty) return;
+        var bind = (delegate* unmanaged<uint, uint, void>)Function("glad_glBindBuffer");
+        var read = (delegate* unmanaged<uint, nint, nint, void*, void>)Function("glad_glGetBufferSubData");
+        bind(CopyReadBuffer, buffer);
+        fixed (byte* p = into) read(CopyReadBuffer, (nint)offset, into.Length, p);
+        bind(CopyReadBuffer, 0);
+    }
+
     /// <summary>A GL function from raylib's own loader, or null where it cannot be reached.</summary>
     internal static void* Function(string name)
     {

@@ -6,14 +6,31 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace MotoFlip.Platform.Rendering.Gpu;
 
-/// <summary>A mesh's vertex arrays on the GPU.</summary>
-internal sealed class GpuMesh
+/// <summary>A mesh's vertex arrays on the GPU; a mesh that let go of its own arrays reads them back from here.</summary>
+internal sealed unsafe class GpuMesh : IMeshSource
 {
+    // raylib's buffer slots: positions, texture coordinates, normals, colours; indices in slot 6.
+    private const int Positions = 0, TexCoords = 1, Normals = 2, Colours = 3, Indices = 6;
+
     public RlMesh Handle;
     public int Version;
     public int Owner;
     public int Capacity;
     public int IndexCount;
+
+    public void Read(Mesh mesh, int firstVertex, Span<Vector3> positions, Span<Vector3> normals, Span<Vector2> uvs, Span<Color32> colors, int firstIndex, Span<int> indices)
+    {
+        if (Handle.VboId is null)
+            throw new InvalidOperationException($"Mesh '{mesh.Name}' let go of its arrays, and its GPU copy is gone too.");
+        GlInfo.ReadBuffer(Handle.VboId[Positions], firstVertex * sizeof(Vector3), MemoryMarshal.AsBytes(positions));
+        GlInfo.ReadBuffer(Handle.VboId[Normals], firstVertex * sizeof(Vector3), MemoryMarshal.AsBytes(normals));
+        GlInfo.ReadBuffer(Handle.VboId[TexCoords], firstVertex * sizeof(Vector2), MemoryMarshal.AsBytes(uvs));
+        GlInfo.ReadBuffer(Handle.VboId[Colours], firstVertex * sizeof(Color32), MemoryMarshal.AsBytes(colors));
+        // 16-bit on the GPU.
+        var narrow = new ushort[indices.Length];
+        GlInfo.ReadBuffer(Handle.VboId[Indices], firstIndex * sizeof(ushort), MemoryMarshal.AsBytes(narrow.AsSpan()));
+        for (var i = 0; i < narrow.Length; i++) indices[i] = narrow[i];
+    }
 }
 
 internal sealed class GpuTexture
@@ -48,12 +65,11 @@ internal sealed unsafe class GpuResources : IDisposable
             Free(g);
             Forget(mesh);
         }
-        if (mesh.CpuCopyReleased)
-            throw new InvalidOperationException($"Mesh '{mesh.Name}' let go of its data after its upload and cannot be uploaded again.");
+        // A mesh whose arrays were let go of (for another owner's copy) reads them back first.
         var made = Upload(mesh);
         mesh.Gpu = made;
         _meshes.Add((new WeakReference<object>(mesh), made));
-        mesh.ReleaseCpuCopy();
+        if (mesh.GpuOnly && GlInfo.CanReadBuffers) mesh.ReleaseCpuCopy(made);
         return made;
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace MotoFlip.Platform.Rendering.Gpu;
 
 /// <summary>
@@ -7,11 +9,30 @@ namespace MotoFlip.Platform.Rendering.Gpu;
 /// </summary>
 internal static class ShaderSources
 {
+    /// <summary>How far apart (in texture units) the water reads its ripple heights to find their slope.</summary>
+    public const float RippleStep = 0.012f;
+
+    /// <summary>
+    /// The lit highlight's exponent for a glossiness (8 matte to 96 mirror-like) as shares of the
+    /// powers of two either side of it (8, 16, 32, 64 in the vector, 128 apart): blending the two
+    /// lobes stays within a few hundredths of the true one, and each is a few squarings away.
+    /// </summary>
+    public static (Vector4 Mix, float Mix128) HighlightMix(float gloss)
+    {
+        var e = 8f + (96f - 8f) * Math.Clamp(gloss, 0f, 1f);
+        Span<float> w = stackalloc float[5];
+        var lo = Math.Clamp((int)MathF.Floor(MathF.Log2(e)) - 3, 0, 3);
+        var share = (e - (8 << lo)) / (8 << lo);
+        w[lo] = 1f - share;
+        w[lo + 1] = share;
+        return (new Vector4(w[0], w[1], w[2], w[3]), w[4]);
+    }
+
     /// <summary>A program's source with compile-time switches (shadow taps, water ripples) put in after its version line.</summary>
     public static string WithDefines(string source, QualityProfile q, bool shadowCompare = false)
     {
         var end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n#define FAST_GAMMA {(q.FastGamma ? 1 : 0)}\n#define BAKED_NOISE {(q.BakedSkyNoise ? 1 : 0)}\n#define NOISE_LATTICE {NoiseLattice}.0\n", source.AsSpan(end));
+        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n#define FAST_GAMMA {(q.FastGamma ? 1 : 0)}\n#define BAKED_NOISE {(q.BakedSkyNoise ? 1 : 0)}\n#define NOISE_LATTICE {NoiseLattice}.0\n#define RIPPLE_STEP {RippleStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n#define LEVEL_SLOPE {ProceduralTextures.LevelSlope}.0\n", source.AsSpan(end));
     }
 
     // Placed after a program's declarations, so it opens on a line of its own.
@@ -98,6 +119,10 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec3 emission; // linear
         uniform float gloss;
+        #if FAST_GAMMA
+        uniform vec4 highlightMix; // shares of x^8, x^16, x^32 and x^64 in the highlight
+        uniform float highlightMix128;
+        #endif
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -161,7 +186,16 @@ internal static class ShaderSources
             float vis = mix(1.0, sunShadow(n), shadowParams.y);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(sunDir + v);
-            float highlight = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * 0.5 * step(0.0, ndl);
+        #if FAST_GAMMA
+            // The power by squarings, blended between the two powers of two round the material's
+            // (HighlightMix): a power costs a software renderer far more.
+            float x = max(dot(n, h), 0.0);
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8, x32 = x16 * x16, x64 = x32 * x32;
+            float lobe = dot(highlightMix, vec4(x8, x16, x32, x64)) + highlightMix128 * x64 * x64;
+        #else
+            float lobe = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss));
+        #endif
+            float highlight = lobe * gloss * 0.5 * step(0.0, ndl);
             float facing = 1.0 - max(dot(n, v), 0.0);
             float rim = facing * facing * facing * 0.18;
             vec3 col = albedo * (sunColor * diffuse * vis + ambient) + sunColor * highlight * vis
@@ -270,20 +304,24 @@ internal static class ShaderSources
 
         void main()
         {
+        #if WATER_RIPPLES
             // Two layers of ripples drifting across each other bend the normal.
             float h0 = texture(texture0, fragUV).r;
-            float hx = texture(texture0, fragUV + vec2(0.012, 0.0)).r;
-            float hz = texture(texture0, fragUV + vec2(0.0, 0.012)).r;
-        #if WATER_RIPPLES
+            float hx = texture(texture0, fragUV + vec2(RIPPLE_STEP, 0.0)).r;
+            float hz = texture(texture0, fragUV + vec2(0.0, RIPPLE_STEP)).r;
             vec2 uv2 = fragUV * 1.7 + vec2(-fragUV.y * 0.1, fragUV.x * 0.1);
             float g0 = texture(texture0, uv2).r;
-            float gx = texture(texture0, uv2 + vec2(0.012, 0.0)).r;
-            float gz = texture(texture0, uv2 + vec2(0.0, 0.012)).r;
+            float gx = texture(texture0, uv2 + vec2(RIPPLE_STEP, 0.0)).r;
+            float gz = texture(texture0, uv2 + vec2(0.0, RIPPLE_STEP)).r;
+            vec2 fall = vec2(h0 - hx + g0 - gx, h0 - hz + g0 - gz);
         #else
-            // One layer of ripples, bent twice as hard, stands in for the two.
-            float g0 = h0, gx = hx, gz = hz;
+            // One layer of ripples, bent twice as hard, stands in for the two; the texture holds
+            // each height's fall over the step beside it, so one read does for three.
+            vec3 ripple = texture(texture0, fragUV).rgb;
+            float h0 = ripple.r, g0 = h0;
+            vec2 fall = (ripple.gb - LEVEL_SLOPE / 255.0) * 2.0;
         #endif
-            vec3 n = normalize(fragNormal + vec3(h0 - hx + g0 - gx, 0.0, h0 - hz + g0 - gz) * 1.6);
+            vec3 n = normalize(fragNormal + vec3(fall.x, 0.0, fall.y) * 1.6);
             vec4 base = colDiffuse * fragColor;
             vec3 v = normalize(cameraPos - fragWorld);
             vec3 albedo = toLinear(base.rgb) * (0.9 + 0.25 * h0);
@@ -322,10 +360,22 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The screen triangle with, at each corner, the far plane's point under it (homogeneous, so it blends exactly across the screen).</summary>
+    public const string SkyRayVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec4 farPoint;
+        void main()
+        {
+            farPoint = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
     public static readonly string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 invViewProj;
+        in vec4 farPoint;
         uniform vec3 cameraPos;
         uniform vec3 horizonColor;
         uniform vec3 zenithColor;
@@ -334,6 +384,7 @@ internal static class ShaderSources
         uniform vec3 cloudColor;
         uniform vec3 sunDir;
         uniform vec4 skyParams;
+        uniform vec2 sunDisc; // the cosines of the sun's radius and of four fifths of it
         out vec4 finalColor;
         """ + Common + """
 
@@ -368,8 +419,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - cameraPos);
+            vec3 dir = normalize(farPoint.xyz / farPoint.w - cameraPos);
             float h = dir.y;
             vec3 col;
             if (h >= 0.0) col = mix(horizonColor, zenithColor, pow(smoothstep(0.0, 1.0, h), 0.55));
@@ -378,8 +428,7 @@ internal static class ShaderSources
             col += horizonColor * 0.25 * exp(-abs(h) * 14.0);
 
             float cs = dot(dir, sunDir);
-            float size = radians(skyParams.x);
-            float disc = smoothstep(cos(size), cos(size * 0.8), cs);
+            float disc = smoothstep(sunDisc.x, sunDisc.y, cs);
             // Powers of the sun's closeness by squaring (300 = 256 + 32 + 8 + 4; 12; 6).
             float c2 = max(cs, 0.0);
             c2 *= c2;
@@ -457,9 +506,9 @@ internal static class ShaderSources
         {
             vec2 uv = ndc * 0.5 + 0.5;
         #if !EDGE_SMOOTHING
-            // Scaling up a smaller world: two filtered reads a little apart on the diagonal soften
-            // its stair steps about as much as the full pass, for a fifth of the reads.
-            finalColor = vec4(0.5 * (texture(texture0, uv + vec2(0.3, 0.3) * texel).rgb + texture(texture0, uv - vec2(0.3, 0.3) * texel).rgb), 1.0);
+            // Scaling up a smaller world: at three quarters of the size no window pixel lands on a
+            // texel's middle, so one filtered read already blends every stair step with its neighbour.
+            finalColor = vec4(texture(texture0, uv).rgb, 1.0);
         #else
             vec3 m = texture(texture0, uv).rgb;
             float lnw = luma(texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb);

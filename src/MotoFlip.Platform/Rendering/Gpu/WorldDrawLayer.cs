@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using Raylib_cs;
@@ -21,9 +22,10 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         public RlShader Shader;
         public bool Ok;
         public int Mvp, Model, Normal, ViewProj, LightVp, UvTransform, ColDiffuse, Emission, Gloss;
+        public int HighlightMix, HighlightMix128;
         public int SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogParams, CameraPos, ShadowParams;
         public int Tex0, Tex1, Waves, Foam, Additive;
-        public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams, Texel;
+        public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams, SunDisc, Texel;
         public int FrameStamp = -1;
 
         public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -223,15 +225,17 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         _lit = Load("lit", ShaderSources.LitVertex, ShaderSources.WithDefines(ShaderSources.LitFragment, q, _shadowCompare));
         _unlit = Load("unlit", ShaderSources.UnlitVertex, ShaderSources.WithDefines(ShaderSources.UnlitFragment, q));
         _water = Load("water", ShaderSources.WaterVertex, ShaderSources.WithDefines(ShaderSources.WaterFragment, q));
-        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
+        _sky = Load("sky", ShaderSources.SkyRayVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q));
         if (q.BakedSkyNoise && _sky.Ok && !BakeNoise())
         {
             // No float target on this GPU: the sky works its noise out itself.
             Raylib.UnloadShader(_sky.Shader);
-            _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q with { BakedSkyNoise = false }));
+            _sky = Load("sky", ShaderSources.SkyRayVertex, ShaderSources.WithDefines(ShaderSources.SkyFragment, q with { BakedSkyNoise = false }));
         }
         _smooth = Load("edge smoothing", ShaderSources.SkyVertex, ShaderSources.WithDefines(ShaderSources.SmoothFragment, q));
         if (!_water.Ok) _water = _lit;
+        // Nothing else is compiled until the quality changes.
+        GlInfo.ReleaseShaderCompiler();
     }
 
     /// <summary>The clouds' lattice hash into a float texture (made once), by this GPU, so the sky's reads give what its own sines would.</summary>
@@ -371,6 +375,9 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         p.Ground = p.Loc("groundColor");
         p.Cloud = p.Loc("cloudColor");
         p.SkyParams = p.Loc("skyParams");
+        p.HighlightMix = p.Loc("highlightMix");
+        p.HighlightMix128 = p.Loc("highlightMix128");
+        p.SunDisc = p.Loc("sunDisc");
         p.Texel = p.Loc("texel");
         return p;
     }
@@ -476,7 +483,9 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         SetVec3(p.SunColor, Lin(sun) * sun.A);
         SetVec3(p.Cloud, Lin(sky.GetColor("_CloudColor")));
         SetVec3(p.SunDir, frame.SunDirection);
+        var sunSize = sky.GetFloat("_SunSize") * MathF.PI / 180f;
         SetVec4(p.SkyParams, new Vector4(sky.GetFloat("_SunSize"), sky.GetFloat("_CloudCover"), sky.GetFloat("_CloudSpeed"), frame.Time));
+        SetVec2(p.SunDisc, new Vector2(MathF.Cos(sunSize), MathF.Cos(sunSize * 0.8f)));
         if (p.Tex0 >= 0 && _noiseTex != 0)
         {
             SetInt(p.Tex0, 0);
@@ -534,6 +543,8 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
                 return false;
             }
             Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+            // Scaled up, the edge rows read past the picture: the nearest row, not the far side's.
+            Raylib.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
         }
         Rlgl.EnableFramebuffer(target.Id);
         return true;
@@ -646,7 +657,14 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         {
             var e = m.GetColorFast("_EmissionColor");
             SetVec3(p.Emission, Lin(e));
-            SetFloat(p.Gloss, m.GetFloatFast("_Glossiness"));
+            var gloss = m.GetFloatFast("_Glossiness");
+            SetFloat(p.Gloss, gloss);
+            if (p.HighlightMix >= 0)
+            {
+                var (mix, mix128) = ShaderSources.HighlightMix(gloss);
+                SetVec4(p.HighlightMix, mix);
+                SetFloat(p.HighlightMix128, mix128);
+            }
         }
         else if (shader.Kind == ShaderKind.Water)
         {
@@ -657,8 +675,29 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         }
         SetFloat(p.Additive, m.Blend == BlendMode.Additive ? 1f : 0f);
         var tex = m.GetTextureFast(Shader.MainTexProperty) ?? Texture.White;
+        if (shader.Kind == ShaderKind.Water && !_profile!.WaterRipples) tex = Slopes(tex);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_gpu.Get(tex).Handle.Id);
+    }
+
+    private sealed class SlopeTexture
+    {
+        public int Version = -1;
+        public Texture? Texture;
+    }
+
+    private readonly ConditionalWeakTable<Texture, SlopeTexture> _slopes = new();
+
+    /// <summary>A water's ripple heights with their slopes beside them (made when first drawn, again if they change).</summary>
+    private Texture Slopes(Texture heights)
+    {
+        var s = _slopes.GetOrCreateValue(heights);
+        if (s.Version != heights.Version || s.Texture is null)
+        {
+            s.Texture = ProceduralTextures.WithSlopes(heights, ShaderSources.RippleStep);
+            s.Version = heights.Version;
+        }
+        return s.Texture;
     }
 
     private static void SetPerDraw(Program p, RenderFrame f, in Matrix4x4 world)

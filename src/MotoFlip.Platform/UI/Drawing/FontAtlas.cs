@@ -15,6 +15,7 @@ internal static class FontAtlas
     {
         var font = Raylib.LoadFontEx(path, px, codepoints!, codepoints?.Length ?? 0);
         if (!Raylib.IsFontValid(font)) return font;
+        OneBytePerTexel(ref font);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         for (var i = 0; i < font.GlyphCount; i++)
         {
@@ -22,6 +23,39 @@ internal static class FontAtlas
             font.Glyphs[i].Image = default;
         }
         return font;
+    }
+
+    private const int TextureSwizzleR = 0x8E42, TextureSwizzleG = 0x8E43, TextureSwizzleB = 0x8E44, TextureSwizzleA = 0x8E45, GlOne = 1, GlRed = 0x1903, Texture2D = 0x0DE1;
+
+    /// <summary>
+    /// raylib's atlas keeps a grey that is always white beside each texel's coverage: the atlas is
+    /// made again with the coverage alone, read as white with that alpha, which draws the same at
+    /// half the memory (a menu's titles and panels hold dozens of megabytes of atlases). The
+    /// atlas stays as it is where the GL calls cannot be reached.
+    /// </summary>
+    private static unsafe void OneBytePerTexel(ref Font font)
+    {
+        var texParameteri = (delegate* unmanaged<uint, uint, int, void>)Rendering.Gpu.GlInfo.Function("glad_glTexParameteri");
+        if (texParameteri is null || font.Texture.Format != PixelFormat.UncompressedGrayAlpha) return;
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        if (image.Data is null) return;
+        var n = image.Width * image.Height;
+        var cover = new byte[n];
+        var pairs = (byte*)image.Data;
+        for (var i = 0; i < n; i++) cover[i] = pairs[i * 2 + 1];
+        Raylib.UnloadImage(image);
+        uint id;
+        fixed (byte* p = cover) id = Rlgl.LoadTexture(p, font.Texture.Width, font.Texture.Height, PixelFormat.UncompressedGrayscale, 1);
+        if (id == 0) return;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+        texParameteri(Texture2D, TextureSwizzleR, GlOne);
+        texParameteri(Texture2D, TextureSwizzleG, GlOne);
+        texParameteri(Texture2D, TextureSwizzleB, GlOne);
+        texParameteri(Texture2D, TextureSwizzleA, GlRed);
+        Rlgl.DisableTexture();
+        Rlgl.UnloadTexture(font.Texture.Id);
+        font.Texture = new Texture2D { Id = id, Width = font.Texture.Width, Height = font.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 }
 

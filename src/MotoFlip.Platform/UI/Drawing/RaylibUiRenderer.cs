@@ -1,4 +1,5 @@
 using System.Numerics;
+using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
 
@@ -16,6 +17,9 @@ namespace MotoFlip.Platform.UI;
 internal sealed class RaylibUiRenderer : IDisposable
 {
     private const int MaxFonts = 40;
+    // An atlas not drawn with for this many frames is let go of (a few seconds: the menu's titles
+    // and panels do not stay in memory through a ride); one asked for again is rasterised again.
+    private const int IdleFramesBeforeUnload = 300;
     private const int MaxAtlasSize = 160;
     private const int MinAtlasSize = 12;
     /// <summary>Frames drawn directly before the cache texture is let go.</summary>
@@ -23,6 +27,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 
     private readonly Dictionary<(bool Bold, int Px), (Font Font, long LastUsed)> _fonts = [];
     private readonly AtlasChoice _choice = new();
+    private readonly List<(bool, int)> _idleFonts = [];
     private int _standIns;
     private int _framesSinceCache;
     private readonly Action<string> _log;
@@ -615,6 +620,17 @@ internal sealed class RaylibUiRenderer : IDisposable
             Raylib.UnloadFont(_fonts[oldest].Font);
             _fonts.Remove(oldest);
         }
+        foreach (var (k, v) in _fonts)
+            if (v.LastUsed < _frame - IdleFramesBeforeUnload) _idleFonts.Add(k);
+        if (_idleFonts.Count == 0) return;
+        foreach (var k in _idleFonts)
+        {
+            Raylib.UnloadFont(_fonts[k].Font);
+            _fonts.Remove(k);
+        }
+        _idleFonts.Clear();
+        // A software renderer's atlas is megabytes of its heap, which keeps the pages unless told.
+        NativeHeap.HandBackFreePages();
     }
 
     public void Dispose()

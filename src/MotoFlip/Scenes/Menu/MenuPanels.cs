@@ -340,7 +340,7 @@ public static class MenuPanels
     private static GameObject SettingsPanel(GameObject canvas, MainMenu menu)
     {
         var p = Layer(canvas, "SettingPannel", dim: true);
-        var box = Ui.Panel(p, "Panel", Place.Center(SettingsSections.Width, SettingsSections.Height, DialogShift - 40, 24), "Settings");
+        var box = Ui.Panel(p, "Panel", Place.Center(SettingsSections.Width, SettingsSections.Height, DialogShift + 10, 24), "Settings");
         SettingsSections.Build(box, menu);
         Ui.Button(box, "CloseSettingsButton", "Done", ButtonStyle.Primary, menu.CloseSettingPannel, Place.At(Anchor.BottomRight, 40, 24, 240, 56))
             .GameObject.AddComponent<FocusFirst>();

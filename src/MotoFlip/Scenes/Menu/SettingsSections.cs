@@ -16,8 +16,9 @@ namespace MotoFlip.Scenes.Menu;
 /// </summary>
 public static class SettingsSections
 {
-    public const float Width = 900, Height = 610;
-    private const float RowH = 32, RowGap = 3, CellW = 136, FirstCell = 268;
+    // Narrow enough to stand clear of the rectangle banner the settings bring at the bottom left.
+    public const float Width = 870, Height = 610;
+    private const float RowW = Width - 60, RowH = 32, RowGap = 3, CellW = 136, FirstCell = 240;
     private static readonly string[] Columns = ["Key", "Key 2", "Pad", "Pad 2"];
 
     /// <summary>The name of one slot's button in the controls table.</summary>
@@ -55,7 +56,7 @@ public static class SettingsSections
         var y = 30f;
         foreach (var action in bindings.Actions)
         {
-            var row = Ui.Image(page, "Row_" + action, Place.At(Anchor.TopLeft, 0, y, 840, RowH), new Vector4(1, 1, 1, 0.05f), 10);
+            var row = Ui.Image(page, "Row_" + action, Place.At(Anchor.TopLeft, 0, y, RowW, RowH), new Vector4(1, 1, 1, 0.05f), 10);
             row.RaycastTarget = false;
             Ui.Label(row.GameObject, "Name", bindings.Label(action), Place.At(Anchor.Left, 18, 0, 230, RowH), UiTheme.BodySize - 2, Anchor.Left, bold: true);
             for (var c = 0; c < 4; c++)
@@ -73,7 +74,7 @@ public static class SettingsSections
             }
             y += RowH + RowGap;
         }
-        var status = Ui.Label(page, "ControlsStatus", "", Place.At(Anchor.TopLeft, 0, y + 6, 840, 26), UiTheme.SmallSize, Anchor.Center, color: UiTheme.Gold);
+        var status = Ui.Label(page, "ControlsStatus", "", Place.At(Anchor.TopLeft, 0, y + 6, RowW, 26), UiTheme.SmallSize, Anchor.Center, color: UiTheme.Gold);
         status.ShrinkToFit = true;
         status.GameObject.AddComponent<ControlsStatus>().Label = status;
         Ui.Button(page, "ResetControlsButton", "Reset to defaults", ButtonStyle.Secondary, bindings.ResetToDefaults, Place.At(Anchor.BottomLeft, 10, -72, 300, 56), UiIcon.Restart);
@@ -98,7 +99,7 @@ public static class SettingsSections
     {
         Ui.Label(page, name + "Label", title, Place.At(Anchor.TopLeft, 40, y, 300, 36), UiTheme.BodySize, Anchor.Left, bold: true);
         var value = Ui.Label(page, name + "Value", "100%", Place.At(Anchor.TopRight, 40, y, 120, 36), UiTheme.BodySize, Anchor.Right, bold: true, UiTheme.Gold);
-        var slider = Ui.Slider(page, name + "Slider", Place.At(Anchor.TopLeft, 40, y + 42, 760, 36), 0, 1, 1, onChanged: onChanged);
+        var slider = Ui.Slider(page, name + "Slider", Place.At(Anchor.TopLeft, 40, y + 42, RowW - 80, 36), 0, 1, 1, onChanged: onChanged);
         slider.GameObject.AddComponent<PercentLabel>().Set(slider, value);
         return slider;
     }
@@ -114,12 +115,12 @@ public static class SettingsSections
         var ghost = page.AddComponent<GhostSettingView>();
         ghost.State = DisplayRow(page, "Ghost", "Ghost of your best run", 304, ghost.Toggle);
         Ui.Label(page, "DisplayHint", "The window opens next time as you leave it; Auto picks the quality for you.",
-            Place.At(Anchor.TopLeft, 40, 370, 780, 28), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted).ShrinkToFit = true;
+            Place.At(Anchor.TopLeft, 40, 370, RowW - 60, 28), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted).ShrinkToFit = true;
     }
 
     private static Label? DisplayRow(GameObject page, string name, string title, float y, Action onClick)
     {
-        var row = Ui.Image(page, name + "Row", Place.At(Anchor.TopLeft, 0, y, 840, 58), new Vector4(1, 1, 1, 0.05f), 12);
+        var row = Ui.Image(page, name + "Row", Place.At(Anchor.TopLeft, 0, y, RowW, 58), new Vector4(1, 1, 1, 0.05f), 12);
         row.RaycastTarget = false;
         Ui.Label(row.GameObject, "Name", title, Place.At(Anchor.Left, 40, 0, 520, 58), UiTheme.BodySize, Anchor.Left, bold: true);
         var b = Ui.Button(row.GameObject, name + "Button", " ", ButtonStyle.Dark, onClick, Place.At(Anchor.Right, 30, 0, 220, 46));
