@@ -1,5 +1,6 @@
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.Hosting;
@@ -9,6 +10,9 @@ public interface IDrawLayer : IDisposable
 {
     int Order { get; }
     void Draw(Game game);
+
+    /// <summary>Whether this frame the layer hides the whole window: the layers under it are not drawn.</summary>
+    bool Covers(Game game) => false;
 }
 
 /// <summary>
@@ -64,7 +68,11 @@ internal static partial class WindowModules
         public void Draw(Game game)
         {
             Raylib.ClearBackground(new Color(27, 27, 47, 255));
-            foreach (var l in layers) l.Draw(game);
+            var first = layers.Count - 1;
+            while (first > 0 && !layers[first].Covers(game)) first--;
+            for (var i = first; i < layers.Count; i++) layers[i].Draw(game);
+            // A screen picture nobody had to put on the window before drawing over it.
+            game.Services.Get<ComposedScreen>()?.Present();
         }
 
         public void Dispose()

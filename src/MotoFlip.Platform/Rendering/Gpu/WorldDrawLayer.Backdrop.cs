@@ -65,7 +65,6 @@ internal sealed partial class WorldDrawLayer
             Smooth(fbW, fbH, tw, th);
             return true;
         }
-        if (!_screen.UiAttached) _screen.Present(null);
         return true;
     }
 
