@@ -27,7 +27,7 @@ internal readonly record struct LayerPicture(int Stamp, uint Texture, int Width,
 internal sealed unsafe class ComposedScreen
 {
     /// <summary>Frames a waiting world picture takes to be put together with the UI.</summary>
-    public const int ComposeBands = 4;
+    public const int ComposeBands = 5;
 
     private const int GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
