@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace MotoFlip.Tests.Window;
@@ -31,7 +30,7 @@ public sealed class WindowResizeTests : IDisposable
         var script = Path.Combine(_dir, "f11.txt");
         File.WriteAllLines(script, ["0.5 key down F11", "0.6 key up F11"]);
         var shot = Path.Combine(_dir, "shot.png");
-        var exit = RunGame("--data-dir", _dir, "--scene", scene, "--quality", quality, "--size", "640x360", "--seconds", "2",
+        var exit = WindowedGame.Run("--data-dir", _dir, "--scene", scene, "--quality", quality, "--size", "640x360", "--seconds", "2",
             "--input", script, "--screenshot", shot);
         Assert.Equal(0, exit);
 
@@ -62,24 +61,5 @@ public sealed class WindowResizeTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    /// <summary>The game as a player starts it, in its own process (one window per process).</summary>
-    private static int RunGame(params string[] args)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "MotoFlip.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(game);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end within a minute");
-        }
-        Assert.True(p.ExitCode == 0, $"the game exited {p.ExitCode}: {output.Result} {errors.Result}");
-        return p.ExitCode;
     }
 }
