@@ -12,20 +12,14 @@ namespace MotoFlip.Tests.Window;
 [Collection(RealWindow.Name)]
 public sealed class KeptScreenTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "motoflip-kept-" + Guid.NewGuid().ToString("N"));
+    private readonly WindowedGame _game = new();
 
-    public KeptScreenTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_menus_banner_painted_into_the_kept_screen_looks_as_one_drawn_on_the_window()
     {
-        Assert.False(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "this test opens a real window: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
+        WindowedGame.AssertDisplay();
         var low = Shot("low");
         var medium = Shot("medium");
         try
@@ -54,10 +48,10 @@ public sealed class KeptScreenTests : IDisposable
 
     private Image Shot(string quality)
     {
-        var data = Path.Combine(_dir, quality);
+        var data = Path.Combine(_game.Dir, quality);
         Directory.CreateDirectory(data);
-        var shot = Path.Combine(_dir, quality + ".png");
-        WindowedGame.Run("--data-dir", data, "--scene", "MainMenu", "--quality", quality, "--size", "1280x720", "--seconds", "2.5", "--screenshot", shot);
+        var shot = Path.Combine(_game.Dir, quality + ".png");
+        _game.Run("--data-dir", data, "--scene", "MainMenu", "--quality", quality, "--size", "1280x720", "--seconds", "2.5", "--screenshot", shot);
         return Raylib.LoadImage(shot);
     }
 }

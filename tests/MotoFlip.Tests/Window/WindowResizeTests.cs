@@ -11,26 +11,20 @@ namespace MotoFlip.Tests.Window;
 [Collection(RealWindow.Name)]
 public sealed class WindowResizeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "motoflip-window-" + Guid.NewGuid().ToString("N"));
+    private readonly WindowedGame _game = new();
 
-    public WindowResizeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData("GamePlay1", "auto")]
     [InlineData("MainMenu", "low")]
     public void After_F11_every_corner_of_the_window_is_drawn(string scene, string quality)
     {
-        Assert.False(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "this test opens a real window: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
-        var script = Path.Combine(_dir, "f11.txt");
+        WindowedGame.AssertDisplay();
+        var script = Path.Combine(_game.Dir, "f11.txt");
         File.WriteAllLines(script, ["0.5 key down F11", "0.6 key up F11"]);
-        var shot = Path.Combine(_dir, "shot.png");
-        var exit = WindowedGame.Run("--data-dir", _dir, "--scene", scene, "--quality", quality, "--size", "640x360", "--seconds", "2",
+        var shot = Path.Combine(_game.Dir, "shot.png");
+        var exit = _game.Run("--data-dir", _game.Dir, "--scene", scene, "--quality", quality, "--size", "640x360", "--seconds", "2",
             "--input", script, "--screenshot", shot);
         Assert.Equal(0, exit);
 
