@@ -71,15 +71,17 @@ internal sealed class AdOverlayLayer : IDrawLayer
     public int Order => 10_000;
 
     /// <summary>
-    /// A full-screen ad is opaque edge to edge: the game under it is not drawn at all. The window's
-    /// own mouse and Escape are taken first, so an ad they close is not counted on to cover.
+    /// A full-screen ad is opaque edge to edge: over a menu's or showroom's kept backdrop the game
+    /// under it is not drawn at all (a scene just loaded under it still is: its first frames upload
+    /// what it shows, better under the ad than after it). The window's own mouse and Escape are
+    /// taken first, so an ad they close is not counted on to cover.
     /// </summary>
     public bool Covers(Game game)
     {
         ReportFocus();
         TakeMouse();
         _tookInput = _frame;
-        return _screen.Current is not null;
+        return _screen.Current is not null && game.Services.Get<ComposedScreen>() is { ShowsBackdrop: true };
     }
 
     /// <summary>

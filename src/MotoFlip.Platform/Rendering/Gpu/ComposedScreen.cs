@@ -48,6 +48,8 @@ internal sealed unsafe class ComposedScreen
     private void* _blit;
     private int _width, _height;
     private int _idleFrames;
+    // The scene whose slow backdrop the screen last showed (null: the world was drawn live since).
+    private Scene? _backdropOf;
 
     private ComposedScreen(Game game) => _game = game;
 
@@ -63,6 +65,13 @@ internal sealed unsafe class ComposedScreen
     /// <summary>The world offered pictures this frame that nobody has put on the window yet.</summary>
     public bool Pending { get; private set; }
 
+    /// <summary>
+    /// The window shows the active scene's slow backdrop (a menu, a showroom): what covers it may
+    /// stand in for it whole, and the world under it need not be drawn meanwhile. Not a ride, nor a
+    /// scene loaded since, whose first frames upload what it shows.
+    /// </summary>
+    public bool ShowsBackdrop => _front.Fbo != 0 && _backdropOf is { } s && s == _game.Scenes.Active;
+
     /// <summary>The world picture the window shows (0: none; the world layer then keeps its pictures where they are).</summary>
     public int ShownWorld => _plan.FrontWorld;
 
@@ -77,17 +86,18 @@ internal sealed unsafe class ComposedScreen
         (_world, _next, _triangle) = (world, next, screenTriangle);
         Pending = true;
         _idleFrames = 0;
+        _backdropOf = _game.Scenes.Active;
         return true;
     }
 
     /// <summary>
-    /// A frame with no world to show (an overlay covers the whole window): what is laid over it is
-    /// put together over black. False where the screen holds no pictures now (no slow backdrop was
-    /// shown lately): the caller draws straight onto the window.
+    /// A frame with no world to show (an overlay covers the whole window over a backdrop, see
+    /// <see cref="ShowsBackdrop"/>): what is laid over it is put together over black. False
+    /// otherwise: the caller draws straight onto the window.
     /// </summary>
     public bool OfferBlank(int width, int height)
     {
-        if (_failed || _front.Fbo == 0 || !Ensure(width, height)) return false;
+        if (_failed || !ShowsBackdrop || !Ensure(width, height)) return false;
         (_world, _next) = (new LayerPicture(BlankStamp, 0, width, height), null);
         Pending = true;
         _idleFrames = 0;
@@ -140,6 +150,7 @@ internal sealed unsafe class ComposedScreen
     {
         _plan = default;
         Pending = false;
+        _backdropOf = null;
         if (_front.Fbo != 0 && ++_idleFrames > 120) Free();
     }
 
