@@ -82,4 +82,24 @@ public sealed class PanelKeysTests
         Assert.Equal("MainMenu", rig.Game.Scenes.Active.Name);
         Assert.Equal(coins, rig.Prefs.GetInt("totalcoins"));
     }
+
+    [Fact]
+    public void A_jump_key_still_pressed_after_the_finish_lands_on_the_offer_and_never_leaves()
+    {
+        using var rig = new RunRig();
+        var run = rig.Run;
+        run.Compelete();
+        var panel = run.LevelCompletePannel!;
+        var offer = run.IncreaseRewardButtons.Single(b => b!.ActiveSelf)!.GetComponent<Button>()!;
+        UntilReachable(rig, panel, offer);
+        var scene = rig.Game.Scenes.Active;
+        var coins = rig.Prefs.GetInt("totalcoins");
+
+        Press(rig, "Space");
+        Assert.Same(offer, UiSystem.For(rig.Game).Focused);
+        Press(rig, "Space"); // the offer's video, whose reward only adds
+        rig.Seconds(4);
+        Assert.Same(scene, rig.Game.Scenes.Active);
+        Assert.True(rig.Prefs.GetInt("totalcoins") >= coins);
+    }
 }

@@ -181,6 +181,7 @@ public static class GameplayPanels
         var row = Ui.Node(box, "Buttons", Place.At(Anchor.Bottom, 0, 28, 460, Row));
         var home = Ui.IconButton(row, "HomeButton", UiIcon.Home, ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 20, 0, Row, Row));
         Ui.IconButton(row, "RestartButton", UiIcon.Restart, ButtonStyle.Dark, run.Restart, Place.At(Anchor.Left, 20 + Row + 16, 0, Row, Row));
+        // Where there is no offer (the arena) the keys start on Next.
         FocusFirst(Ui.Button(row, "NextButton", "Next", ButtonStyle.Primary, run.Next, Place.At(Anchor.Right, 20, 0, 220, Row), UiIcon.ArrowRight));
         WayOut(layer, home);
         return layer;
@@ -235,6 +236,9 @@ public static class GameplayPanels
     private static GameObject Multiplier(GameObject box, string name, string text, Action offer, Place place)
     {
         var b = Ui.Button(box, name, text, ButtonStyle.Success, offer, place, UiIcon.Video);
+        // The keys start on the offer, not on Next: a jump key still being pressed twice after the
+        // finish must not leave the panel and its offer behind.
+        FocusFirst(b);
         b.GameObject.SetActive(false);
         return b.GameObject;
     }
