@@ -149,6 +149,11 @@ public sealed partial class GamePlay
         LevelFailPannel?.SetActive(false);
         RetrivePannel?.SetActive(false);
         PlayPannel?.SetActive(true);
+        // The riding screen's own banner again, as a resume brings it: the failure panel's
+        // rectangle at the bottom left stayed over the lean controls for the rest of the run.
+        var ads = AdsManager.Live;
+        ads?.hideAllAdmobBanners();
+        ads?.showAdMobBannerTopRight();
 
         TimeFlag2 = true;
         FailFlag = true;
