@@ -375,6 +375,8 @@ public sealed partial class UiSystem : IWidgetLocator
 
     private void Route(InputState input, float dt)
     {
+        // Held no longer than it matters: the button of a scene left behind must not keep that scene alive.
+        if (_lastClicked is not null && _game.Time.UnscaledTimeD - _lastClickTime >= ArmSeconds) _lastClicked = null;
         foreach (var sv in ScrollViews) sv.Glide(dt);
 
         foreach (var p in _pointers) p.Seen = false;
@@ -472,7 +474,7 @@ public sealed partial class UiSystem : IWidgetLocator
     /// <summary>Whether a press on <paramref name="b"/> is the second half of a double click whose first half put it there.</summary>
     private bool UnderLastClick(Button b, Vector2 at, int node)
     {
-        if (b == _lastClicked || _game.Time.UnscaledTimeD - _lastClickTime >= ArmSeconds) return false;
+        if (_lastClicked is null || b == _lastClicked || _game.Time.UnscaledTimeD - _lastClickTime >= ArmSeconds) return false;
         if (Vector2.Distance(at, _lastClickAt) > DragThreshold * CanvasScaleAt(node)) return false;
         _game.Log.Info($"A press on '{b.Name}' came {_game.Time.UnscaledTimeD - _lastClickTime:0.00} s after a click on '{_lastClicked?.Name}' at the same spot: taken as that click's double, not as a press of what appeared under it.");
         return true;
