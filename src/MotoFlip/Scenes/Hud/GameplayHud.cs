@@ -132,9 +132,13 @@ public static class GameplayHud
     }
 
     /// <summary>A small key cap on a button's lower right corner: the key that presses it.</summary>
-    internal static void KeyBadge(GameObject button, string action, Key alsoKey = Key.None, GamepadButton alsoPad = GamepadButton.None)
+    internal static void KeyBadge(GameObject button, string action, Key alsoKey = Key.None, GamepadButton alsoPad = GamepadButton.None) =>
+        KeyCap(button, Place.At(Anchor.BottomRight, -6, -6, 24, 24), action, alsoKey, alsoPad);
+
+    /// <summary>A key cap naming the player's key of <paramref name="action"/> and a fixed one (the pad's button once a pad is in use), as wide as the name needs.</summary>
+    internal static void KeyCap(GameObject parent, Place place, string action, Key alsoKey = Key.None, GamepadButton alsoPad = GamepadButton.None)
     {
-        var cap = Ui.Image(button, "KeyHint", Place.At(Anchor.BottomRight, -6, -6, 24, 24), UiTheme.Dark, 6);
+        var cap = Ui.Image(parent, "KeyHint", place, UiTheme.Dark, 6);
         cap.BorderWidth = 1.5f;
         cap.BorderColor = new Vector4(1, 1, 1, 0.45f);
         cap.RaycastTarget = false;

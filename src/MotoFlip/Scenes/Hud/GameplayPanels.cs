@@ -87,8 +87,9 @@ public static class GameplayPanels
         FocusFirst(revive);
         // Turning it down shows the failure panel at once, which still offers the revive.
         layer.AddComponent<PanelEscape>().Decline = run.DeclineRevive;
-        var decline = Caption(box, "EscHint", "Esc: no thanks", Place.At(Anchor.Top, 0, 280, 380, 26));
-        decline.FontSize = UiTheme.SmallSize;
+        var decline = Ui.Node(box, "Decline", Place.At(Anchor.Top, 0, 281, 150, 26));
+        GameplayHud.KeyCap(decline, Place.At(Anchor.Left, 0, 0, 24, 24), "", Key.Escape, GamepadButton.East);
+        Ui.Label(decline, "Text", "no thanks", Place.At(Anchor.Left, 46, 0, 110, 26), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted);
         return layer;
     }
 
