@@ -331,6 +331,41 @@ public sealed class LevelBuilderTests
     }
 
     [Theory]
+    [InlineData(-203.3f, 611.7f)] // a shore's length, starting left of zero
+    [InlineData(50.1f, 90f)]      // a short causeway inside one piece
+    [InlineData(95f, 97f)]        // a single step across a piece's edge
+    public void The_foam_pieces_together_hold_exactly_the_triangles_of_the_whole_band(float x0, float x1)
+    {
+        static List<Mesh> Lay(float pieceLength, float x0, float x1)
+        {
+            var pieces = new SortedDictionary<int, MeshBuilder>();
+            IslandScenery.FoamLine(k => pieces.TryGetValue(k, out var b) ? b : pieces[k] = new MeshBuilder(), pieceLength, x0, x1, 3.2f, 0.45f, 0.9f);
+            return [.. pieces.Values.Select(b => b.ToMesh())];
+        }
+        static List<string> Triangles(IEnumerable<Mesh> meshes)
+        {
+            var all = new List<string>();
+            foreach (var m in meshes)
+            {
+                var p = m.Positions.ToArray();
+                var c = m.Colors.ToArray();
+                var ix = m.Indices.ToArray();
+                for (var t = 0; t < ix.Length; t += 3)
+                    all.Add(string.Join(" ", ix[t..(t + 3)].Select(i => $"{p[i]}{c[i].A}")));
+            }
+            all.Sort(StringComparer.Ordinal);
+            return all;
+        }
+        var whole = Lay(float.PositiveInfinity, x0, x1);
+        var pieces = Lay(IslandScenery.FoamPiece, x0, x1);
+        Assert.Single(whole);
+        Assert.Equal(Triangles(whole), Triangles(pieces));
+        // Each piece is at most one batching cell long, so it is sorted by where it is.
+        foreach (var m in pieces) Assert.InRange(m.Bounds.Size.X, 0.5f, IslandScenery.FoamPiece + 0.81f);
+        if (x1 - x0 > 500f) Assert.InRange(pieces.Count, 17, 19);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_sea_covers_its_whole_strip_without_a_gap_however_its_far_columns_thin_out(bool thin)

@@ -220,42 +220,71 @@ internal static class IslandScenery
         return s[^1].Y;
     }
 
+    /// <summary>
+    /// Length of a piece of foam along the track, metres: one static batching cell, so the
+    /// batcher keeps the pieces apart. Each piece is culled and sorted among the see-through
+    /// water on its own; laid as one kilometre-long band, its centre lay far behind the sea in
+    /// front of the track, the sea was blended over it there and the foam line read faint.
+    /// </summary>
+    internal const float FoamPiece = 48f;
+
+    private const float FoamStep = 0.8f;
+
     /// <summary>Foam where the lagoon meets the beach, and along both sides of every stretch of causeway.</summary>
     private static void Foam(GameObject group, SceneryPlan plan)
     {
         var look = plan.Look;
-        var set = new MeshSet();
-        var b = set[look.Foam];
-        FoamLine(b, plan.MinX - 160f, plan.MaxX + 160f, -9.7f, 0.7f, 1f);
+        var pieces = new SortedDictionary<int, MeshSet>();
+        MeshBuilder PieceAt(int k)
+        {
+            if (!pieces.TryGetValue(k, out var set)) pieces[k] = set = new MeshSet();
+            return set[look.Foam];
+        }
+        FoamLine(PieceAt, FoamPiece, plan.MinX - 160f, plan.MaxX + 160f, -9.7f, 0.7f, 1f);
         foreach (var g in plan.Grounds)
         {
             if (g.Profile.Min(p => p.Y) < SeaLevel - 0.5f || g.Bottom > SeaLevel) continue;
             var h = g.Depth * 0.5f;
-            FoamLine(b, g.Profile[0].X, g.Profile[^1].X, h + 0.25f, 0.45f, 0.9f);
-            FoamLine(b, g.Profile[0].X, g.Profile[^1].X, -h - 0.25f, 0.4f, 0.7f);
+            FoamLine(PieceAt, FoamPiece, g.Profile[0].X, g.Profile[^1].X, h + 0.25f, 0.45f, 0.9f);
+            FoamLine(PieceAt, FoamPiece, g.Profile[0].X, g.Profile[^1].X, -h - 0.25f, 0.4f, 0.7f);
         }
-        set.Emit(group, isStatic: true, castShadows: false, name: "Foam");
+        foreach (var set in pieces.Values) set.Emit(group, isStatic: true, castShadows: false, name: "Foam");
     }
 
-    /// <summary>A wavy band of foam on the water along x at depth <paramref name="z"/>: solid in the middle, fading to both sides.</summary>
-    private static void FoamLine(MeshBuilder b, float x0, float x1, float z, float width, float strength)
+    /// <summary>
+    /// A wavy band of foam on the water along x at depth <paramref name="z"/>: solid in the middle,
+    /// fading to both sides. Laid into the builder <paramref name="pieceAt"/> gives for each
+    /// <paramref name="pieceLength"/> of x; neighbouring pieces each hold the column of vertices
+    /// they meet on, so the band has neither a gap nor an overlap where they join.
+    /// </summary>
+    internal static void FoamLine(Func<int, MeshBuilder> pieceAt, float pieceLength, float x0, float x1, float z, float width, float strength)
     {
-        var start = b.VertexCount;
-        var steps = 0;
         var y = SeaLevel + 0.11f;
-        for (var x = x0; x <= x1; x += 0.8f, steps++)
+        var alpha = (byte)(255 * strength);
+        void Column(MeshBuilder b, float x)
         {
             var wobble = 0.16f * MathF.Sin(x * 0.37f) + 0.09f * MathF.Sin(x * 1.13f + 1.7f);
             var w = width * (0.75f + 0.35f * MathF.Sin(x * 0.61f + 0.4f));
             var c = z + wobble;
-            var alpha = (byte)(255 * strength);
             b.AddVertex(new Vector3(x, y, c - w), Vector3.UnitY, new Vector2(x, 0f), new Color32(255, 255, 255, 0));
             b.AddVertex(new Vector3(x, y, c), Vector3.UnitY, new Vector2(x, 0.5f), new Color32(255, 255, 255, alpha));
             b.AddVertex(new Vector3(x, y, c + w), Vector3.UnitY, new Vector2(x, 1f), new Color32(255, 255, 255, 0));
         }
-        for (var i = 0; i < steps - 1; i++)
+        var steps = (int)MathF.Floor((x1 - x0) / FoamStep) + 1;
+        MeshBuilder? b = null;
+        var piece = 0;
+        for (var i = 0; i + 1 < steps; i++)
         {
-            var a = start + i * 3;
+            float xa = x0 + i * FoamStep, xb = x0 + (i + 1) * FoamStep;
+            var k = (int)MathF.Floor((xa + xb) * 0.5f / pieceLength);
+            if (b is null || k != piece)
+            {
+                b = pieceAt(k);
+                piece = k;
+                Column(b, xa);
+            }
+            var a = b.VertexCount - 3;
+            Column(b, xb);
             var n = a + 3;
             b.AddTriangle(a, n + 1, n);
             b.AddTriangle(a, a + 1, n + 1);
