@@ -120,7 +120,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (g.Version == texture.Version) return g;
             Raylib.UnloadTexture(g.Handle);
-            _textures.RemoveAll(e => e.Texture == g);
+            ForgetTexture(g);
         }
         var made = Upload(texture);
         texture.Gpu = made;
@@ -155,6 +155,10 @@ internal sealed unsafe class GpuResources : IDisposable
             _textures.RemoveAt(i);
         }
     }
+
+    // Apart from the lookup above: a lambda there would capture the texture's copy and cost an
+    // allocation on every call, and the lookup runs for every textured draw of every frame.
+    private void ForgetTexture(GpuTexture g) => _textures.RemoveAll(e => e.Texture == g);
 
     private void Forget(object key) => _meshes.RemoveAll(e => e.Key.TryGetTarget(out var k) && ReferenceEquals(k, key));
 
@@ -194,11 +198,13 @@ internal sealed unsafe class GpuResources : IDisposable
     private GpuTexture Upload(Texture texture)
     {
         RlTexture tex;
-        fixed (Color32* p = texture.Pixels)
+        fixed (Color32* p = texture.Texels)
         {
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
+        // A painted texture is painted again should anything read it; the GPU holds it now.
+        texture.LetGoOfPixels();
         var mip = texture.Mipmaps && texture.Filter != TextureFilter.Point;
         if (mip) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, texture.Filter switch
