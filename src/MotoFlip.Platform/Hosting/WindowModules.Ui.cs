@@ -27,6 +27,7 @@ internal static partial class WindowModules
             _screen = ComposedScreen.Of(game);
             _screen.UiAttached = true;
             _renderer = new RaylibUiRenderer(game.Log.Warn, _screen);
+            game.Scenes.SceneChanged += _ => _renderer.SceneChanged();
         }
 
         public int Order => 100;

@@ -105,7 +105,10 @@ internal sealed unsafe class ComposedScreen
     {
         _plan = default;
         Pending = false;
-        if (_front.Fbo != 0 && ++_idleFrames > 120) Free();
+        if (_front.Fbo == 0 || ++_idleFrames <= 120) return;
+        Free();
+        // Two window-sized pictures in a software renderer's heap: its pages go back at once.
+        Hosting.NativeHeap.HandBackFreePages();
     }
 
     private bool Ensure(int width, int height)

@@ -178,6 +178,8 @@ internal sealed partial class WorldDrawLayer
         {
             Raylib.UnloadRenderTexture(_next);
             _next = default;
+            // A window-sized picture and its depth in a software renderer's heap: the pages go back now.
+            Hosting.NativeHeap.HandBackFreePages();
         }
     }
 
