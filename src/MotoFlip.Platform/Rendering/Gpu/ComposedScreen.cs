@@ -43,6 +43,7 @@ internal sealed unsafe class ComposedScreen
     private void* _blit;
     private int _width, _height;
     private int _idleFrames;
+    private Scene? _offeredIn;
 
     private ComposedScreen(Game game) => _game = game;
 
@@ -75,6 +76,7 @@ internal sealed unsafe class ComposedScreen
         (_world, _next, _triangle) = (world, next, screenTriangle);
         Pending = true;
         _idleFrames = 0;
+        _offeredIn = _game.Scenes.Active;
         return true;
     }
 
@@ -105,7 +107,8 @@ internal sealed unsafe class ComposedScreen
     {
         _plan = default;
         Pending = false;
-        if (_front.Fbo == 0 || ++_idleFrames <= 120) return;
+        // Another scene's pictures go at once, before the new scene's hand-back collection.
+        if (_front.Fbo == 0 || (++_idleFrames <= 120 && _offeredIn == _game.Scenes.Active)) return;
         Free();
         // Two window-sized pictures in a software renderer's heap: its pages go back at once.
         Hosting.NativeHeap.HandBackFreePages();

@@ -24,7 +24,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     // with in the last half of them belonged to the scene before or its loading screen (a menu's
     // dozens of titles and panels would otherwise stay through the first 300 frames of a ride,
     // tens of megabytes under a software renderer).
-    private const int SceneSettleFrames = 30;
+    private const int SceneSettleFrames = 10;
     private const int MaxAtlasSize = 160;
     private const int MinAtlasSize = 12;
     /// <summary>Frames drawn directly before the cache texture is let go.</summary>
