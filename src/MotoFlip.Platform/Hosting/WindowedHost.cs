@@ -98,6 +98,13 @@ public static class WindowedHost
             var holdReplay = options.Frames is null && options.Seconds is null;
             while (!Raylib.WindowShouldClose() && !GameHost.ShouldStop(game, options, frames, holdReplay))
             {
+                // The recorded input drives a replay, so the player's keys reach nothing in it: Esc
+                // is theirs, and closes the window before the end as it does at the end.
+                if (holdReplay && game.Replays.Playing && !game.Replays.PlayedOut && Raylib.IsKeyPressed(KeyboardKey.Escape))
+                {
+                    game.Log.Info("Replay: closed by the player (Esc) before its end.");
+                    break;
+                }
                 if (game.Replays.PlayedOut)
                 {
                     if (!HoldReplayEnd(game, renderer, placement)) break;

@@ -12,14 +12,21 @@ public sealed class BindingPrompt : Component
 {
     public string Action = "";
     public Label? Label;
+    /// <summary>A key that always does the action too (Esc beside the pause key), named after the bound key while the keyboard is in use.</summary>
+    public Key AlsoKey = Key.None;
+    /// <summary>The same for a pad button, named while the pad is in use.</summary>
+    public GamepadButton AlsoPad = GamepadButton.None;
     private int _revision = -1;
 
     /// <summary>Makes <paramref name="label"/> follow the prompt of <paramref name="action"/>.</summary>
-    public static BindingPrompt Follow(Label label, string action)
+    /// <remarks>An empty <paramref name="action"/> names only the fixed key and button.</remarks>
+    public static BindingPrompt Follow(Label label, string action, Key alsoKey = Key.None, GamepadButton alsoPad = GamepadButton.None)
     {
         var p = label.GameObject.AddComponent<BindingPrompt>();
         p.Label = label;
         p.Action = action;
+        p.AlsoKey = alsoKey;
+        p.AlsoPad = alsoPad;
         p.Refresh();
         return p;
     }
@@ -36,6 +43,12 @@ public sealed class BindingPrompt : Component
         if (Label is null) return;
         var b = ActionBindings.For(GameObject.Game);
         _revision = b.Revision;
-        Label.Text = b.Prompt(Action);
+        var prompt = b.Prompt(Action);
+        var also = b.Device == InputDevice.Gamepad
+            ? AlsoPad == GamepadButton.None ? null : ActionBindings.PadName(AlsoPad)
+            : AlsoKey == Key.None ? null : ActionBindings.KeyName(AlsoKey);
+        // Esc cannot be bound, so the two never name the same key; with nothing bound the fixed one says it all.
+        if (also is not null) prompt = prompt is "" or "—" ? also : prompt + "/" + also;
+        Label.Text = prompt;
     }
 }

@@ -107,6 +107,9 @@ public sealed partial class UiSystem
         return null;
     }
 
+    /// <summary>Whether <paramref name="control"/> could take the focus now (a tap at its centre would reach it).</summary>
+    public bool CanFocus(Selectable control) => Focusable(control);
+
     /// <summary>A button or slider that takes touches and that a tap at its centre would reach.</summary>
     private bool Focusable(Selectable s)
     {

@@ -51,6 +51,18 @@ public sealed partial class UiSystem : IWidgetLocator
     /// <summary>How far (canvas units) a finger moves before a press inside a scroll view becomes a scroll.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>
+    /// How soon (unscaled seconds) after a click a press on the same spot may work another button:
+    /// a click that puts a new button where the pointer is (Buy making way for Select) must not
+    /// have the double-click's second half land on it. The same button takes it (a stepper
+    /// clicked twice), and a press elsewhere is never held back.
+    /// </summary>
+    public float ArmSeconds { get; set; } = 0.25f;
+
+    private Button? _lastClicked;
+    private Vector2 _lastClickAt;
+    private double _lastClickTime = double.NegativeInfinity;
+
     /// <summary>The last draw list built (see <see cref="BuildDrawList"/>).</summary>
     public UiDrawList DrawList { get; } = new();
 
@@ -363,6 +375,8 @@ public sealed partial class UiSystem : IWidgetLocator
 
     private void Route(InputState input, float dt)
     {
+        // Held no longer than it matters: the button of a scene left behind must not keep that scene alive.
+        if (_lastClicked is not null && _game.Time.UnscaledTimeD - _lastClickTime >= ArmSeconds) _lastClicked = null;
         foreach (var sv in ScrollViews) sv.Glide(dt);
 
         foreach (var p in _pointers) p.Seen = false;
@@ -448,12 +462,22 @@ public sealed partial class UiSystem : IWidgetLocator
                 p.ScrollCandidate = null; // held by position, below
                 break;
             case Selectable s when s.ReceivesPointer:
+                if (s is Button button && UnderLastClick(button, at, node)) break;
                 p.Pressed = s;
                 p.Over = true;
                 break;
         }
         if (p.ScrollCandidate is { } sv && !sv.IsActiveAndEnabled) p.ScrollCandidate = null;
         if (p.ScrollCandidate is { } view) view.Velocity = Vector2.Zero;
+    }
+
+    /// <summary>Whether a press on <paramref name="b"/> is the second half of a double click whose first half put it there.</summary>
+    private bool UnderLastClick(Button b, Vector2 at, int node)
+    {
+        if (_lastClicked is null || b == _lastClicked || _game.Time.UnscaledTimeD - _lastClickTime >= ArmSeconds) return false;
+        if (Vector2.Distance(at, _lastClickAt) > DragThreshold * CanvasScaleAt(node)) return false;
+        _game.Log.Info($"A press on '{b.Name}' came {_game.Time.UnscaledTimeD - _lastClickTime:0.00} s after a click on '{_lastClicked?.Name}' at the same spot: taken as that click's double, not as a press of what appeared under it.");
+        return true;
     }
 
     private static UiBox TrackOf(Slider s)
@@ -503,7 +527,10 @@ public sealed partial class UiSystem : IWidgetLocator
     private void Release(Pointer p, Vector2 at, int node, bool click)
     {
         if (click && p.Pressed is Button b && HandlerOf(node) == b && b.ReceivesPointer)
+        {
+            (_lastClicked, _lastClickAt, _lastClickTime) = (b, at, _game.Time.UnscaledTimeD);
             b.Click();
+        }
         if (p.ScrollCandidate is { } sv)
         {
             sv.IsDragging = false;

@@ -83,11 +83,14 @@ public sealed class BodyTrigger : Component
     /// <summary>
     /// The keyboard's "go on" after the finish is Enter, not Space: Space is the jump, and a
     /// player still pressing it as the bike crosses the line was thrown out before the completion
-    /// panel and its offer. Alt+Enter is the full-screen toggle and does not count.
+    /// panel and its offer. Alt+Enter is the full-screen toggle and does not count. Once the
+    /// completion panel is up its keys are the panel's, as its touches are: Enter there presses
+    /// what has the focus, and does not throw the player out before the offer.
     /// </summary>
-    private static bool LeaveKeyPressed() =>
+    private bool LeaveKeyPressed() =>
         TouchControls.GetKeyDown(Key.Enter) &&
-        !TouchControls.GetKey(Key.LeftAlt) && !TouchControls.GetKey(Key.RightAlt);
+        !TouchControls.GetKey(Key.LeftAlt) && !TouchControls.GetKey(Key.RightAlt) &&
+        !UiSystem.For(GameObject.Game).NavigationEnabled;
 
     /// <summary>
     /// A touch on a control of the completion panel belongs to that control (a reward offer, the

@@ -22,7 +22,7 @@ public sealed partial class GamePlay
         if (!FailFlag) return;
         FailFlag = false;
         CompleteFlag = false;
-        if (RetrivePoint.IsAlive()) StartCoroutine(LevelFail_Retrive());
+        if (RetrivePoint.IsAlive()) _reviveCount = StartCoroutine(LevelFail_Retrive());
         else StartCoroutine(LevelFail(time));
     }
 
@@ -75,6 +75,24 @@ public sealed partial class GamePlay
         if (RetriveFillSlider is not null) RetriveFillSlider.Value = 0f;
         timFlag = false;
         if (!RewardGiven) StartCoroutine(LevelFail(0f));
+    }
+
+    private Coroutine? _reviveCount;
+
+    /// <summary>
+    /// The player turns the revive down while it counts (Esc on its panel): the failure panel
+    /// follows at once instead of after the count, and its own revive offer is still there, so
+    /// nothing is thrown away. A revive already paid for (or on its way) still lands.
+    /// </summary>
+    public void DeclineRevive()
+    {
+        if (_reviveCount is not { Finished: false } count || RewardGiven || RetrivePannel is not { ActiveSelf: true } panel) return;
+        StopCoroutine(count);
+        _reviveCount = null;
+        panel.SetActive(false);
+        if (RetriveFillSlider is not null) RetriveFillSlider.Value = 0f;
+        timFlag = false;
+        StartCoroutine(LevelFail(0f));
     }
 
     /// <summary>A revive reward arrived: a fresh bike at the revive position and the run goes on.</summary>
@@ -131,6 +149,11 @@ public sealed partial class GamePlay
         LevelFailPannel?.SetActive(false);
         RetrivePannel?.SetActive(false);
         PlayPannel?.SetActive(true);
+        // The riding screen's own banner again, as a resume brings it: the failure panel's
+        // rectangle at the bottom left stayed over the lean controls for the rest of the run.
+        var ads = AdsManager.Live;
+        ads?.hideAllAdmobBanners();
+        ads?.showAdMobBannerTopRight();
 
         TimeFlag2 = true;
         FailFlag = true;

@@ -2,6 +2,7 @@ using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Input;
 using MotoFlip.Platform.Storage;
+using Pui = MotoFlip.Platform.UI;
 
 namespace MotoFlip.Platform.Tests.Input;
 
@@ -193,7 +194,26 @@ public sealed class ActionBindingsTests : IDisposable
         Frame(run, s => s.ClearGamepad());
         Assert.Equal(InputDevice.Keyboard, b.Device);
     }
+
+    [Fact]
+    public void A_prompt_with_a_fixed_extra_key_names_both_keys_and_the_pad_s_button_once_a_pad_is_used()
+    {
+        using var run = Start();
+        var b = ActionBindings.For(run.Game);
+        var canvas = Pui.Ui.Canvas("Canvas");
+        Pui.Label Prompt(string action, GamepadButton alsoPad = GamepadButton.None) =>
+            Pui.BindingPrompt.Follow(Pui.Ui.Label(canvas, action, "", Pui.Place.Fill()), action, Key.Escape, alsoPad).Label!;
+        var go = Prompt("go");
+        var hop = Prompt("hop");
+        var fixedOnly = Prompt("", GamepadButton.East);
+        run.Frames(1);
+        Assert.Equal(("→/Esc", "Space/Esc", "Esc"), (go.Text, hop.Text, fixedOnly.Text));
+        Frame(run, s => { s.GamepadConnected = true; s.SetGamepadButton(GamepadButton.South, true); });
+        run.Frames(1);
+        Assert.Equal(("RT", "A", "B"), (go.Text, hop.Text, fixedOnly.Text));
+    }
 }
+
 
 public sealed class DisplayFitTests
 {

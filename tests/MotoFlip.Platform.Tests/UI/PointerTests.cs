@@ -189,3 +189,38 @@ public sealed class PointerTests
         Assert.Equal(SelectionState.Normal, s.Button.State);
     }
 }
+
+/// <summary>A double click on a button that makes way for another in its place (Buy, then Select).</summary>
+public sealed class DoubleClickTests
+{
+    [Theory]
+    // frames between the first click's lift and the second press (1/60 s each), the second press's spot, which button it works
+    [InlineData(1, 640, 360, "")]        // a double click: the button that appeared under it is not pressed
+    [InlineData(10, 640, 360, "")]       // 0.17 s: still the same double click
+    [InlineData(20, 640, 360, "Select")] // a third of a second later: a press of its own
+    [InlineData(1, 660, 380, "Select")]  // the pointer moved on: a press of its own
+    [InlineData(1, 640, 500, "Other")]   // another button altogether, pressed at once
+    public void A_click_that_brings_a_button_under_the_pointer_does_not_hand_it_the_second_click(int frames, float x, float y, string pressed)
+    {
+        var clicks = new List<string>();
+        GameObject select = null!;
+        using var ui = new UiFixture(canvas =>
+        {
+            select = Ui.Button(canvas, "Select", "Select", ButtonStyle.Primary, () => clicks.Add("Select"), Place.Center(240, 64)).GameObject;
+            select.SetActive(false);
+            Button buy = null!;
+            buy = Ui.Button(canvas, "Buy", "Buy", ButtonStyle.Success, () =>
+            {
+                clicks.Add("Buy");
+                buy.GameObject.SetActive(false);
+                select.SetActive(true);
+            }, Place.Center(240, 64));
+            Ui.Button(canvas, "Other", "Other", ButtonStyle.Dark, () => clicks.Add("Other"), Place.Center(240, 64, 0, 140));
+        });
+        ui.Tap(640, 360).Frame(frames - 1).Tap(x, y);
+        Assert.Equal(pressed == "" ? ["Buy"] : ["Buy", pressed], clicks);
+        // A button clicked twice keeps both clicks (the second half of a double click on itself).
+        ui.Frame(30).Tap(640, 360).Frame().Tap(640, 360);
+        Assert.Equal(pressed == "" ? 3 : 4, clicks.Count);
+    }
+}

@@ -247,6 +247,7 @@ public sealed class SensorTests
     [InlineData("right", false)]
     [InlineData("up", false)]
     [InlineData("alt+enter", false)] // the full-screen toggle
+    [InlineData("enter on a panel the keys work", false)] // the panel's Enter presses what has the focus
     public void After_the_finish_enter_or_a_tap_goes_back_to_the_first_scene(string what, bool leaves)
     {
         using var rig = BikeRig.Flat();
@@ -264,6 +265,7 @@ public sealed class SensorTests
             case "right": rig.PressAtNextFrame(Key.Right); break;
             case "up": rig.PressAtNextFrame(Key.Up); break;
             case "alt+enter": input.SetKey(Key.LeftAlt, true); rig.PressAtNextFrame(Key.Enter); break;
+            case "enter on a panel the keys work": canvas.AddComponent<Platform.UI.FocusNavigation>(); rig.PressAtNextFrame(Key.Enter); break;
             case "tap outside the panels": input.SetTouch(0, input.FromReference(new Vector2(60f, 60f)), down: true); break;
             case "tap on a panel": input.SetTouch(0, input.FromReference(new Vector2(640f, 360f)), down: true); break;
         }

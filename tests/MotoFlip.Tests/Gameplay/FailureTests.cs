@@ -155,10 +155,15 @@ public sealed class FailureTests
         Assert.True(run.LevelFailPannel!.ActiveSelf);
         var offer = run.LevelFailPannel.Transform.FindDeep("ReviveButton")!.GameObject.GetComponent<Button>()!;
         Assert.True(offer.IsActiveAndEnabled);
+        var banners = rig.Game.Services.Get<Platform.Services.AdScreen>()!.Banners;
+        Assert.Contains(banners, b => b.Position == Platform.Services.AdPosition.BottomLeft && b.IsOnScreen);
         offer.Click();
         rig.Frames(3);
         Assert.False(run.LevelFailPannel.ActiveSelf);
         Assert.True(run.PlayPannel!.ActiveSelf);
+        // Back on the riding screen its own banner comes back: the failure panel's rectangle sat over the lean controls.
+        Assert.DoesNotContain(banners, b => b.IsOnScreen && b.Position is Platform.Services.AdPosition.BottomLeft or Platform.Services.AdPosition.TopLeft);
+        Assert.Contains(banners, b => b.Position == Platform.Services.AdPosition.TopRight && b.IsOnScreen);
 
         run.Fail(1f);
         rig.Seconds(7);

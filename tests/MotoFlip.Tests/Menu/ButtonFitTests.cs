@@ -107,6 +107,30 @@ public sealed class ButtonFitTests
         Assert.True(panel.Right <= w, $"{w}x{h}: the settings panel {panel} runs off the window");
     }
 
+    /// <summary>The banner the menu keeps across its top takes the taps on it: no button of a screen may lie more than a sliver under it.</summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void No_button_lies_under_the_banner_across_the_top(string screen)
+    {
+        using var rig = new MenuRig();
+        Open(rig.Menu, screen);
+        rig.Runner.Until(() => rig.Screen.Banners.Any(b => b.IsOnScreen && b.Position == MotoFlip.Platform.Services.AdPosition.Top), 5);
+        rig.Runner.Frames(2);
+        UiSystem.For(rig.Game).Layout();
+        var (w, h) = (rig.Game.Input.ScreenWidth, rig.Game.Input.ScreenHeight);
+        var banner = rig.Screen.Banners.Single(b => b.IsOnScreen && b.Position == MotoFlip.Platform.Services.AdPosition.Top);
+        var ad = MotoFlip.Platform.Services.AdScreen.BannerRect(banner.Size, banner.Position, w, h);
+        var canvas = rig.Game.Scenes.Active.FindByName("MenuCanvas")!;
+        var buttons = canvas.GetComponentsInChildren<Button>().Where(b => b.ReceivesPointer).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = b.GetComponent<UiRect>()!.ScreenRect;
+            var covered = r.Left < ad.Right && ad.X < r.Right ? Math.Max(0f, Math.Min(r.Bottom, ad.Bottom) - Math.Max(r.Top, ad.Y)) : 0f;
+            Assert.True(covered <= r.H * 0.25f, $"{screen}: {b.GameObject.Name} {r} lies under the top banner {ad}");
+        }
+    }
+
     [Fact]
     public void The_menus_notices_cover_no_button_of_the_main_panel()
     {

@@ -8,7 +8,7 @@ namespace MotoFlip.Tests.Records;
 internal static class ReplayPlayback
 {
     /// <summary>How playback went, and what the run and the game stood at when it ended (the coins its own folder holds, the screen it ended on).</summary>
-    public sealed record Outcome(string? Parted, string? AdsParted, int StepsChecked, int? Finish, string DataDir, int Revives = 0, int Coins = 0, string Screen = "");
+    public sealed record Outcome(string? Parted, string? AdsParted, int StepsChecked, int? Finish, string DataDir, int Revives = 0, int Coins = 0, string Screen = "", string? ReplayChip = null);
 
     public static Outcome Play(string path)
     {
@@ -24,7 +24,8 @@ internal static class ReplayPlayback
         var run = GamePlay.instance!;
         game.FlushPrefs();
         return new Outcome(game.Replays.Parted, game.Replays.AdsParted, game.Replays.StepsChecked, run.Completed ? run.RunCentis : null, session.DataDir,
-            run.Revives, game.Prefs.GetInt(Keys.TotalCoins), $"{game.Input.ScreenWidth}x{game.Input.ScreenHeight}");
+            run.Revives, game.Prefs.GetInt(Keys.TotalCoins), $"{game.Input.ScreenWidth}x{game.Input.ScreenHeight}",
+            run.PlayPannel?.Transform.FindDeep("ReplayTime")?.GameObject.GetComponent<Platform.UI.Label>()?.Text);
     }
 
     /// <summary>Every file of a folder with its bytes, to show that playback left it as it was.</summary>

@@ -77,6 +77,7 @@ public sealed class ReplayTests : IDisposable
                 ride.Game.Step(1.0 / 240.0 + random.NextDouble() * (1.0 / 20.0 - 1.0 / 240.0));
             Assert.True(ride.Run.Completed, "the recorded ride did not finish");
             finish = ride.Run.RunCentis;
+            Assert.Null(ride.Run.PlayPannel!.Transform.FindDeep("ReplayChip")); // a live ride says nothing of replays
         }
         var path = RunReplays.BestPath(_dir.FullName, RecordBook.LevelId(mode, 0));
         var replay = Replay.Load(path);
@@ -89,6 +90,7 @@ public sealed class ReplayTests : IDisposable
         Assert.Null(played.AdsParted);
         Assert.Equal(finish, played.Finish);
         Assert.Equal(replay.CheckedSteps, played.StepsChecked);
+        Assert.Equal(RecordBook.Format(finish), played.ReplayChip); // the HUD says it is a replay, of a run that took this long
         Assert.Equal(before, ReplayPlayback.Contents(_dir.FullName));
         Assert.False(Directory.Exists(played.DataDir), "the playback's own folder is left behind");
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using MotoFlip.Ads;
 using MotoFlip.Bike;
 using MotoFlip.Gameplay;
+using MotoFlip.Records;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
 using MotoFlip.Platform.UI;
@@ -51,7 +52,7 @@ public static class GameplayHud
         KeyShortcut.Add(pause, Actions.Pause);
         // On a desktop Escape pauses too, whatever the bindings (a press that closes an ad stays the ad's).
         KeyShortcut.Add(pause, Key.Escape, GamepadButton.None);
-        KeyBadge(pause.GameObject, Actions.Pause);
+        KeyBadge(pause.GameObject, Actions.Pause, Key.Escape);
         play.AddComponent<RestartKey>().Run = run;
         // Wide enough for "10" beside the caption: the tenth level of a mode is the finale.
         var level = Ui.Chip(play, "LevelChip", Place.At(Anchor.TopLeft, UiTheme.Margin + 60 + 14, 26, 144, UiTheme.ChipHeight)).GameObject;
@@ -64,6 +65,7 @@ public static class GameplayHud
 
         DistanceBar(play, run);
         SplitChip(play, run);
+        ReplayChip(play);
 
         var controls = Ui.RidingControls(play);
         FollowBindings(controls.Throttle, Actions.Throttle);
@@ -76,6 +78,30 @@ public static class GameplayHud
         controls.Jump.OnPressed.Add(run.Jump);
         run.NitroButton = controls.Boost.GameObject;
         run.BoostFillSlider = BoostGauge(controls.Boost);
+    }
+
+    /// <summary>
+    /// While a recorded run plays back (Records' Watch): a chip under the pause button and the level
+    /// saying so, with the time the run finished in, and the key that closes the window. Without
+    /// it a replay looks like a live ride the player's keys do nothing in.
+    /// </summary>
+    private static void ReplayChip(GameObject play)
+    {
+        var replays = play.Game.Replays;
+        if (!replays.Playing) return;
+        var recorded = replays.Played![RunReplays.Finish];
+        var time = int.TryParse(recorded, NumberStyles.None, CultureInfo.InvariantCulture, out var centis) ? RecordBook.Format(centis) : "";
+        var chip = Ui.Chip(play, "ReplayChip", Place.At(Anchor.TopLeft, UiTheme.Margin, 92, 218, 76));
+        var go = chip.GameObject;
+        var dot = Ui.Image(go, "Dot", Place.At(Anchor.TopLeft, 16, 17, 14, 14), UiTheme.DangerLight);
+        dot.Shape = ImageShape.Circle;
+        dot.RaycastTarget = false;
+        Ui.Label(go, "Caption", "REPLAY", Place.At(Anchor.TopLeft, 40, 2, 100, 44), UiTheme.SmallSize, Anchor.Left, bold: true);
+        var t = Ui.Label(go, "ReplayTime", time, Place.At(Anchor.TopRight, 16, 2, 90, 44), 24, Anchor.Right, bold: true);
+        t.ShadowColor = UiTheme.TextShadow;
+        Ui.Label(go, "ReplayHint", "Esc closes the replay", Place.At(Anchor.Bottom, 0, 8, 190, 24), UiTheme.SmallSize - 3, Anchor.Center, color: UiTheme.TextMuted);
+        // The player's keys reach nothing in a replay (its own input rides it): no key cap that says otherwise.
+        play.Transform.FindDeep("KeyHint")?.GameObject.SetActive(false);
     }
 
     /// <summary>How long a checkpoint's split time stays up.</summary>
@@ -106,14 +132,18 @@ public static class GameplayHud
     }
 
     /// <summary>A small key cap on a button's lower right corner: the key that presses it.</summary>
-    internal static void KeyBadge(GameObject button, string action)
+    internal static void KeyBadge(GameObject button, string action, Key alsoKey = Key.None, GamepadButton alsoPad = GamepadButton.None) =>
+        KeyCap(button, Place.At(Anchor.BottomRight, -6, -6, 24, 24), action, alsoKey, alsoPad);
+
+    /// <summary>A key cap naming the player's key of <paramref name="action"/> and a fixed one (the pad's button once a pad is in use), as wide as the name needs.</summary>
+    internal static void KeyCap(GameObject parent, Place place, string action, Key alsoKey = Key.None, GamepadButton alsoPad = GamepadButton.None)
     {
-        var cap = Ui.Image(button, "KeyHint", Place.At(Anchor.BottomRight, -6, -6, 24, 24), UiTheme.Dark, 6);
+        var cap = Ui.Image(parent, "KeyHint", place, UiTheme.Dark, 6);
         cap.BorderWidth = 1.5f;
         cap.BorderColor = new Vector4(1, 1, 1, 0.45f);
         cap.RaycastTarget = false;
         var key = Ui.Label(cap.GameObject, "Key", "", Place.Fill(), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
-        BindingPrompt.Follow(key, action);
+        BindingPrompt.Follow(key, action, alsoKey, alsoPad);
         cap.GameObject.AddComponent<KeyCapFit>().Label = key;
     }
 

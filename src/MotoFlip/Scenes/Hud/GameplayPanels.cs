@@ -34,7 +34,8 @@ public static class GameplayPanels
     {
         var (layer, box) = Dialog(canvas, "LevelErrorPannel", 720, 300, GamePlay.LevelErrorText);
         Caption(box, "Hint", "Its file is missing or damaged. Pick another level.", Place.At(Anchor.Top, 0, 92, 500, 28));
-        Ui.Button(box, "HomeButton", "Menu", ButtonStyle.Primary, run.Home, Place.At(Anchor.Bottom, 0, 36, 240, Row), UiIcon.Home);
+        var menu = Ui.Button(box, "HomeButton", "Menu", ButtonStyle.Primary, run.Home, Place.At(Anchor.Bottom, 0, 36, 240, Row), UiIcon.Home);
+        WayOut(layer, menu, first: true);
         return layer;
     }
 
@@ -44,8 +45,21 @@ public static class GameplayPanels
         var layer = Ui.Backdrop(canvas, name).GameObject;
         layer.GetComponent<Image>()!.Color = new Vector4(0.02f, 0.02f, 0.06f, 0.45f);
         var box = Ui.Panel(layer, "Panel", Place.Center(w, h, GameplayHud.PanelShift, 8), title);
+        // While a panel is up the riding controls are hidden, so the keys can work its buttons.
+        layer.AddComponent<FocusNavigation>();
         layer.SetActive(false);
         return (layer, box);
+    }
+
+    /// <summary>Where the focus goes when the keys first work the panel.</summary>
+    private static void FocusFirst(Button button) => button.GameObject.AddComponent<FocusFirst>();
+
+    /// <summary>Esc (or B) puts the focus on <paramref name="home"/>, and its key cap says so.</summary>
+    private static void WayOut(GameObject layer, Button home, bool first = false)
+    {
+        layer.AddComponent<PanelEscape>().WayOut = home;
+        GameplayHud.KeyBadge(home.GameObject, "", Key.Escape, GamepadButton.East);
+        if (first) FocusFirst(home);
     }
 
     private static Label Caption(GameObject parent, string name, string text, Place place) =>
@@ -70,6 +84,12 @@ public static class GameplayPanels
             Place.At(Anchor.Bottom, 0, 28, 280, Row), UiIcon.Video);
         revive.Interactable = false;
         offers.RetrivePlayerButton = revive.GameObject;
+        FocusFirst(revive);
+        // Turning it down shows the failure panel at once, which still offers the revive.
+        layer.AddComponent<PanelEscape>().Decline = run.DeclineRevive;
+        var decline = Ui.Node(box, "Decline", Place.At(Anchor.Top, 0, 281, 150, 26));
+        GameplayHud.KeyCap(decline, Place.At(Anchor.Left, 0, 0, 24, 24), "", Key.Escape, GamepadButton.East);
+        Ui.Label(decline, "Text", "no thanks", Place.At(Anchor.Left, 46, 0, 110, 26), UiTheme.SmallSize, Anchor.Left, color: UiTheme.TextMuted);
         return layer;
     }
 
@@ -82,7 +102,7 @@ public static class GameplayPanels
         Caption(box, "Hint", "That one hurt. Have another go!", Place.At(Anchor.Top, 0, 78, 440, 28));
 
         var offer = Ui.Node(box, "ReviveOffer", Place.At(Anchor.Top, 0, 132, 420, Row));
-        Ui.Button(offer, "ReviveButton", "Revive at checkpoint", ButtonStyle.Success, offers.RetrivePlayer, Place.Fill(), UiIcon.Video);
+        FocusFirst(Ui.Button(offer, "ReviveButton", "Revive at checkpoint", ButtonStyle.Success, offers.RetrivePlayer, Place.Fill(), UiIcon.Video));
 
         // In the offer's place when there is nowhere to revive at: a quiet strip saying how to get one.
         var none = Ui.Image(box, "NoCheckpoint", Place.At(Anchor.Top, 0, 132, 420, Row), new Vector4(1, 1, 1, 0.06f), UiTheme.ButtonRadius);
@@ -96,7 +116,10 @@ public static class GameplayPanels
         view.Offer = offer;
         view.NoCheckpoint = none.GameObject;
 
-        LeaveRow(box, run, "Restart", ButtonStyle.Primary, true);
+        var (home, restart) = LeaveRow(box, run, "Restart", ButtonStyle.Primary, true);
+        // With no revive to offer, the restart is the panel's way on.
+        FocusFirst(restart);
+        WayOut(layer, home);
         return layer;
     }
 
@@ -109,27 +132,23 @@ public static class GameplayPanels
         var resume = Ui.Button(box, "ResumeButton", "Resume", ButtonStyle.Primary, run.Resume, Place.At(Anchor.Top, 0, 124, 300, Row), UiIcon.Play);
         KeyShortcut.Add(resume, Actions.Pause);
         KeyShortcut.Add(resume, Key.Escape, GamepadButton.None);
-        GameplayHud.KeyBadge(resume.GameObject, Actions.Pause);
-        LeaveRow(box, run, "Restart", ButtonStyle.Dark, false);
+        GameplayHud.KeyBadge(resume.GameObject, Actions.Pause, Key.Escape);
+        FocusFirst(resume);
+        var (_, restart) = LeaveRow(box, run, "Restart", ButtonStyle.Dark, false);
         layer.AddComponent<RestartKey>().Run = run;
-        if (box.Transform.FindDeep("RestartButton")?.GameObject is { } restart) GameplayHud.KeyBadge(restart, Actions.Restart);
+        GameplayHud.KeyBadge(restart.GameObject, Actions.Restart);
         return layer;
     }
 
     /// <summary>Home and restart along the bottom of a panel; the restart carries a label when it is the panel's main way on.</summary>
-    private static void LeaveRow(GameObject box, GamePlay run, string restartText, ButtonStyle restartStyle, bool restartIsMain)
+    private static (Button Home, Button Restart) LeaveRow(GameObject box, GamePlay run, string restartText, ButtonStyle restartStyle, bool restartIsMain)
     {
         var row = Ui.Node(box, "Buttons", Place.At(Anchor.Bottom, 0, 28, 400, Row));
         if (restartIsMain)
-        {
-            Ui.IconButton(row, "HomeButton", UiIcon.Home, ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 40, 0, Row, Row));
-            Ui.Button(row, "RestartButton", restartText, restartStyle, run.Restart, Place.At(Anchor.Right, 40, 0, 240, Row), UiIcon.Restart);
-        }
-        else
-        {
-            Ui.Button(row, "HomeButton", "Home", ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 10, 0, 180, Row), UiIcon.Home);
-            Ui.Button(row, "RestartButton", restartText, restartStyle, run.Restart, Place.At(Anchor.Right, 10, 0, 180, Row), UiIcon.Restart);
-        }
+            return (Ui.IconButton(row, "HomeButton", UiIcon.Home, ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 40, 0, Row, Row)),
+                Ui.Button(row, "RestartButton", restartText, restartStyle, run.Restart, Place.At(Anchor.Right, 40, 0, 240, Row), UiIcon.Restart));
+        return (Ui.Button(row, "HomeButton", "Home", ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 10, 0, 180, Row), UiIcon.Home),
+            Ui.Button(row, "RestartButton", restartText, restartStyle, run.Restart, Place.At(Anchor.Right, 10, 0, 180, Row), UiIcon.Restart));
     }
 
     // ---- completion ----------------------------------------------------------------------------
@@ -161,9 +180,11 @@ public static class GameplayPanels
         rating.Hint = Ui.Label(box, "StarHint", "", Place.At(Anchor.Top, 0, 414, 480, 26), UiTheme.SmallSize, Anchor.Center, bold: true, UiTheme.Gold);
 
         var row = Ui.Node(box, "Buttons", Place.At(Anchor.Bottom, 0, 28, 460, Row));
-        Ui.IconButton(row, "HomeButton", UiIcon.Home, ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 20, 0, Row, Row));
+        var home = Ui.IconButton(row, "HomeButton", UiIcon.Home, ButtonStyle.Secondary, run.Home, Place.At(Anchor.Left, 20, 0, Row, Row));
         Ui.IconButton(row, "RestartButton", UiIcon.Restart, ButtonStyle.Dark, run.Restart, Place.At(Anchor.Left, 20 + Row + 16, 0, Row, Row));
-        Ui.Button(row, "NextButton", "Next", ButtonStyle.Primary, run.Next, Place.At(Anchor.Right, 20, 0, 220, Row), UiIcon.ArrowRight);
+        // Where there is no offer (the arena) the keys start on Next.
+        FocusFirst(Ui.Button(row, "NextButton", "Next", ButtonStyle.Primary, run.Next, Place.At(Anchor.Right, 20, 0, 220, Row), UiIcon.ArrowRight));
+        WayOut(layer, home);
         return layer;
     }
 
@@ -216,6 +237,9 @@ public static class GameplayPanels
     private static GameObject Multiplier(GameObject box, string name, string text, Action offer, Place place)
     {
         var b = Ui.Button(box, name, text, ButtonStyle.Success, offer, place, UiIcon.Video);
+        // The keys start on the offer, not on Next: a jump key still being pressed twice after the
+        // finish must not leave the panel and its offer behind.
+        FocusFirst(b);
         b.GameObject.SetActive(false);
         return b.GameObject;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoFlip.Gameplay;
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Services;
 using MotoFlip.Platform.UI;
 
 namespace MotoFlip.Scenes.Hud;
@@ -226,5 +227,34 @@ public sealed class KeyCapFit : Component
         _fitted = Label.Text;
         if (GetComponent<UiRect>() is { } rect)
             rect.SizeDelta = rect.SizeDelta with { X = MathF.Max(MinWidth, MathF.Ceiling(Label.PreferredWidth) + Padding) };
+    }
+}
+
+/// <summary>
+/// Esc (or the pad's B) on one of the run's panels. It never leaves a panel by itself: on the
+/// revive count it turns the revive down (the failure panel follows, with its own revive offer),
+/// elsewhere it puts the keyboard focus on the way out, which Enter then presses. A stray Esc,
+/// such as a second one after closing an ad, thus costs no offer and no revive.
+/// </summary>
+public sealed class PanelEscape : Component
+{
+    /// <summary>The control the focus goes to.</summary>
+    public Button? WayOut;
+    /// <summary>What Esc does where there is no way out to focus.</summary>
+    public Action? Decline;
+
+    protected override void Update()
+    {
+        var game = GameObject.Game;
+        if (!Input.GetKeyDown(Key.Escape) && !game.Input.GetGamepadButtonDown(GamepadButton.East)) return;
+        // An Esc that closed an ad was spent there; a pad's B under one is the ad's too.
+        if (game.Services.Get<AdScreen>() is { IsShowingFullScreen: true }) return;
+        if (WayOut is not null)
+        {
+            var ui = UiSystem.For(game);
+            if (ui.CanFocus(WayOut)) ui.SetFocus(WayOut);
+            return;
+        }
+        Decline?.Invoke();
     }
 }

@@ -284,10 +284,12 @@ public static class GarageSet
 
     private static void TopBar(GameObject screen, string backName, string title, Action back, List<Label> coins, MainMenu menu)
     {
-        Ui.IconButton(screen, backName, UiIcon.ArrowLeft, ButtonStyle.Dark, back, Place.At(Anchor.TopLeft, UiTheme.Margin, UiTheme.Margin, 64, 64));
-        Ui.Label(screen, "Title", title, Place.At(Anchor.TopLeft, 104, UiTheme.Margin + 4, 400, 56), UiTheme.TitleSize + 4, Anchor.Left, bold: true).ShadowColor = UiTheme.TextShadow;
-        coins.Add(GameUi.CoinLabel(screen, "Coins", "0", Place.At(Anchor.TopRight, UiTheme.Margin, UiTheme.Margin + 4, 200, 56)));
-        FreeCoinsButton(screen, "FreeCoins", menu, Place.At(Anchor.TopRight, UiTheme.Margin + 216, UiTheme.Margin + 4, 150, 56));
+        // Below the band the menu's top banner takes, as every menu panel's bar: over it the back button was out of reach.
+        const float top = MenuPanels.TopBand + 4;
+        Ui.IconButton(screen, backName, UiIcon.ArrowLeft, ButtonStyle.Dark, back, Place.At(Anchor.TopLeft, UiTheme.Margin, top, 64, 64));
+        Ui.Label(screen, "Title", title, Place.At(Anchor.TopLeft, 104, top + 4, 400, 56), UiTheme.TitleSize + 4, Anchor.Left, bold: true).ShadowColor = UiTheme.TextShadow;
+        coins.Add(GameUi.CoinLabel(screen, "Coins", "0", Place.At(Anchor.TopRight, UiTheme.Margin, top + 4, 200, 56)));
+        FreeCoinsButton(screen, "FreeCoins", menu, Place.At(Anchor.TopRight, UiTheme.Margin + 216, top + 4, 150, 56));
     }
 
     /// <summary>The rewarded offer of 100 coins (code 4): paid through the menu when the video's reward is earned.</summary>
