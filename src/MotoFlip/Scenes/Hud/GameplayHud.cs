@@ -267,7 +267,9 @@ public static class GameplayHud
     /// <summary>A flip banner: a gold title and the +30 it earns, popping in and hiding itself.</summary>
     private static GameObject FlipBanner(GameObject canvas, string name, string title)
     {
-        var chip = Ui.Chip(canvas, name, Place.At(Anchor.Top, 0, 138, 380, 70));
+        // Below the checkpoint's split time (which ends at 152): a flip landed just after a
+        // checkpoint shows both, and the banner over the split hid the time the player rode for.
+        var chip = Ui.Chip(canvas, name, Place.At(Anchor.Top, 0, 162, 380, 70));
         chip.Color = ChipDark;
         chip.BorderWidth = 2.5f;
         chip.BorderColor = UiTheme.Gold with { W = 0.8f };
