@@ -1,5 +1,6 @@
 using System.Numerics;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Rendering.Gpu;
 using MotoFlip.Platform.Services;
 using Raylib_cs;
 
@@ -45,6 +46,12 @@ internal sealed class AdOverlayLayer : IDrawLayer
     private readonly AdScreen _screen;
     private readonly AdNetwork? _network;
     private readonly AdDrawList _list = new();
+    // Last frame's shapes, and a number that changes with them.
+    private readonly List<AdShape> _last = [];
+    private int _stamp;
+    private int _stillFrames;
+    private readonly Action _paintOver;
+    private long _frame, _tookInput = -1;
     private Font _regular;
     private Font _bold;
     private bool _ownRegular;
@@ -58,18 +65,70 @@ internal sealed class AdOverlayLayer : IDrawLayer
         _screen = screen;
         _network = game.Services.Get<AdNetwork>();
         _list.Measure = Measure;
+        _paintOver = PaintOver;
     }
 
     public int Order => 10_000;
 
-    public void Draw(Game game)
+    /// <summary>
+    /// A full-screen ad is opaque edge to edge: over a menu's or showroom's kept backdrop the game
+    /// under it is not drawn at all (a scene just loaded under it still is: its first frames upload
+    /// what it shows, better under the ad than after it). The window's own mouse and Escape are
+    /// taken first, so an ad they close is not counted on to cover.
+    /// </summary>
+    public bool Covers(Game game)
     {
         ReportFocus();
         TakeMouse();
+        _tookInput = _frame;
+        return _screen.Current is not null && game.Services.Get<ComposedScreen>() is { ShowsBackdrop: true };
+    }
+
+    /// <summary>
+    /// Paints the ads. Shapes that stand as they were last frame (a banner, an ad waiting to be
+    /// closed) are painted into the screen picture over a kept backdrop, and then cost nothing until
+    /// they change; a software renderer pays for every one of them, every frame, on the window.
+    /// </summary>
+    public void Draw(Game game)
+    {
+        if (_tookInput != _frame) Covers(game);
+        _frame++;
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         _list.Clear();
         _screen.Paint(_list, w, h);
+        if (!Same(_list.Shapes, _last))
+        {
+            _last.Clear();
+            for (var i = 0; i < _list.Shapes.Count; i++) _last.Add(_list.Shapes[i]);
+            _stamp++;
+            _stillFrames = 0;
+        }
+        else _stillFrames++;
+        var composed = game.Services.Get<ComposedScreen>();
+        var keep = _stillFrames > 0 && _last.Count > 0 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
+        if (keep && composed is not null && (composed.Pending || (_screen.Current is not null && composed.OfferBlank(w, h))))
+        {
+            composed.Over(_stamp, _paintOver);
+            return;
+        }
+        composed?.Present();
+        Shapes(flipped: false);
+    }
+
+    private void PaintOver() => Shapes(flipped: true);
+
+    private static bool Same(IReadOnlyList<AdShape> a, List<AdShape> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    /// <summary>This frame's shapes as raylib calls; <paramref name="flipped"/> into a picture held top row first.</summary>
+    private void Shapes(bool flipped)
+    {
         var clipped = false;
         var shapes = _list.Shapes;
         for (var i = 0; i < shapes.Count; i++)
@@ -112,7 +171,15 @@ internal sealed class AdOverlayLayer : IDrawLayer
                     break;
                 case AdShapeKind.Clip:
                     if (clipped) Raylib.EndScissorMode();
-                    Raylib.BeginScissorMode((int)s.Rect.X, (int)s.Rect.Y, (int)MathF.Ceiling(s.Rect.Width), (int)MathF.Ceiling(s.Rect.Height));
+                    int x = (int)s.Rect.X, y = (int)s.Rect.Y, cw = (int)MathF.Ceiling(s.Rect.Width), ch = (int)MathF.Ceiling(s.Rect.Height);
+                    if (flipped)
+                    {
+                        // Rows counted from the top, as the picture holds them.
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableScissorTest();
+                        Rlgl.Scissor(x, y, cw, ch);
+                    }
+                    else Raylib.BeginScissorMode(x, y, cw, ch);
                     clipped = true;
                     break;
                 case AdShapeKind.EndClip:

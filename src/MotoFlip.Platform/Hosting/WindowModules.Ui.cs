@@ -19,15 +19,9 @@ internal static partial class WindowModules
     private sealed class UiDrawLayer : IDrawLayer
     {
         private readonly RaylibUiRenderer _renderer;
-        private readonly ComposedScreen _screen;
 
-        public UiDrawLayer(Game game)
-        {
-            // Over a kept backdrop the UI finishes the frame: its cached picture joins the world's.
-            _screen = ComposedScreen.Of(game);
-            _screen.UiAttached = true;
-            _renderer = new RaylibUiRenderer(game.Log.Warn, _screen);
-        }
+        // Over a kept backdrop the UI's cached picture joins the world's.
+        public UiDrawLayer(Game game) => _renderer = new RaylibUiRenderer(game.Log.Warn, ComposedScreen.Of(game));
 
         public int Order => 100;
 
@@ -37,10 +31,6 @@ internal static partial class WindowModules
             _renderer.Draw(ui.BuildDrawList(), ui.Fonts);
         }
 
-        public void Dispose()
-        {
-            _screen.UiAttached = false;
-            _renderer.Dispose();
-        }
+        public void Dispose() => _renderer.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using MotoFlip.Platform.Core;
 using MotoFlip.Platform.Input;
+using MotoFlip.Platform.Rendering.Gpu;
 using Raylib_cs;
 
 namespace MotoFlip.Platform.Hosting;
@@ -9,6 +10,15 @@ public interface IDrawLayer : IDisposable
 {
     int Order { get; }
     void Draw(Game game);
+
+    /// <summary>Whether this frame the layer hides the whole window: the layers under it are not drawn.</summary>
+    bool Covers(Game game) => false;
+
+    /// <summary>
+    /// Drawn first, the layer sets every pixel of the window itself (or clears it), so the window
+    /// is not cleared before it: a software renderer pays a millisecond for a clear nobody sees.
+    /// </summary>
+    bool ClearsWindow => false;
 }
 
 /// <summary>
@@ -26,6 +36,9 @@ internal static partial class WindowModules
 
     /// <summary>The first order of the UI's layers: everything below it is the 3D world.</summary>
     public const int UiOrder = 100;
+
+    /// <summary>The window's colour where nothing is drawn.</summary>
+    public static Color Background => new(27, 27, 47, 255);
 
     public static IFrameRenderer CreateRenderer(Game game, DrawLayers draw = DrawLayers.All)
     {
@@ -63,8 +76,12 @@ internal static partial class WindowModules
     {
         public void Draw(Game game)
         {
-            Raylib.ClearBackground(new Color(27, 27, 47, 255));
-            foreach (var l in layers) l.Draw(game);
+            var first = layers.Count - 1;
+            while (first > 0 && !layers[first].Covers(game)) first--;
+            if (!layers[first].ClearsWindow) Raylib.ClearBackground(Background);
+            for (var i = first; i < layers.Count; i++) layers[i].Draw(game);
+            // A screen picture nobody had to put on the window before drawing over it.
+            game.Services.Get<ComposedScreen>()?.Present();
         }
 
         public void Dispose()

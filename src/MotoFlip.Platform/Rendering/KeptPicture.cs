@@ -27,8 +27,12 @@ internal sealed class KeptPicture
 {
     private const float MaxTurnDegreesPerSecond = 12f, MaxMovePerSecond = 1.5f;
 
-    /// <summary>Intervals a picture may stand in for at most, the next one still being drawn.</summary>
-    public const float MaxAgeInIntervals = 5f;
+    /// <summary>
+    /// Intervals a picture may stand in for at most, the next one still being drawn: a picture
+    /// stands while the one after it is drawn and put together, so on a slow machine (a large
+    /// window on one software thread) it is two pictures' drawing old before it goes.
+    /// </summary>
+    public const float MaxAgeInIntervals = 8f;
 
     private bool _kept;
     private float _at;

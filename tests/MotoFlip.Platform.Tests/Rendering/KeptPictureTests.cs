@@ -14,7 +14,7 @@ public sealed class KeptPictureTests
         { "the interval is up", nameof(BackdropStep.Build) },
         { "the next picture is under way", nameof(BackdropStep.Build) },
         { "the next is still under way at 0.3 s, the camera drifted 2 degrees", nameof(BackdropStep.Build) },
-        { "the next is under way but the picture is 5 intervals old", nameof(BackdropStep.Redraw) },
+        { "the next is under way but the picture is 8 intervals old", nameof(BackdropStep.Redraw) },
         { "the camera turned 3 degrees", nameof(BackdropStep.Redraw) },
         { "the camera moved 30 cm", nameof(BackdropStep.Redraw) },
         { "the camera drifted a degree and 10 cm", nameof(BackdropStep.Show) },
@@ -63,7 +63,7 @@ public sealed class KeptPictureTests
             case "the interval is up": now = 10.1f; break;
             case "the next picture is under way": building = true; break;
             case "the next is still under way at 0.3 s, the camera drifted 2 degrees": (now, building) = (10.3f, true); Turn(cam, 2f); break;
-            case "the next is under way but the picture is 5 intervals old": (now, building) = (10.5f, true); break;
+            case "the next is under way but the picture is 8 intervals old": (now, building) = (10.8f, true); break;
             case "the camera turned 3 degrees": Turn(cam, 3f); break;
             case "the camera moved 30 cm": cam.Transform.Position += new Vector3(0.3f, 0, 0); break;
             case "the camera drifted a degree and 10 cm": Turn(cam, 1f); cam.Transform.Position += new Vector3(0.1f, 0, 0); break;

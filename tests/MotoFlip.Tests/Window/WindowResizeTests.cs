@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Input;
 using MotoFlip.Records;
@@ -16,26 +15,20 @@ namespace MotoFlip.Tests.Window;
 [Collection(RealWindow.Name)]
 public sealed class WindowResizeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "motoflip-window-" + Guid.NewGuid().ToString("N"));
+    private readonly WindowedGame _game = new();
 
-    public WindowResizeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData("GamePlay1", "auto")]
     [InlineData("MainMenu", "low")]
     public void After_F11_every_corner_of_the_window_is_drawn(string scene, string quality)
     {
-        Assert.False(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "this test opens a real window: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
-        var script = Path.Combine(_dir, "f11.txt");
+        WindowedGame.AssertDisplay();
+        var script = Path.Combine(_game.Dir, "f11.txt");
         File.WriteAllLines(script, ["0.5 key down F11", "0.6 key up F11"]);
-        var shot = Path.Combine(_dir, "shot.png");
-        var exit = RunGame("--data-dir", _dir, "--scene", scene, "--quality", quality, "--size", "640x360", "--seconds", "2",
+        var shot = Path.Combine(_game.Dir, "shot.png");
+        var exit = _game.Run("--data-dir", _game.Dir, "--scene", scene, "--quality", quality, "--size", "640x360", "--seconds", "2",
             "--input", script, "--screenshot", shot);
         Assert.Equal(0, exit);
 
@@ -75,17 +68,16 @@ public sealed class WindowResizeTests : IDisposable
     [Fact]
     public void A_replay_does_not_play_the_full_screen_key_its_rider_pressed()
     {
-        Assert.False(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "this test opens a real window: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
-        using (var ride = new ShippedRide(1, 0, 0, dataDir: _dir))
+        WindowedGame.AssertDisplay();
+        using (var ride = new ShippedRide(1, 0, 0, dataDir: _game.Dir))
         {
             // First, so the recording's snapshot of each frame holds the key.
             ride.Game.InputSources.Insert(0, InputScript.Parse(["2.0 key down F11", "2.1 key up F11"]));
             for (var i = 0; i < 60 * 90 && !ride.Run.Completed; i++) ride.Game.Step(HeadlessHost.FrameTime);
             Assert.True(ride.Run.Completed, "the recorded ride did not finish");
         }
-        var shot = Path.Combine(_dir, "replay.png");
-        Assert.Equal(0, RunGame("--replay", RunReplays.BestPath(_dir, "1-1"), "--quality", "low", "--size", "640x360", "--seconds", "5", "--screenshot", shot));
+        var shot = Path.Combine(_game.Dir, "replay.png");
+        Assert.Equal(0, _game.Run("--replay", RunReplays.BestPath(_game.Dir, "1-1"), "--quality", "low", "--size", "640x360", "--seconds", "5", "--screenshot", shot));
 
         var image = Raylib.LoadImage(shot);
         try
@@ -96,24 +88,5 @@ public sealed class WindowResizeTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    /// <summary>The game as a player starts it, in its own process (one window per process).</summary>
-    private static int RunGame(params string[] args)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "MotoFlip.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(game);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end within a minute");
-        }
-        Assert.True(p.ExitCode == 0, $"the game exited {p.ExitCode}: {output.Result} {errors.Result}");
-        return p.ExitCode;
     }
 }

@@ -14,10 +14,12 @@ internal readonly record struct LayerPicture(int Stamp, uint Texture, int Width,
 /// window each frame until either changes. A software renderer pays for every pixel of every pass,
 /// and the two full-window passes this replaces cost it more than the rest of a menu frame.
 ///
-/// The world layer offers its pictures first (<see cref="Offer"/>), the UI layer then finishes the
-/// frame with its own (<see cref="Present"/>); without a UI layer the world layer finishes it. A
-/// world picture still being made ready (<c>next</c>) is put together a band a frame into a second
-/// screen picture, which takes over once whole, so no frame pays for a whole pass.
+/// The world layer offers its pictures first (<see cref="Offer"/>), the UI layer lays its own over
+/// them (<see cref="Lay"/>), an overlay still since the last frame paints itself over both
+/// (<see cref="Over"/>), and the frame is put on the window (<see cref="Present"/>) by the first
+/// layer that must draw straight onto the window, or once all layers have drawn. A world picture
+/// still being made ready (<c>next</c>) is put together a band a frame into a second screen
+/// picture, which takes over once whole, so no frame pays for a whole pass.
 ///
 /// The screen pictures are held top row first (as the window's own buffer is) and copied with a
 /// vertical mirror: a software renderer then copies rows as they are instead of drawing the copy.
@@ -25,7 +27,7 @@ internal readonly record struct LayerPicture(int Stamp, uint Texture, int Width,
 internal sealed unsafe class ComposedScreen
 {
     /// <summary>Frames a waiting world picture takes to be put together with the UI.</summary>
-    public const int ComposeBands = 4;
+    public const int ComposeBands = 5;
 
     private const int GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
@@ -39,10 +41,15 @@ internal sealed unsafe class ComposedScreen
     private ScreenPlan _plan;
     private LayerPicture _world;
     private LayerPicture? _next;
+    private LayerPicture? _ui;
+    private Action? _over;
+    private int _overStamp;
     private uint _triangle;
     private void* _blit;
     private int _width, _height;
     private int _idleFrames;
+    // The scene whose slow backdrop the screen last showed (null: the world was drawn live since).
+    private Scene? _backdropOf;
 
     private ComposedScreen(Game game) => _game = game;
 
@@ -55,11 +62,15 @@ internal sealed unsafe class ComposedScreen
     /// <summary>No screen picture can be made on this GPU.</summary>
     public bool Failed => _failed;
 
-    /// <summary>A UI layer will finish each frame the world offers (else the world layer does).</summary>
-    public bool UiAttached { get; set; }
-
     /// <summary>The world offered pictures this frame that nobody has put on the window yet.</summary>
     public bool Pending { get; private set; }
+
+    /// <summary>
+    /// The window shows the active scene's slow backdrop (a menu, a showroom): what covers it may
+    /// stand in for it whole, and the world under it need not be drawn meanwhile. Not a ride, nor a
+    /// scene loaded since, whose first frames upload what it shows.
+    /// </summary>
+    public bool ShowsBackdrop => _front.Fbo != 0 && _backdropOf is { } s && s == _game.Scenes.Active;
 
     /// <summary>The world picture the window shows (0: none; the world layer then keeps its pictures where they are).</summary>
     public int ShownWorld => _plan.FrontWorld;
@@ -75,18 +86,52 @@ internal sealed unsafe class ComposedScreen
         (_world, _next, _triangle) = (world, next, screenTriangle);
         Pending = true;
         _idleFrames = 0;
+        _backdropOf = _game.Scenes.Active;
         return true;
     }
 
-    /// <summary>Puts the frame on the window, with <paramref name="ui"/> over the world (null: the UI is drawn over it directly, or not at all).</summary>
-    public void Present(LayerPicture? ui)
+    /// <summary>
+    /// A frame with no world to show (an overlay covers the whole window over a backdrop, see
+    /// <see cref="ShowsBackdrop"/>): what is laid over it is put together over black. False
+    /// otherwise: the caller draws straight onto the window.
+    /// </summary>
+    public bool OfferBlank(int width, int height)
+    {
+        if (_failed || !ShowsBackdrop || !Ensure(width, height)) return false;
+        (_world, _next) = (new LayerPicture(BlankStamp, 0, width, height), null);
+        Pending = true;
+        _idleFrames = 0;
+        return true;
+    }
+
+    // The stamp of "no world": world pictures count up from 1.
+    private const int BlankStamp = -1;
+
+    /// <summary>The UI's picture, laid over the world this frame.</summary>
+    public void Lay(LayerPicture ui) => _ui = ui;
+
+    /// <summary>
+    /// An overlay painted over the world and the UI this frame, into the screen picture itself, by
+    /// <paramref name="paint"/> (drawing in window pixels, y down, as onto the window); it is called
+    /// again only when <paramref name="stamp"/> changes or the world does.
+    /// </summary>
+    public void Over(int stamp, Action paint) => (_overStamp, _over) = (stamp, paint);
+
+    /// <summary>
+    /// Puts the frame on the window, with what was laid over the world; nothing when no picture is
+    /// waiting. A layer drawing straight onto the window calls this first, and draws over it.
+    /// </summary>
+    public void Present()
     {
         if (!Pending) return;
         Pending = false;
+        var ui = _ui;
+        var over = _over;
+        (_ui, _over) = (null, null);
         Rlgl.DrawRenderBatchActive();
-        var step = _plan.Next(_world.Stamp, _next?.Stamp ?? 0, ui?.Stamp ?? 0, ComposeBands);
-        if (step.ComposeFront) Compose(_front, _world, ui, 0, 1);
-        if (step.BackBand >= 0) Compose(_back, _next!.Value, ui, step.BackBand, ComposeBands);
+        var step = _plan.Next(_world.Stamp, _next?.Stamp ?? 0, ui?.Stamp ?? 0, over is null ? 0 : _overStamp, ComposeBands);
+        if (step.ComposeFront) Compose(_front, _world, ui, over, 0, 1);
+        if (step.BackBand >= 0) Compose(_back, _next!.Value, ui, step.Swap ? over : null, step.BackBand, ComposeBands);
         if (step.Swap) (_front, _back) = (_back, _front);
         Rlgl.DisableScissorTest();
         Rlgl.BindFramebuffer(ReadFramebuffer, _front.Fbo);
@@ -105,6 +150,7 @@ internal sealed unsafe class ComposedScreen
     {
         _plan = default;
         Pending = false;
+        _backdropOf = null;
         if (_front.Fbo != 0 && ++_idleFrames > 120) Free();
     }
 
@@ -148,7 +194,7 @@ internal sealed unsafe class ComposedScreen
     }
 
     /// <summary>The world (and the UI over it) into a band of rows of <paramref name="into"/>, in one pass.</summary>
-    private void Compose(Target into, LayerPicture world, LayerPicture? ui, int band, int bands)
+    private void Compose(Target into, LayerPicture world, LayerPicture? ui, Action? over, int band, int bands)
     {
         Rlgl.EnableFramebuffer(into.Fbo);
         Rlgl.Viewport(0, 0, _width, _height);
@@ -159,6 +205,20 @@ internal sealed unsafe class ComposedScreen
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(0, y0, _width, y1 - y0);
         }
+        if (world.Texture == 0)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else Draw(world, ui);
+        Rlgl.DisableScissorTest();
+        // An overlay goes over the finished picture whole (a back picture's on its last band).
+        if (over is not null) Paint(into, over);
+        Rlgl.DisableFramebuffer();
+    }
+
+    private void Draw(LayerPicture world, LayerPicture? ui)
+    {
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
@@ -178,8 +238,24 @@ internal sealed unsafe class ComposedScreen
         UnbindTextures();
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableScissorTest();
-        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>
+    /// Lets <paramref name="over"/> draw into the picture as onto the window: the picture's rows run
+    /// top down, so the projection is turned upside down (and faces seen from behind drawn too).
+    /// </summary>
+    private void Paint(Target into, Action over)
+    {
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = into.Fbo, Texture = new Texture2D { Id = into.Texture, Width = _width, Height = _height } });
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _width, 0, _height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableBackfaceCulling();
+        over();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>No texture on the two units the world's passes use, and no program.</summary>
@@ -272,37 +348,40 @@ internal sealed unsafe class ComposedScreen
 }
 
 /// <summary>
-/// What the screen picture needs this frame, given what it holds: which world and UI pictures its
-/// front was put together from, and how far the next is. Pure bookkeeping, kept apart from GL.
+/// What the screen picture needs this frame, given what it holds: which world, UI and overlay
+/// pictures its front was put together from, and how far the next is. Pure bookkeeping, kept apart
+/// from GL.
 /// </summary>
 internal struct ScreenPlan
 {
-    public int FrontWorld, FrontUi;
-    public int BackWorld, BackUi, BackBands;
+    public int FrontWorld;
+    private (int Ui, int Over) _front, _back;
+    private int _backWorld, _backBands;
 
     public readonly record struct Step(bool ComposeFront, int BackBand, bool Swap);
 
     /// <summary>
-    /// The front must show <paramref name="world"/> with <paramref name="ui"/> (0: no UI picture)
-    /// now, put together again at once if either changed; a waiting <paramref name="next"/> world
-    /// gets one more band of the back picture, made with the same UI (begun again when the UI
-    /// changes), and the back takes over once whole.
+    /// The front must show <paramref name="world"/> with <paramref name="ui"/> and
+    /// <paramref name="over"/> over it (0: none laid over) now, put together again at once if any
+    /// changed; a waiting <paramref name="next"/> world gets one more band of the back picture, made
+    /// with the same UI and overlay (begun again when either changes), and the back takes over once
+    /// whole.
     /// </summary>
-    public Step Next(int world, int next, int ui, int bands)
+    public Step Next(int world, int next, int ui, int over, int bands)
     {
-        var composeFront = FrontWorld != world || FrontUi != ui;
-        (FrontWorld, FrontUi) = (world, ui);
+        var laid = (ui, over);
+        var composeFront = FrontWorld != world || _front != laid;
+        (FrontWorld, _front) = (world, laid);
         if (next == 0 || next == world)
         {
-            BackBands = 0;
-            BackWorld = 0;
+            (_backWorld, _backBands) = (0, 0);
             return new Step(composeFront, -1, false);
         }
-        if (BackWorld != next || BackUi != ui) (BackWorld, BackUi, BackBands) = (next, ui, 0);
-        var band = BackBands++;
-        if (BackBands < bands) return new Step(composeFront, band, false);
+        if (_backWorld != next || _back != laid) (_backWorld, _back, _backBands) = (next, laid, 0);
+        var band = _backBands++;
+        if (_backBands < bands) return new Step(composeFront, band, false);
         // Whole: the back becomes the front, and what was shown is the back to fill next time.
-        (FrontWorld, FrontUi, BackWorld, BackBands) = (next, ui, 0, 0);
+        (FrontWorld, _backWorld, _backBands) = (next, 0, 0);
         return new Step(composeFront, band, true);
     }
 }

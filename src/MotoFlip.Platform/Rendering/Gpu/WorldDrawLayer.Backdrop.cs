@@ -13,8 +13,13 @@ namespace MotoFlip.Platform.Rendering.Gpu;
 /// </summary>
 internal sealed partial class WorldDrawLayer
 {
-    /// <summary>Frames the next picture is drawn over, a band of rows each.</summary>
-    internal const int WorldBands = 12;
+    /// <summary>
+    /// Frames the next picture is drawn over, a band of rows each. The backdrop is nearly always
+    /// drawing its next picture, so a frame pays about a band's share of one: more, thinner bands
+    /// make every frame cheaper for a little more work in all (what reaches several bands is set up
+    /// for each), and the faster frames keep the pictures coming about as often.
+    /// </summary>
+    internal const int WorldBands = 20;
 
     private const int IdleFramesBeforeFree = 120;
 
@@ -65,7 +70,6 @@ internal sealed partial class WorldDrawLayer
             Smooth(fbW, fbH, tw, th);
             return true;
         }
-        if (!_screen.UiAttached) _screen.Present(null);
         return true;
     }
 

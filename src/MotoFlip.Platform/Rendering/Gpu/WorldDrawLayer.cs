@@ -72,6 +72,10 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
 
     public int Order => 0;
 
+    // Every way through Draw sets the whole window: the world's own clear, the smoothing pass, the
+    // resolve or the composed screen's copy; where none is drawn, the clear below.
+    public bool ClearsWindow => true;
+
     public void Draw(Game game)
     {
         var w = Raylib.GetScreenWidth();
@@ -85,11 +89,15 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         else if (profile != _profile && !_failed) Requalify(profile);
         if (_failed)
         {
-            if (frame is not null) Raylib.ClearBackground(ToRl(frame.ClearColor));
+            Raylib.ClearBackground(frame is null ? WindowModules.Background : ToRl(frame.ClearColor));
             return;
         }
         _gpu.Collect(world.ReleasedMeshes);
-        if (frame is null) return;
+        if (frame is null)
+        {
+            Raylib.ClearBackground(WindowModules.Background);
+            return;
+        }
         _frameNo++;
 
         Rlgl.DrawRenderBatchActive();

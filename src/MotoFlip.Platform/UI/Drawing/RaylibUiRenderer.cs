@@ -57,9 +57,8 @@ internal sealed class RaylibUiRenderer : IDisposable
     /// a riding HUD's buttons and frames) is drawn once into a texture and from then on laid over
     /// the world in one pass until it changes, and what changes (a HUD's moving counters) is drawn
     /// directly over it (<see cref="UiListSplit"/>): a software renderer pays for every feathered
-    /// edge and glyph, and a busy screen's are most of its frame. Over a kept backdrop a picture of
-    /// the whole list goes to the composed screen instead, which lays it over the world once for
-    /// many frames.
+    /// edge and glyph, and a busy screen's are most of its frame. Over a kept backdrop the picture
+    /// goes to the composed screen instead, which lays it over the world once for many frames.
     /// </summary>
     public void Draw(UiDrawList list, FontSet fonts)
     {
@@ -83,9 +82,11 @@ internal sealed class RaylibUiRenderer : IDisposable
         if (_screen is { Pending: true } screen)
         {
             // The composed screen holds a picture for many frames: only one with nothing live.
-            var whole = cached && _split.LiveCount == 0;
-            screen.Present(whole ? new LayerPicture(_cacheStamp, _cache.Texture.Id, w, h) : null);
-            if (!whole) DrawDirect(list, fonts, Part.All);
+            // The still part joins the screen picture, and what changes is drawn over it.
+            if (cached) screen.Lay(new LayerPicture(_cacheStamp, _cache.Texture.Id, w, h));
+            if (cached && _split.LiveCount == 0) return;
+            screen.Present();
+            DrawDirect(list, fonts, cached ? Part.Live : Part.All);
             return;
         }
         if (cached)
