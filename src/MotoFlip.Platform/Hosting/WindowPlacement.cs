@@ -102,9 +102,9 @@ internal sealed class WindowPlacement
     }
 
     /// <summary>
-    /// F11 or Alt+Enter this frame. A replay's input is the recording's, which rides its run: a
-    /// full-screen key the rider pressed then is not the watcher's, so while one plays only the
-    /// real keyboard works the window.
+    /// F11 or Alt+Enter this frame. A replay's input is the recording's: a full-screen key pressed
+    /// while it was recorded is not the watcher's, so while one plays only the real keyboard works
+    /// the window.
     /// </summary>
     private bool FullScreenKeyPressed()
     {
