@@ -40,6 +40,9 @@ public sealed class ButtonFitTests
         AssertRowsInside(rig.Game, "MenuCanvas", screen);
     }
 
+    /// <summary>The window shapes the screens are laid out at: the usual two, a 4:3 and an ultra-wide.</summary>
+    public static TheoryData<int, int> WindowShapes => new() { { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 } };
+
     public static TheoryData<string> RunPanels => ["paused", "revive", "failed", "complete"];
 
     [Theory]
@@ -69,10 +72,7 @@ public sealed class ButtonFitTests
     /// up: neither may cover the other, nor the chips across the top, at any window shape.
     /// </summary>
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
+    [MemberData(nameof(WindowShapes))]
     public void The_flip_banner_and_the_split_time_stand_clear_of_each_other_and_the_top_chips(int w, int h)
     {
         using var rig = new Gameplay.RunRig();
@@ -120,10 +120,7 @@ public sealed class ButtonFitTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
+    [MemberData(nameof(WindowShapes))]
     public void The_settings_stand_clear_of_the_rectangle_banner_they_bring(int w, int h)
     {
         using var rig = new MenuRig();
