@@ -166,9 +166,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
         Raylib.BeginTextureMode(_cache);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
-        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        BeginPremultiplying();
         _standIns = 0;
         DrawDirect(list, fonts, Part.Kept);
         Raylib.EndBlendMode();
@@ -181,11 +179,23 @@ internal sealed class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>
+    /// Blending that leaves a picture's colours premultiplied by their cover, so the picture laid
+    /// over the frame (<see cref="BlendMode.AlphaPremultiply"/>) gives what drawing directly would.
+    /// Ended with <see cref="Raylib.EndBlendMode"/>.
+    /// </summary>
+    internal static void BeginPremultiplying()
+    {
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>
     /// A render target with a colour texture and no depth buffer (raylib's own targets carry one):
     /// flat shapes never test depth, and at the window's size a depth buffer would cost as much
     /// memory as the picture. The default target where the GPU will not have it.
     /// </summary>
-    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    internal static unsafe RenderTexture2D LoadColourTarget(int w, int h)
     {
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;
