@@ -73,9 +73,7 @@ internal sealed class WindowPlacement
     /// <summary>After each frame: the full-screen keys, then whatever the settings changed.</summary>
     public void AfterFrame()
     {
-        var input = _game.Input;
-        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)))
+        if (FullScreenKeyPressed())
         {
             Raylib.ToggleBorderlessWindowed();
             _display.NoteFullscreen(IsFullscreen);
@@ -101,6 +99,20 @@ internal sealed class WindowPlacement
             _lastSeen = seen;
         }
         _wasFullscreen = fullscreen;
+    }
+
+    /// <summary>
+    /// F11 or Alt+Enter this frame. A replay's input is the recording's: a full-screen key pressed
+    /// while it was recorded is not the watcher's, so while one plays only the real keyboard works
+    /// the window.
+    /// </summary>
+    private bool FullScreenKeyPressed()
+    {
+        if (_game.Replays.Playing)
+            return Raylib.IsKeyPressed(KeyboardKey.F11)
+                || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        var input = _game.Input;
+        return input.GetKeyDown(Key.F11) || ((input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)) && input.GetKeyDown(Key.Enter));
     }
 
     private void ApplySize()

@@ -60,6 +60,11 @@ public sealed record QualityProfile
     public bool FrontToBack { get; init; }
     /// <summary>The sky's cloud noise reads its lattice from a texture baked once (one read a layer instead of four sines).</summary>
     public bool BakedSkyNoise { get; init; }
+    /// <summary>
+    /// Scenery built at this quality lays the far sea with its columns thinned out as its rows
+    /// are (a swell out there is smaller than a pixel): a software renderer pays for every triangle.
+    /// </summary>
+    public bool ThinFarSea { get; init; }
 
     public static readonly QualityProfile High = new()
     {
@@ -78,7 +83,7 @@ public sealed record QualityProfile
         Quality = GraphicsQuality.Low, Multisampling = false,
         ShadowMapSize = 1024, ShadowTaps = 1, WaterRipples = false, SceneryDensity = 0.5f, RenderScale = 0.75f,
         EdgeSmoothing = false, CloudOctaves = 3, SlowBackdrops = true, FastGamma = true, SteadyShadows = true, BakedSkyNoise = true,
-        FrontToBack = true,
+        FrontToBack = true, ThinFarSea = true,
     };
 
     public static QualityProfile For(GraphicsQuality q) => q switch

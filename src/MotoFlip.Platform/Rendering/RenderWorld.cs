@@ -91,6 +91,8 @@ public sealed class RenderFrame
     public int StaticShadowOffsetY { get; internal set; }
     /// <summary>Changes when the larger map must be drawn again: it moved, or its casters changed.</summary>
     public int StaticShadowKey { get; internal set; }
+    /// <summary>The larger map's texels that this frame's casters (all of them things that move) can fall on.</summary>
+    internal TexelRect MovingShadowTexels { get; set; }
     /// <summary>Scaled game time, for waves and drifting clouds.</summary>
     public float Time { get; internal set; }
 
@@ -110,7 +112,7 @@ public sealed class RenderFrame
         Transparent.CopyFrom(o.Transparent);
         ShadowCasters.CopyFrom(o.ShadowCasters);
         StaticShadowCasters.CopyFrom(o.StaticShadowCasters);
-        (SteadyShadows, StaticLightViewProjection, StaticShadowSize, StaticShadowOffsetX, StaticShadowOffsetY, StaticShadowKey) = (o.SteadyShadows, o.StaticLightViewProjection, o.StaticShadowSize, o.StaticShadowOffsetX, o.StaticShadowOffsetY, o.StaticShadowKey);
+        (SteadyShadows, StaticLightViewProjection, StaticShadowSize, StaticShadowOffsetX, StaticShadowOffsetY, StaticShadowKey, MovingShadowTexels) = (o.SteadyShadows, o.StaticLightViewProjection, o.StaticShadowSize, o.StaticShadowOffsetX, o.StaticShadowOffsetY, o.StaticShadowKey, o.MovingShadowTexels);
         (Camera, Width, Height, View, Projection, ViewProjection) = (o.Camera, o.Width, o.Height, o.View, o.Projection, o.ViewProjection);
         (CameraPosition, CameraRight, CameraUp, CameraForward, FieldOfView) = (o.CameraPosition, o.CameraRight, o.CameraUp, o.CameraForward, o.FieldOfView);
         (ClearFlags, ClearColor, Sky, SunDirection, SunColor, AmbientSky, AmbientGround) = (o.ClearFlags, o.ClearColor, o.Sky, o.SunDirection, o.SunColor, o.AmbientSky, o.AmbientGround);
@@ -337,6 +339,7 @@ public sealed class RenderWorld
         f.StaticShadowKey = staticKey;
 
         // Renderers drawn on their own.
+        var moving = default(TexelRect);
         for (var i = 0; i < _dynamic.Count; i++)
         {
             var r = _dynamic[i];
@@ -347,13 +350,18 @@ public sealed class RenderWorld
             var b = mesh.Bounds.Transformed(world);
             var opaque = mat.Blend == BlendMode.Opaque;
             if (f.Shadows && opaque && r.CastShadows && Intersects(_lightPlanes, b))
+            {
                 f.ShadowCasters.Add(new DrawItem { Mesh = mesh, Material = mat, World = world });
+                if (steady) moving = moving.Union(SteadyShadows.Covering(b, _steady.StaticViewProjection, _steady.StaticSize));
+            }
             if (!Intersects(_planes, b)) { f.CulledCount++; continue; }
             var item = new DrawItem { Mesh = mesh, Material = mat, World = world, Depth = Vector3.DistanceSquared(b.Center, f.CameraPosition) };
             if (opaque) f.Opaque.Add(item);
             else f.Transparent.Add(item);
             f.TriangleCount += mesh.TriangleCount;
         }
+
+        f.MovingShadowTexels = moving;
 
         // Particles.
         for (var i = 0; i < _particles.Count; i++)

@@ -9,6 +9,10 @@ namespace MotoFlip.Platform.Rendering;
 /// camera looks (a copy of whole texels, so the depths are the ones drawing again would give),
 /// with only what moves drawn on top. The larger map moves, and is drawn again, only when the
 /// frame's map would leave it (it is then put ahead of the way the view went), or the sun turns.
+/// The map the frame reads may also be as large as the static one, on its grid
+/// (<see cref="StaticViewProjection"/>): only the texels what moves covered last frame then have
+/// to be copied back (<see cref="Covering"/>), and the frame's own window of it
+/// (<see cref="OffsetX"/>, <see cref="OffsetY"/>, <see cref="MapSize"/>) is where its shadows fade out.
 /// </summary>
 internal sealed class SteadyShadows
 {
@@ -69,4 +73,39 @@ internal sealed class SteadyShadows
         OffsetX = fx - _cx + margin;
         OffsetY = fy - _cy + margin;
     }
+
+    /// <summary>
+    /// The texels of a <paramref name="size"/>² map seen through <paramref name="viewProjection"/>
+    /// (an orthographic sun's view) that anything inside <paramref name="bounds"/> can be drawn into,
+    /// with a texel to spare each way; empty when it misses the map.
+    /// </summary>
+    public static TexelRect Covering(in Bounds bounds, in Matrix4x4 viewProjection, int size)
+    {
+        if (bounds.IsEmpty) return default;
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            var x = (c.X / c.W * 0.5f + 0.5f) * size;
+            var y = (c.Y / c.W * 0.5f + 0.5f) * size;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        var r = new TexelRect(
+            (int)Math.Clamp(MathF.Floor(x0) - 1f, 0f, size), (int)Math.Clamp(MathF.Floor(y0) - 1f, 0f, size),
+            (int)Math.Clamp(MathF.Ceiling(x1) + 1f, 0f, size), (int)Math.Clamp(MathF.Ceiling(y1) + 1f, 0f, size));
+        return r.IsEmpty ? default : r;
+    }
+}
+
+/// <summary>A block of texels, from (<see cref="X0"/>, <see cref="Y0"/>) up to but not including (<see cref="X1"/>, <see cref="Y1"/>).</summary>
+internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+    public int Width => X1 - X0;
+    public int Height => Y1 - Y0;
+
+    public TexelRect Union(TexelRect o) =>
+        o.IsEmpty ? this : IsEmpty ? o : new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Rendering;
 
 namespace MotoFlip.Platform.Tests.Rendering;
@@ -53,6 +55,64 @@ public sealed class SteadyShadowsTests
         // travel (one, if it were only re-centred on the view).
         var texel = 2f * RenderWorld.ShadowRadius / size;
         Assert.True(placements <= 2 + travelled / (1.5f * s.Margin * texel), $"{ride}: {placements} placements over {travelled:0} m");
+    }
+
+    [Fact]
+    public void The_texels_copied_back_each_frame_cover_everything_that_moves_over_the_static_map()
+    {
+        // The frame's map is the static map plus the movers drawn over it; next frame only the
+        // texels they could have touched are copied back. A mover outside them would leave its
+        // shadow behind on the ground.
+        using var run = new GameRunner();
+        GraphicsSettings.Of(run.Game).RunOverride = GraphicsQuality.Low;
+        var paint = Material.CreateLit("Paint", Color.Red);
+        var movers = new List<MeshRenderer>();
+        Camera cam = null!;
+        run.Start(_ =>
+        {
+            var cg = new GameObject("Chase");
+            cam = cg.AddComponent<Camera>();
+            var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
+            ground.Mesh = Primitives.Box(new Vector3(200f, 1f, 20f));
+            ground.Material = paint;
+            ground.IsStatic = true;
+            // A long thin bar, a wheel and a body, turned and scaled unevenly.
+            foreach (var (mesh, scale) in new[] { (Primitives.Box(new Vector3(3f, 0.1f, 0.1f)), new Vector3(1f, 2f, 1f)), (Primitives.Sphere(0.4f), new Vector3(1f, 1f, 0.3f)), (Primitives.Box(Vector3.One), new Vector3(0.5f, 1.5f, 0.8f)) })
+            {
+                var r = new GameObject("Mover").AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = paint;
+                r.Transform.LocalScale = scale;
+                movers.Add(r);
+            }
+        });
+        var world = RenderWorld.Of(run.Game);
+        for (var frame = 0; frame < 120; frame++)
+        {
+            var x = frame * 0.4f;
+            cam.Transform.Position = new Vector3(x, 3f, 12f);
+            cam.Transform.LookAt(new Vector3(x, 1f, 0f));
+            for (var i = 0; i < movers.Count; i++)
+            {
+                movers[i].Transform.Position = new Vector3(x + i * 1.3f, 1.2f + MathF.Sin(frame * 0.2f + i) * 2f, 0.3f * i);
+                movers[i].Transform.Rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.1f, frame * 0.07f * (i + 1), 0.3f * i);
+            }
+            var f = world.Prepare(1280, 720)!;
+            Assert.True(f.SteadyShadows);
+            Assert.Equal(movers.Count, f.ShadowCasters.Count);
+            var rect = f.MovingShadowTexels;
+            Assert.False(rect.IsEmpty);
+            Assert.True(rect.X0 >= 0 && rect.Y0 >= 0 && rect.X1 <= f.StaticShadowSize && rect.Y1 <= f.StaticShadowSize, $"frame {frame}: {rect}");
+            for (var c = 0; c < f.ShadowCasters.Count; c++)
+            {
+                var it = f.ShadowCasters.Items[c];
+                foreach (var v in it.Mesh!.Positions)
+                {
+                    var t = Texel(Vector3.Transform(v, it.World), f.StaticLightViewProjection, f.StaticShadowSize);
+                    Assert.True(t.X >= rect.X0 + 0.5f && t.X <= rect.X1 - 0.5f && t.Y >= rect.Y0 + 0.5f && t.Y <= rect.Y1 - 0.5f, $"frame {frame}: {it.Mesh.Name} at texel {t} outside {rect}");
+                }
+            }
+        }
     }
 
     private static Vector3 Texel(Vector3 p, in Matrix4x4 viewProjection, int size)

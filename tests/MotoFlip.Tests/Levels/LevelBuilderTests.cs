@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoFlip.Levels;
 using MotoFlip.Platform.Core;
+using MotoFlip.Platform.Hosting;
 using MotoFlip.Platform.Packages;
 using MotoFlip.Platform.Physics;
 using MotoFlip.Platform.Rendering;
@@ -327,5 +328,67 @@ public sealed class LevelBuilderTests
         var cam = new GameObject("Camera");
         cam.AddComponent<Camera>();
         Assert.NotNull(RenderWorld.Of(rig.Runner.Game).Prepare(1280, 720));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sea_covers_its_whole_strip_without_a_gap_however_its_far_columns_thin_out(bool thin)
+    {
+        // The waves move each vertex, so a vertex in the middle of another triangle's edge (or a
+        // sliver left out) would open a crack the seabed shows through.
+        using var run = new GameRunner();
+        var strips = new List<Mesh>();
+        run.Start(_ =>
+        {
+            var group = new GameObject("Sea");
+            // 700 m: the last strip is narrower than the rest.
+            IslandScenery.Sea(group, Material.CreateLit("Sea", Color.Blue), 0f, 700f, thin);
+            strips.AddRange(LevelRig.All(group).Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().Select(r => r.Mesh!));
+        });
+        Assert.Equal(4, strips.Count);
+        var total = 0;
+        for (var s = 0; s < strips.Count; s++)
+        {
+            var m = strips[s];
+            var p = m.Positions;
+            var ix = m.Indices;
+            var box = m.Bounds;
+            var area = 0.0;
+            var edges = new Dictionary<(Vector3, Vector3), int>();
+            for (var t = 0; t < ix.Length; t += 3)
+            {
+                Vector3 a = p[ix[t]], b = p[ix[t + 1]], c = p[ix[t + 2]];
+                var up = Vector3.Cross(b - a, c - a).Y;
+                Assert.True(up > 0f, $"strip {s}, triangle {t / 3} faces down or is empty");
+                area += up * 0.5;
+                foreach (var (u, v) in new[] { (a, b), (b, c), (c, a) })
+                {
+                    // Each inner edge is walked once each way, by the two triangles beside it.
+                    var back = (v, u);
+                    if (edges.Remove(back)) continue;
+                    edges[(u, v)] = 1;
+                }
+            }
+            var size = box.Size;
+            Assert.Equal(size.X * (double)size.Z, area, size.X * size.Z * 1e-5);
+            foreach (var (u, v) in edges.Keys)
+            {
+                var onBorder = (u.X == v.X && (u.X == box.Min.X || u.X == box.Max.X)) || (u.Z == v.Z && (u.Z == box.Min.Z || u.Z == box.Max.Z));
+                Assert.True(onBorder, $"strip {s}: edge {u} to {v} has a triangle on one side only");
+            }
+            if (s > 0)
+            {
+                // Neighbouring strips meet on the same vertices.
+                var left = strips[s - 1].Positions.ToArray().Where(q => q.X == strips[s - 1].Bounds.Max.X).Select(q => q.Z).Order();
+                var right = p.ToArray().Where(q => q.X == box.Min.X).Select(q => q.Z).Order();
+                Assert.Equal(left, right);
+            }
+            total += ix.Length / 3;
+        }
+        // 77 columns; the full grid is two triangles a cell over 40 bands of rows (they thin out
+        // already), and thinning the far columns too leaves little more than half of it.
+        if (thin) Assert.InRange(total, 1, 77 * 2 * 40 * 6 / 10);
+        else Assert.Equal(77 * 2 * 40, total);
     }
 }

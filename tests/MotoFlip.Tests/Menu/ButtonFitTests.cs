@@ -40,6 +40,9 @@ public sealed class ButtonFitTests
         AssertRowsInside(rig.Game, "MenuCanvas", screen);
     }
 
+    /// <summary>The window shapes the screens are laid out at: the usual two, a 4:3 and an ultra-wide.</summary>
+    public static TheoryData<int, int> WindowShapes => new() { { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 } };
+
     public static TheoryData<string> RunPanels => ["paused", "revive", "failed", "complete"];
 
     [Theory]
@@ -62,6 +65,34 @@ public sealed class ButtonFitTests
         if (panel == "complete") foreach (var offer in run.IncreaseRewardButtons) offer?.SetActive(true);
         rig.Frames(1);
         AssertRowsInside(rig.Game, "GameplayCanvas", panel);
+    }
+
+    /// <summary>
+    /// A flip landed just after a checkpoint shows its banner while the checkpoint's split is still
+    /// up: neither may cover the other, nor the chips across the top, at any window shape.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void The_flip_banner_and_the_split_time_stand_clear_of_each_other_and_the_top_chips(int w, int h)
+    {
+        using var rig = new Gameplay.RunRig();
+        (rig.Game.Input.ScreenWidth, rig.Game.Input.ScreenHeight) = (w, h);
+        var run = rig.Run;
+        run.SplitChip!.SetActive(true);
+        run.B_flip!.SetActive(true);
+        rig.Frames(1);
+        UiSystem.For(rig.Game).Layout();
+        UiBox Of(GameObject go) => go.GetComponent<UiRect>()!.ScreenRect;
+        var play = run.PlayPannel!.Transform;
+        var shown = new (string Name, UiBox Box)[]
+        {
+            ("split time", Of(run.SplitChip)), ("pause button", Of(play.Find("PauseButton")!.GameObject)),
+            ("level chip", Of(play.Find("LevelChip")!.GameObject)), ("distance", Of(play.Find("DistanceGroup")!.GameObject)),
+        };
+        var banner = Of(run.B_flip);
+        foreach (var (name, box) in shown)
+            Assert.False(banner.Left < box.Right && box.Left < banner.Right && banner.Top < box.Bottom && box.Top < banner.Bottom,
+                $"{w}x{h}: the flip banner {banner} covers the {name} {box}");
     }
 
     [Theory]
@@ -89,10 +120,7 @@ public sealed class ButtonFitTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
+    [MemberData(nameof(WindowShapes))]
     public void The_settings_stand_clear_of_the_rectangle_banner_they_bring(int w, int h)
     {
         using var rig = new MenuRig();

@@ -1,3 +1,7 @@
+using MotoFlip.Platform.Hosting;
+using MotoFlip.Platform.Input;
+using MotoFlip.Records;
+using MotoFlip.Tests.Gameplay;
 using Raylib_cs;
 
 namespace MotoFlip.Tests.Window;
@@ -50,6 +54,35 @@ public sealed class WindowResizeTests : IDisposable
                 }
                 Assert.True(colours.Count >= 16, $"the {name} corner holds {colours.Count} colours: it is not drawn");
             }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// A run whose rider pressed F11 two seconds in, watched in a small window: the recording
+    /// rides the run, but the window is the watcher's and stays as they opened it.
+    /// </summary>
+    [Fact]
+    public void A_replay_does_not_play_the_full_screen_key_its_rider_pressed()
+    {
+        WindowedGame.AssertDisplay();
+        using (var ride = new ShippedRide(1, 0, 0, dataDir: _game.Dir))
+        {
+            // First, so the recording's snapshot of each frame holds the key.
+            ride.Game.InputSources.Insert(0, InputScript.Parse(["2.0 key down F11", "2.1 key up F11"]));
+            for (var i = 0; i < 60 * 90 && !ride.Run.Completed; i++) ride.Game.Step(HeadlessHost.FrameTime);
+            Assert.True(ride.Run.Completed, "the recorded ride did not finish");
+        }
+        var shot = Path.Combine(_game.Dir, "replay.png");
+        Assert.Equal(0, _game.Run("--replay", RunReplays.BestPath(_game.Dir, "1-1"), "--quality", "low", "--size", "640x360", "--seconds", "5", "--screenshot", shot));
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((640, 360), (image.Width, image.Height));
         }
         finally
         {

@@ -56,13 +56,36 @@ internal static unsafe class GlInfo
     public static bool CanCopyTexels => Function("glad_glCopyImageSubData") is not null;
 
     /// <summary>A block of texels from one 2D texture into another of the same format, unfiltered.</summary>
-    public static void CopyTexels(uint from, int x, int y, uint to, int width, int height)
+    public static void CopyTexels(uint from, int x, int y, uint to, int width, int height) => CopyTexels(from, x, y, to, 0, 0, width, height);
+
+    /// <summary>A block of texels from one 2D texture into another of the same format, at (<paramref name="toX"/>, <paramref name="toY"/>), unfiltered.</summary>
+    public static void CopyTexels(uint from, int x, int y, uint to, int toX, int toY, int width, int height)
     {
         var fn = Function("glad_glCopyImageSubData");
         if (fn is null) return;
         const uint texture2D = 0x0DE1;
-        ((delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)fn)(from, texture2D, 0, x, y, 0, to, texture2D, 0, 0, 0, 0, width, height, 1);
+        ((delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)fn)(from, texture2D, 0, x, y, 0, to, texture2D, 0, toX, toY, 0, width, height, 1);
     }
+
+    /// <summary>
+    /// A framebuffer's colour scaled onto the window with one filtered read a pixel (what a screen
+    /// pass reading it once gives); false, doing nothing, where framebuffer copies cannot be reached.
+    /// A software renderer's own scaled copy costs it less than a drawn pass.
+    /// </summary>
+    public static bool ScaleFramebuffer(uint from, int width, int height, int windowWidth, int windowHeight)
+    {
+        var fn = Function("glad_glBlitFramebuffer");
+        if (fn is null) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)fn)(0, 0, width, height, 0, 0, windowWidth, windowHeight, ColorBufferBit, Linear);
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const uint ColorBufferBit = 0x4000, Linear = 0x2601;
 
     private const int DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
 

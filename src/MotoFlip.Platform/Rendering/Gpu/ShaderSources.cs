@@ -32,7 +32,7 @@ internal static class ShaderSources
     public static string WithDefines(string source, QualityProfile q, bool shadowCompare = false)
     {
         var end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n#define FAST_GAMMA {(q.FastGamma ? 1 : 0)}\n#define BAKED_NOISE {(q.BakedSkyNoise ? 1 : 0)}\n#define NOISE_LATTICE {NoiseLattice}.0\n#define RIPPLE_STEP {RippleStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n#define LEVEL_SLOPE {ProceduralTextures.LevelSlope}.0\n", source.AsSpan(end));
+        return string.Concat(source.AsSpan(0, end), $"#define SHADOW_TAPS {q.ShadowTaps}\n#define WATER_RIPPLES {(q.WaterRipples ? 1 : 0)}\n#define EDGE_SMOOTHING {(q.EdgeSmoothing ? 1 : 0)}\n#define CLOUD_OCTAVES {q.CloudOctaves}\n#define SHADOW_COMPARE {(shadowCompare ? 1 : 0)}\n#define STEADY_SHADOWS {(q.SteadyShadows ? 1 : 0)}\n#define FAST_GAMMA {(q.FastGamma ? 1 : 0)}\n#define BAKED_NOISE {(q.BakedSkyNoise ? 1 : 0)}\n#define NOISE_LATTICE {NoiseLattice}.0\n#define RIPPLE_STEP {RippleStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n#define LEVEL_SLOPE {ProceduralTextures.LevelSlope}.0\n", source.AsSpan(end));
     }
 
     // Placed after a program's declarations, so it opens on a line of its own.
@@ -131,6 +131,11 @@ internal static class ShaderSources
         uniform vec3 fogParams;
         uniform vec3 cameraPos;
         uniform vec4 shadowParams;
+        #if STEADY_SHADOWS
+        // The frame's own window of the map (its middle, and two over its size, in the map's
+        // coordinates): shadows fade out towards its edges, wherever it lies in a larger map.
+        uniform vec3 shadowWindow;
+        #endif
         out vec4 finalColor;
         """ + Common + """
 
@@ -138,7 +143,13 @@ internal static class ShaderSources
         {
             if (shadowParams.x < 0.5) return 1.0;
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+        #if STEADY_SHADOWS
+            vec2 e = abs(p.xy - shadowWindow.xy) * shadowWindow.z;
+            if (e.x >= 1.0 || e.y >= 1.0 || p.z >= 1.0) return 1.0;
+        #else
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            vec2 e = abs(p.xy * 2.0 - 1.0);
+        #endif
             float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
             float bias = shadowParams.w * (1.0 + 3.0 * (1.0 - ndl));
             float lit = 0.0;
@@ -169,7 +180,6 @@ internal static class ShaderSources
         #else
             lit = (p.z - bias <= texture(texture1, p.xy).r) ? 1.0 : 0.0;
         #endif
-            vec2 e = abs(p.xy * 2.0 - 1.0);
             return mix(lit, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
         }
 

@@ -25,7 +25,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         public int HighlightMix, HighlightMix128;
         public int SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogParams, CameraPos, ShadowParams;
         public int Tex0, Tex1, Waves, Foam, Additive;
-        public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams, SunDisc, Texel;
+        public int InvViewProj, Horizon, Zenith, Ground, Cloud, SkyParams, SunDisc, Texel, ShadowWindow;
         public int FrameStamp = -1;
 
         public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -54,6 +54,13 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
     private int _staticKey;
     private bool _staticDrawn;
     private bool _noStaticMap;
+    // The frame's map as its texture stands: its size (the static map's, with steady shadows),
+    // whether it holds the static map as last drawn, and the texels the movers were drawn over.
+    private int _shadowTexSize;
+    private bool _frameHoldsStatic;
+    private TexelRect _movedOver;
+    private Matrix4x4 _shadowVp;
+    private Vector3 _shadowWindow;
     // The clouds' noise lattice, baked once when the sky reads it from a texture.
     private uint _noiseTex;
     private QualityProfile? _profile;
@@ -299,6 +306,8 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         if (!_depth.Ok) return;
         _shadowFbo = Rlgl.LoadFramebuffer();
         _shadowTex = MakeDepthTexture(size);
+        _shadowTexSize = size;
+        _frameHoldsStatic = false;
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowsOk = _shadowFbo != 0 && _shadowTex != 0 && Rlgl.FramebufferComplete(_shadowFbo);
         // Below high, the map answers each read with four filtered comparisons: a coarse map with
@@ -387,6 +396,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         p.HighlightMix128 = p.Loc("highlightMix128");
         p.SunDisc = p.Loc("sunDisc");
         p.Texel = p.Loc("texel");
+        p.ShadowWindow = p.Loc("shadowWindow");
         return p;
     }
 
@@ -397,7 +407,7 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         _shadowKey = 0;
         SetBlend(BlendMode.Opaque, force: true);
         var lvp = frame.LightViewProjection;
-        var kept = frame.SteadyShadows && BindStaticMap(frame.StaticShadowSize);
+        var kept = frame.SteadyShadows && BindStaticMap(frame.StaticShadowSize) && SizeFrameMap(_staticSize);
         if (kept)
         {
             if (!_staticDrawn || _staticKey != frame.StaticShadowKey)
@@ -406,15 +416,45 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
                 DrawCasters(frame.StaticShadowCasters, frame.StaticLightViewProjection);
                 _staticKey = frame.StaticShadowKey;
                 _staticDrawn = true;
+                _frameHoldsStatic = false;
             }
-            GlInfo.CopyTexels(_staticTex, frame.StaticShadowOffsetX, frame.StaticShadowOffsetY, _shadowTex, _shadowMapSize, _shadowMapSize);
+            // The frame reads a map on the static map's grid and of its size: all it needs is the
+            // static map again where last frame's movers were drawn (the whole of it after a redraw).
+            if (!_frameHoldsStatic) GlInfo.CopyTexels(_staticTex, 0, 0, _shadowTex, _staticSize, _staticSize);
+            else if (!_movedOver.IsEmpty) GlInfo.CopyTexels(_staticTex, _movedOver.X0, _movedOver.Y0, _shadowTex, _movedOver.X0, _movedOver.Y0, _movedOver.Width, _movedOver.Height);
+            _frameHoldsStatic = true;
+            _movedOver = frame.MovingShadowTexels;
+            lvp = frame.StaticLightViewProjection;
+            var half = _shadowMapSize * 0.5f;
+            _shadowWindow = new Vector3((frame.StaticShadowOffsetX + half) / _staticSize, (frame.StaticShadowOffsetY + half) / _staticSize, _staticSize / half);
         }
-        StartDepthPass(_shadowFbo, _shadowMapSize, clear: !kept);
+        else
+        {
+            SizeFrameMap(_shadowMapSize);
+            _frameHoldsStatic = false;
+            _shadowWindow = new Vector3(0.5f, 0.5f, 2f);
+        }
+        _shadowVp = lvp;
+        StartDepthPass(_shadowFbo, _shadowTexSize, clear: !kept);
         // Without a kept map the static casters are drawn with the rest, every frame.
         if (!kept) DrawCasters(frame.StaticShadowCasters, lvp);
         DrawCasters(frame.ShadowCasters, lvp);
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>The frame's map given storage of a size (it keeps its sampler); false where that cannot be done.</summary>
+    private bool SizeFrameMap(int size)
+    {
+        if (_shadowTexSize == size) return true;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_shadowTex);
+        var ok = GlInfo.MakeBoundTextureDepth16(size, size);
+        Rlgl.DisableTexture();
+        if (!ok) return false;
+        _shadowTexSize = size;
+        _frameHoldsStatic = false;
+        return true;
     }
 
     private void StartDepthPass(uint fbo, int size, bool clear)
@@ -561,6 +601,11 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
     /// <summary>The finished world from the offscreen target to the window, its edges smoothed.</summary>
     private void Smooth(int w, int h, int sourceW, int sourceH)
     {
+        if (!_profile!.EdgeSmoothing && GlInfo.ScaleFramebuffer(_target.Id, sourceW, sourceH, w, h))
+        {
+            Rlgl.Viewport(0, 0, w, h);
+            return;
+        }
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.DisableDepthTest();
@@ -649,8 +694,9 @@ internal sealed unsafe partial class WorldDrawLayer : IDrawLayer
         SetVec3(p.FogParams, new Vector3(f.FogDensity, f.FogStart, f.Fog ? 1f : 0f));
         SetVec3(p.CameraPos, f.CameraPosition);
         if (p.ViewProj >= 0) Rlgl.SetUniformMatrix(p.ViewProj, Gl(f.ViewProjection));
-        if (p.LightVp >= 0) Rlgl.SetUniformMatrix(p.LightVp, Gl(f.LightViewProjection));
-        var texel = 1f / _shadowMapSize;
+        if (p.LightVp >= 0) Rlgl.SetUniformMatrix(p.LightVp, Gl(shadows ? _shadowVp : f.LightViewProjection));
+        SetVec3(p.ShadowWindow, _shadowWindow);
+        var texel = 1f / _shadowTexSize;
         SetVec4(p.ShadowParams, new Vector4(shadows ? 1f : 0f, f.ShadowStrength, texel, 0.0012f));
         SetInt(p.Tex0, 0);
         SetInt(p.Tex1, 1);

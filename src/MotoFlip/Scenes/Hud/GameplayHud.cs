@@ -30,6 +30,9 @@ public static class GameplayHud
 
     private static readonly Vector4 ProgressDark = UiColor.Hex("#1B1B2F", 0.85f);
 
+    /// <summary>A chip dark enough for small text over the bright sky.</summary>
+    private static readonly Vector4 ChipDark = new(0.05f, 0.04f, 0.12f, 0.72f);
+
     public static GameObject Build(GamePlay run, RewardedAdsButton offers)
     {
         var canvas = Ui.Canvas("GameplayCanvas", sortOrder: 10);
@@ -99,9 +102,16 @@ public static class GameplayHud
         Ui.Label(go, "Caption", "REPLAY", Place.At(Anchor.TopLeft, 40, 2, 100, 44), UiTheme.SmallSize, Anchor.Left, bold: true);
         var t = Ui.Label(go, "ReplayTime", time, Place.At(Anchor.TopRight, 16, 2, 90, 44), 24, Anchor.Right, bold: true);
         t.ShadowColor = UiTheme.TextShadow;
-        Ui.Label(go, "ReplayHint", "Esc closes the replay", Place.At(Anchor.Bottom, 0, 8, 190, 24), UiTheme.SmallSize - 3, Anchor.Center, color: UiTheme.TextMuted);
+        // Read at a glance over a bright sky: the chip darker than the HUD's others, the key on a
+        // cap as the pause button's, the words in full white. A pad's B closes nothing here, so the cap stays "Esc".
+        chip.Color = ChipDark;
+        var hint = Ui.Node(go, "ReplayHint", Place.At(Anchor.Bottom, 0, 8, 190, 26));
+        var cap = KeyCapImage(hint, Place.At(Anchor.Left, 0, 0, 24, 24));
+        cap.Text = ActionBindings.KeyName(Key.Escape);
+        var words = Ui.Label(hint, "Text", "closes the replay", Place.At(Anchor.Left, 46, 0, 150, 26), UiTheme.SmallSize - 2, Anchor.Left);
+        words.ShadowColor = UiTheme.TextShadow;
         // The player's keys reach nothing in a replay (its own input rides it): no key cap that says otherwise.
-        play.Transform.FindDeep("KeyHint")?.GameObject.SetActive(false);
+        play.Transform.Find("PauseButton")?.Find("KeyHint")?.GameObject.SetActive(false);
     }
 
     /// <summary>How long a checkpoint's split time stays up.</summary>
@@ -111,7 +121,7 @@ public static class GameplayHud
     private static void SplitChip(GameObject play, GamePlay run)
     {
         var chip = Ui.Chip(play, "SplitChip", Place.At(Anchor.Top, -99, 112, 300, 40));
-        chip.Color = new Vector4(0.05f, 0.04f, 0.12f, 0.72f);
+        chip.Color = ChipDark;
         var go = chip.GameObject;
         var time = Ui.Label(go, "SplitTime", "", Place.Fill(18, 0, 110, 0), 20, Anchor.Left, bold: true);
         time.ShadowColor = UiTheme.TextShadow;
@@ -136,15 +146,19 @@ public static class GameplayHud
         KeyCap(button, Place.At(Anchor.BottomRight, -6, -6, 24, 24), action, alsoKey, alsoPad);
 
     /// <summary>A key cap naming the player's key of <paramref name="action"/> and a fixed one (the pad's button once a pad is in use), as wide as the name needs.</summary>
-    internal static void KeyCap(GameObject parent, Place place, string action, Key alsoKey = Key.None, GamepadButton alsoPad = GamepadButton.None)
+    internal static void KeyCap(GameObject parent, Place place, string action, Key alsoKey = Key.None, GamepadButton alsoPad = GamepadButton.None) =>
+        BindingPrompt.Follow(KeyCapImage(parent, place), action, alsoKey, alsoPad);
+
+    /// <summary>An empty key cap, as wide as the name later put on its label needs.</summary>
+    private static Label KeyCapImage(GameObject parent, Place place)
     {
         var cap = Ui.Image(parent, "KeyHint", place, UiTheme.Dark, 6);
         cap.BorderWidth = 1.5f;
         cap.BorderColor = new Vector4(1, 1, 1, 0.45f);
         cap.RaycastTarget = false;
         var key = Ui.Label(cap.GameObject, "Key", "", Place.Fill(), 14, Anchor.Center, bold: true, UiTheme.TextMuted);
-        BindingPrompt.Follow(key, action, alsoKey, alsoPad);
         cap.GameObject.AddComponent<KeyCapFit>().Label = key;
+        return key;
     }
 
     /// <summary>
@@ -253,8 +267,10 @@ public static class GameplayHud
     /// <summary>A flip banner: a gold title and the +30 it earns, popping in and hiding itself.</summary>
     private static GameObject FlipBanner(GameObject canvas, string name, string title)
     {
-        var chip = Ui.Chip(canvas, name, Place.At(Anchor.Top, 0, 138, 380, 70));
-        chip.Color = new Vector4(0.05f, 0.04f, 0.12f, 0.72f);
+        // Below the checkpoint's split time (which ends at 152): a flip landed just after a
+        // checkpoint shows both, and the banner over the split hid the time the player rode for.
+        var chip = Ui.Chip(canvas, name, Place.At(Anchor.Top, 0, 162, 380, 70));
+        chip.Color = ChipDark;
         chip.BorderWidth = 2.5f;
         chip.BorderColor = UiTheme.Gold with { W = 0.8f };
         chip.OuterGlow = 14;

@@ -36,7 +36,7 @@ internal static class IslandScenery
         var mid = (plan.MinX + plan.MaxX) * 0.5f;
         var span = plan.MaxX - plan.MinX;
 
-        Sea(group, look.Sea, mid, span + 1400f);
+        Sea(group, look.Sea, mid, span + 1400f, GraphicsSettings.Of(Game.Current).Profile.ThinFarSea);
         var bed = new MeshSet();
         bed[look.Seabed].AddPlane(span + 1400f, 1400f, Matrix4x4.CreateTranslation(mid, SeaLevel - 3.2f, -200f), 1, 1, 0f);
         bed.Emit(group, isStatic: true, castShadows: false, name: "Seabed");
@@ -57,50 +57,73 @@ internal static class IslandScenery
     /// grid whose vertices ride the waves, in strips about 200 m long so any length of level fits
     /// the meshes and the strips out of view are not drawn. Rows lie a cell apart near the track
     /// and further apart out where a swell is smaller than a pixel (always on the lines of the
-    /// full grid, so the water and its ripples lie exactly where the full grid puts them).
+    /// full grid, so the water and its ripples lie exactly where the full grid puts them). With
+    /// <paramref name="thinColumns"/> (low quality) the columns thin out with the rows, and each
+    /// band between two rows is zipped from both rows' vertices, so the rows still meet.
     /// </summary>
-    internal static void Sea(GameObject group, Material material, float centreX, float width)
+    internal static void Sea(GameObject group, Material material, float centreX, float width, bool thinColumns = false)
     {
         var columns = Math.Max(1, (int)(width / SeaCell));
         var x0 = centreX - width * 0.5f;
         var z0 = SeaCentreZ - SeaDepth * 0.5f;
         var rows = new List<int>();
+        var steps = new List<int>();
         for (var k = 0; k <= SeaRows; k++)
         {
             var z = MathF.Abs(z0 + SeaDepth * k / SeaRows);
             var step = z < 80f ? 1 : z < 200f ? 2 : z < 400f ? 4 : 8;
-            if (k % step == 0 || k == SeaRows) rows.Add(k);
+            if (k % step == 0 || k == SeaRows)
+            {
+                rows.Add(k);
+                steps.Add(thinColumns ? step : 1);
+            }
         }
         for (var first = 0; first < columns; first += SeaChunkColumns)
         {
             var last = Math.Min(columns, first + SeaChunkColumns);
             var set = new MeshSet();
             var b = set[material];
-            foreach (var k in rows)
+            // Each row's columns (always the strip's two edges, so strips meet without a gap).
+            var rowColumns = new List<int>[rows.Count];
+            var starts = new int[rows.Count];
+            for (var r = 0; r < rows.Count; r++)
             {
+                starts[r] = b.VertexCount;
+                rowColumns[r] = [];
                 for (var i = first; i <= last; i++)
                 {
+                    if ((i - first) % steps[r] != 0 && i != last) continue;
+                    rowColumns[r].Add(i);
                     var u = i / (float)columns;
-                    var v = k / (float)SeaRows;
+                    var v = rows[r] / (float)SeaRows;
                     b.AddVertex(new Vector3(x0 + u * width, SeaLevel, z0 + v * SeaDepth), Vector3.UnitY, new Vector2(u, v));
                 }
             }
-            var stride = last - first + 1;
             for (var r = 0; r < rows.Count - 1; r++)
             {
-                for (var i = 0; i < last - first; i++)
+                // Zipped along the row: each triangle takes the next vertex of whichever row is
+                // behind, so rows of different spacing meet without a gap.
+                var ca = rowColumns[r];
+                var cb = rowColumns[r + 1];
+                int ia = 0, ib = 0;
+                while (ia < ca.Count - 1 || ib < cb.Count - 1)
                 {
-                    var a = r * stride + i;
-                    var d = a + stride;
-                    b.AddTriangle(a, d, d + 1);
-                    b.AddTriangle(a, d + 1, a + 1);
+                    if (ib == cb.Count - 1 || (ia < ca.Count - 1 && ca[ia + 1] < cb[ib + 1]))
+                    {
+                        b.AddTriangle(starts[r] + ia, starts[r + 1] + ib, starts[r] + ia + 1);
+                        ia++;
+                    }
+                    else
+                    {
+                        b.AddTriangle(starts[r] + ia, starts[r + 1] + ib, starts[r + 1] + ib + 1);
+                        ib++;
+                    }
                 }
             }
             set.Emit(group, isStatic: true, castShadows: false, name: "Sea");
         }
     }
 
-    /// <summary>The beach behind the lagoon, swept along the level in chunks so it batches and culls with the track.</summary>
     private static void Beach(GameObject group, SceneryPlan plan, GameRandom rng)
     {
         var look = plan.Look;
