@@ -122,7 +122,12 @@ internal sealed class RaylibUiRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Only the picture's own texels, not tinted by a colour nobody sets: a software renderer
         // runs this for every pixel laid, and the tints cost it a quarter of the pass.
-        if (_plain.Id == 0) _plain = Raylib.LoadShaderFromMemory(null, PlainFragment);
+        if (_plain.Id == 0)
+        {
+            _plain = Raylib.LoadShaderFromMemory(null, PlainFragment);
+            // The compiler a software renderer woke for it would otherwise stay, ~6 MB, for the run.
+            GlInfo.ReleaseShaderCompiler();
+        }
         Raylib.BeginShaderMode(_plain);
         var cols = (w + Tile - 1) / Tile;
         for (var ty = 0; ty * Tile < h; ty++)
