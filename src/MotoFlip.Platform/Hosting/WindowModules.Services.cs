@@ -141,12 +141,16 @@ internal sealed class AdOverlayLayer : IDrawLayer
             var y0 = Math.Max(0, (int)at.Y);
             var pw = Math.Min(w, (int)at.Right) - x0;
             var ph = Math.Min(h, (int)at.Bottom) - y0;
+            // Refused once for these shapes, not worked out again every frame they stand.
+            _pictureOf = (_stamp, w, h);
+            _pictureAt = default;
             if (pw <= 0 || ph <= 0 || (long)pw * ph * 4 > (long)w * h) return false;
             if (_picture.Id == 0 || _picture.Texture.Width != pw || _picture.Texture.Height != ph)
             {
                 FreePicture();
                 _picture = UI.RaylibUiRenderer.LoadColourTarget(pw, ph);
                 if (_picture.Id == 0) return false;
+                _pictureOf = (_stamp, w, h);
             }
             _pictureAt = new AdRect(x0, y0, pw, ph);
             Raylib.BeginTextureMode(_picture);
@@ -159,8 +163,8 @@ internal sealed class AdOverlayLayer : IDrawLayer
             Rlgl.PopMatrix();
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
-            _pictureOf = (_stamp, w, h);
         }
+        if (_pictureAt.Width <= 0) return false;
         _framesSincePicture = 0;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // The picture's rows run bottom up: its source is taken flipped.
