@@ -21,7 +21,11 @@ internal static partial class WindowModules
         private readonly RaylibUiRenderer _renderer;
 
         // Over a kept backdrop the UI's cached picture joins the world's.
-        public UiDrawLayer(Game game) => _renderer = new RaylibUiRenderer(game.Log.Warn, ComposedScreen.Of(game));
+        public UiDrawLayer(Game game)
+        {
+            _renderer = new RaylibUiRenderer(game.Log.Warn, ComposedScreen.Of(game));
+            game.Scenes.SceneChanged += _ => _renderer.SceneChanged();
+        }
 
         public int Order => 100;
 

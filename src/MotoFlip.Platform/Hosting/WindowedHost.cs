@@ -17,6 +17,15 @@ public static class WindowedHost
     private const int FramesBeforeCollect = 2;
 
     /// <summary>
+    /// Merged ground lets go of its arrays as it first comes into view, all through a ride: once
+    /// this much is garbage, one more hand-back returns it (a pause of a few milliseconds every
+    /// so many seconds of riding, against several megabytes kept twice, on the GPU and as garbage).
+    /// </summary>
+    private const long LetGoBytesBeforeCollect = 2L << 20;
+
+    private static long _letGoAtLastCollect;
+
+    /// <summary>
     /// A scene switch leaves the old scene and the new one's building behind as garbage, and
     /// the collector keeps as much room again for what it expects next; but a scene, once
     /// built, allocates next to nothing (a ride well under a megabyte in half a minute), so
@@ -28,6 +37,7 @@ public static class WindowedHost
     /// </summary>
     private static void HandBackMemory()
     {
+        _letGoAtLastCollect = Rendering.Mesh.BytesLetGo;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The old scene's GPU copies (in a software renderer's heap) went with the switch too.
         NativeHeap.HandBackFreePages();
@@ -130,6 +140,7 @@ public static class WindowedHost
                 game.FlushPrefs();
                 frames++;
                 if (collectIn > 0 && --collectIn == 0) HandBackMemory();
+                else if (Rendering.Mesh.BytesLetGo - _letGoAtLastCollect > LetGoBytesBeforeCollect) HandBackMemory();
             }
             if (screenshot is not null)
                 TakeScreenshot(game, renderer, screenshot, holdReplay && game.Replays.PlayedOut ? () => { DrawReplayEnd(); placement.DrawOverlay(); } : placement.DrawOverlay);

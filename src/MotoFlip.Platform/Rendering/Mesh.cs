@@ -103,10 +103,20 @@ public sealed class Mesh
     /// <summary>Lets go of the arrays while <paramref name="source"/> holds the same data; any later read takes them back from it.</summary>
     internal void ReleaseCpuCopy(IMeshSource source)
     {
+        Interlocked.Add(ref _bytesLetGo, (long)_positions.Length * 12 + _normals.Length * 12 + _uvs.Length * 8 + _colors.Length * 4 + _indices.Length * 4);
         _source = source;
         (_positions, _normals, _uvs, _colors, _indices) = ([], [], [], [], []);
         CpuCopyReleased = true;
     }
+
+    private static long _bytesLetGo;
+
+    /// <summary>
+    /// Bytes of arrays let go of by all meshes since the process started: garbage the collector
+    /// keeps resident until its next full collection, which a ride (allocating next to nothing)
+    /// may never bring on by itself.
+    /// </summary>
+    internal static long BytesLetGo => Interlocked.Read(ref _bytesLetGo);
 
     /// <summary>Where the arrays are read back from while they are let go of (null: nowhere else).</summary>
     internal IMeshSource? Source => _source;

@@ -3,27 +3,28 @@ namespace MotoFlip.Platform.Rendering;
 /// <summary>
 /// Textures painted in code (the game ships no image files): stripes, checks, noise, gradients,
 /// wooden planks, flames, camouflage and the soft dot particles are drawn with. Every pattern
-/// tiles seamlessly and is the same for the same arguments on every machine.
+/// tiles seamlessly and is the same for the same arguments on every machine. Each is painted
+/// when first wanted (<see cref="TexturePainter"/>), so it can be let go once the GPU has it.
 /// </summary>
 public static class ProceduralTextures
 {
     public static Texture Solid(Color color, int size = 4)
     {
-        var t = new Texture(size, size, "Solid") { Filter = TextureFilter.Point, Mipmaps = false };
-        t.Pixels.Fill(color);
-        return t;
+        var c = (Color32)color;
+        return new Texture(size, size, "Solid", p => p.Fill(c)) { Filter = TextureFilter.Point, Mipmaps = false };
     }
 
     /// <summary>Top to bottom, <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public static Texture Gradient(Color top, Color bottom, int height = 64, int width = 4)
     {
-        var t = new Texture(width, height, "Gradient") { Wrap = TextureWrap.Clamp };
-        for (var y = 0; y < height; y++)
+        return new Texture(width, height, "Gradient", p =>
         {
-            var c = (Color32)Color.Lerp(top, bottom, height == 1 ? 0 : y / (float)(height - 1));
-            for (var x = 0; x < width; x++) t.Pixels[y * width + x] = c;
-        }
-        return t;
+            for (var y = 0; y < height; y++)
+            {
+                var c = (Color32)Color.Lerp(top, bottom, height == 1 ? 0 : y / (float)(height - 1));
+                for (var x = 0; x < width; x++) p[y * width + x] = c;
+            }
+        }) { Wrap = TextureWrap.Clamp };
     }
 
     /// <summary>
@@ -33,7 +34,11 @@ public static class ProceduralTextures
     /// </summary>
     public static Texture Stripes(Color a, Color b, int count = 4, float angleDegrees = 0f, float share = 0.5f, int size = 128)
     {
-        var t = new Texture(size, size, "Stripes");
+        return new Texture(size, size, "Stripes", p => PaintStripes(p, a, b, count, angleDegrees, share, size));
+    }
+
+    private static void PaintStripes(Span<Color32> pixels, Color a, Color b, int count, float angleDegrees, float share, int size)
+    {
         var rad = angleDegrees * MathF.PI / 180f;
         var ca = MathF.Cos(rad);
         var sa = MathF.Sin(rad);
@@ -54,36 +59,39 @@ public static class ProceduralTextures
                 var d = MathF.Min(MathF.Abs(phase), MathF.Min(MathF.Abs(phase - share), MathF.Abs(1 - phase)));
                 var w = Math.Clamp(d / edge, 0f, 1f) * 0.5f + 0.5f;
                 var c = inB ? Color.Lerp(a, b, w) : Color.Lerp(b, a, w);
-                t.Pixels[y * size + x] = c;
+                pixels[y * size + x] = c;
             }
         }
-        return t;
     }
 
     public static Texture Checks(Color a, Color b, int cells = 8, int size = 128)
     {
-        var t = new Texture(size, size, "Checks");
         cells = Math.Max(1, cells);
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-                t.Pixels[y * size + x] = (((x * cells / size) + (y * cells / size)) & 1) == 0 ? a : b;
-        return t;
+        return new Texture(size, size, "Checks", p =>
+        {
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                    p[y * size + x] = (((x * cells / size) + (y * cells / size)) & 1) == 0 ? a : b;
+        });
     }
 
     /// <summary>Soft clouds of <paramref name="b"/> over <paramref name="a"/> (sand, rock, concrete, dirt).</summary>
     public static Texture Noise(Color a, Color b, int cells = 8, int octaves = 4, int seed = 1, int size = 128, float contrast = 1f)
     {
-        var t = new Texture(size, size, "Noise");
+        return new Texture(size, size, "Noise", p => PaintNoise(p, a, b, cells, octaves, seed, size, contrast));
+    }
+
+    private static void PaintNoise(Span<Color32> pixels, Color a, Color b, int cells, int octaves, int seed, int size, float contrast)
+    {
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
                 var n = Fbm(x / (float)size, y / (float)size, cells, octaves, seed);
                 n = Math.Clamp(0.5f + (n - 0.5f) * contrast, 0f, 1f);
-                t.Pixels[y * size + x] = Color.Lerp(a, b, n);
+                pixels[y * size + x] = Color.Lerp(a, b, n);
             }
         }
-        return t;
     }
 
     /// <summary>Where a slope of nothing sits in <see cref="WithSlopes"/>' green and blue (of 255).</summary>
@@ -98,8 +106,14 @@ public static class ProceduralTextures
     public static Texture WithSlopes(Texture heights, float step)
     {
         ArgumentNullException.ThrowIfNull(heights);
-        int w = heights.Width, h = heights.Height;
-        var src = heights.Pixels.ToArray();
+        return new Texture(heights.Width, heights.Height, heights.Name + " slopes", p => PaintSlopes(p, heights.Texels, heights.Width, heights.Height, step))
+        {
+            Filter = heights.Filter, Wrap = heights.Wrap, Mipmaps = heights.Mipmaps,
+        };
+    }
+
+    private static void PaintSlopes(Span<Color32> pixels, Color32[] src, int w, int h, float step)
+    {
         float At(float x, float y)
         {
             var x0 = (int)MathF.Floor(x);
@@ -111,8 +125,6 @@ public static class ProceduralTextures
             float c = src[Y(y0 + 1) * w + X(x0)].R, d = src[Y(y0 + 1) * w + X(x0 + 1)].R;
             return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
         }
-        var t = new Texture(w, h, heights.Name + " slopes") { Filter = heights.Filter, Wrap = heights.Wrap, Mipmaps = heights.Mipmaps };
-        var pixels = t.Pixels;
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
@@ -123,7 +135,6 @@ public static class ProceduralTextures
                 pixels[y * w + x] = new Color32(here, Slope(across), Slope(along));
             }
         }
-        return t;
     }
 
     private static byte Slope(float fall) => (byte)Math.Clamp(MathF.Round(LevelSlope + fall), 0f, 255f);
@@ -131,8 +142,12 @@ public static class ProceduralTextures
     /// <summary>Boards running along u with dark seams, each a little different, with grain.</summary>
     public static Texture Planks(Color wood, Color seam, int planks = 4, int seed = 3, int size = 128)
     {
-        var t = new Texture(size, size, "Planks");
         planks = Math.Max(1, planks);
+        return new Texture(size, size, "Planks", p => PaintPlanks(p, wood, seam, planks, seed, size));
+    }
+
+    private static void PaintPlanks(Span<Color32> pixels, Color wood, Color seam, int planks, int seed, int size)
+    {
         for (var y = 0; y < size; y++)
         {
             var fy = y / (float)size * planks;
@@ -150,16 +165,19 @@ public static class ProceduralTextures
                 // A nail near each end of every board.
                 var nailU = Frac(u * 2f + Hash(plank, 3, seed) * 0.1f);
                 if (MathF.Abs(nailU - 0.05f) < 0.012f && MathF.Abs(inPlank - 0.5f) < 0.07f) c = seam.Scaled(0.8f);
-                t.Pixels[y * size + x] = c;
+                pixels[y * size + x] = c;
             }
         }
-        return t;
     }
 
     /// <summary>A racing suit of <paramref name="suit"/> with flames licking up from the bottom edge.</summary>
     public static Texture Flames(Color suit, Color inner, Color outer, int seed = 5, int size = 128)
     {
-        var t = new Texture(size, size, "Flames");
+        return new Texture(size, size, "Flames", p => PaintFlames(p, suit, inner, outer, seed, size));
+    }
+
+    private static void PaintFlames(Span<Color32> pixels, Color suit, Color inner, Color outer, int seed, int size)
+    {
         for (var y = 0; y < size; y++)
         {
             var up = 1f - (y + 0.5f) / size;
@@ -174,10 +192,9 @@ public static class ProceduralTextures
                 if (f < 0.92f) c = Color.Lerp(inner, outer, MathF.Pow(f / 0.92f, 1.4f));
                 else if (f < 1f) c = outer.Scaled(0.55f);
                 else c = suit;
-                t.Pixels[y * size + x] = c;
+                pixels[y * size + x] = c;
             }
         }
-        return t;
     }
 
     /// <summary>Blotches of each colour over the first, as a camouflage suit.</summary>
@@ -185,50 +202,55 @@ public static class ProceduralTextures
     {
         ArgumentNullException.ThrowIfNull(colors);
         if (colors.Count == 0) throw new ArgumentException("Camouflage needs at least one colour.", nameof(colors));
-        var t = new Texture(size, size, "Camouflage");
-        for (var y = 0; y < size; y++)
+        var palette = colors.ToArray();
+        return new Texture(size, size, "Camouflage", p =>
         {
-            for (var x = 0; x < size; x++)
+            for (var y = 0; y < size; y++)
             {
-                var c = colors[0];
-                for (var k = 1; k < colors.Count; k++)
+                for (var x = 0; x < size; x++)
                 {
-                    var n = Fbm(x / (float)size, y / (float)size, cells + k, 3, seed + 31 * k);
-                    if (n > 0.56f) c = colors[k];
+                    var c = palette[0];
+                    for (var k = 1; k < palette.Length; k++)
+                    {
+                        var n = Fbm(x / (float)size, y / (float)size, cells + k, 3, seed + 31 * k);
+                        if (n > 0.56f) c = palette[k];
+                    }
+                    p[y * size + x] = c;
                 }
-                t.Pixels[y * size + x] = c;
             }
-        }
-        return t;
+        });
     }
 
     /// <summary>A speckled surface: <paramref name="dots"/> of a second colour sprinkled on a first (sand, gravel, tarmac).</summary>
     public static Texture Speckle(Color baseColor, Color dots, float density = 0.08f, int seed = 11, int size = 128)
     {
-        var t = Noise(baseColor, Color.Lerp(baseColor, dots, 0.35f), 6, 3, seed, size, 0.8f);
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-                if (Hash(x, y, seed) < density) t.Pixels[y * size + x] = Color.Lerp(baseColor, dots, 0.5f + 0.5f * Hash(y, x, seed + 1));
-        return t;
+        return new Texture(size, size, "Noise", p =>
+        {
+            PaintNoise(p, baseColor, Color.Lerp(baseColor, dots, 0.35f), 6, 3, seed, size, 0.8f);
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                    if (Hash(x, y, seed) < density) p[y * size + x] = Color.Lerp(baseColor, dots, 0.5f + 0.5f * Hash(y, x, seed + 1));
+        });
     }
 
     /// <summary>A white dot whose alpha falls off to the rim: the shape of dust, smoke and flame particles.</summary>
     public static Texture SoftDot(int size = 64, float hardness = 0.2f)
     {
-        var t = new Texture(size, size, "SoftDot") { Wrap = TextureWrap.Clamp };
-        for (var y = 0; y < size; y++)
+        return new Texture(size, size, "SoftDot", p =>
         {
-            for (var x = 0; x < size; x++)
+            for (var y = 0; y < size; y++)
             {
-                var dx = (x + 0.5f) / size * 2f - 1f;
-                var dy = (y + 0.5f) / size * 2f - 1f;
-                var r = MathF.Sqrt(dx * dx + dy * dy);
-                var a = Math.Clamp((1f - r) / Math.Max(0.01f, 1f - hardness), 0f, 1f);
-                a = a * a * (3f - 2f * a);
-                t.Pixels[y * size + x] = new Color32(255, 255, 255, (byte)(a * 255f));
+                for (var x = 0; x < size; x++)
+                {
+                    var dx = (x + 0.5f) / size * 2f - 1f;
+                    var dy = (y + 0.5f) / size * 2f - 1f;
+                    var r = MathF.Sqrt(dx * dx + dy * dy);
+                    var a = Math.Clamp((1f - r) / Math.Max(0.01f, 1f - hardness), 0f, 1f);
+                    a = a * a * (3f - 2f * a);
+                    p[y * size + x] = new Color32(255, 255, 255, (byte)(a * 255f));
+                }
             }
-        }
-        return t;
+        }) { Wrap = TextureWrap.Clamp };
     }
 
     // ---- noise -----------------------------------------------------------------------------

@@ -3,14 +3,24 @@ namespace MotoFlip.Platform.Rendering;
 public enum TextureFilter { Point, Bilinear, Trilinear }
 public enum TextureWrap { Repeat, Clamp }
 
+/// <summary>Fills a texture's pixels (row 0 at the top), the same way every time it is asked.</summary>
+public delegate void TexturePainter(Span<Color32> pixels);
+
 /// <summary>
 /// An image on the CPU (RGBA bytes, row 0 at the top). The windowed host uploads it the first
 /// time a material that uses it is drawn, and again after <see cref="Apply"/>; headless runs never
 /// touch the GPU. Textures are made by <see cref="ProceduralTextures"/> or pixel by pixel.
+///
+/// A texture made with a <see cref="TexturePainter"/> is painted the first time its pixels are
+/// wanted, so the textures of a material never drawn are never made, and once the GPU holds
+/// it the CPU copy goes (<see cref="LetGoOfPixels"/>): it is painted again if anything reads it.
+/// Its pixels handed out to be written (<see cref="Pixels"/>, <see cref="SetPixel"/>) make it an
+/// ordinary texture that keeps them.
 /// </summary>
 public sealed class Texture
 {
-    private readonly Color32[] _pixels;
+    private Color32[]? _pixels;
+    private TexturePainter? _painter;
 
     public Texture(int width, int height, string name = "Texture")
     {
@@ -19,7 +29,14 @@ public sealed class Texture
         Width = width;
         Height = height;
         Name = name;
-        _pixels = new Color32[width * height];
+    }
+
+    /// <summary>A texture painted when its pixels are first wanted (and again after they were let go).</summary>
+    public Texture(int width, int height, string name, TexturePainter painter)
+        : this(width, height, name)
+    {
+        ArgumentNullException.ThrowIfNull(painter);
+        _painter = painter;
     }
 
     public Texture(int width, int height, Color32[] pixels, string name = "Texture")
@@ -27,7 +44,7 @@ public sealed class Texture
     {
         ArgumentNullException.ThrowIfNull(pixels);
         if (pixels.Length != width * height) throw new ArgumentException($"Texture '{name}' needs {width * height} pixels, got {pixels.Length}.", nameof(pixels));
-        pixels.CopyTo(_pixels, 0);
+        pixels.CopyTo(Texels, 0);
     }
 
     public string Name { get; set; }
@@ -42,13 +59,43 @@ public sealed class Texture
 
     internal object? Gpu;
 
-    public Span<Color32> Pixels => _pixels;
+    /// <summary>The pixels to read or write; a painted texture keeps them from now on.</summary>
+    public Span<Color32> Pixels
+    {
+        get
+        {
+            var pixels = Texels;
+            _painter = null;
+            return pixels;
+        }
+    }
 
-    public Color32 GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+    /// <summary>The pixels as they are, painted first where they are not held.</summary>
+    internal Color32[] Texels => _pixels ??= Paint();
+
+    /// <summary>Whether the CPU copy is held now (a painted texture's is not until it is wanted).</summary>
+    internal bool HoldsPixels => _pixels is not null;
+
+    /// <summary>Drops the CPU copy of a painted texture (the GPU has it); an ordinary texture keeps its pixels.</summary>
+    internal void LetGoOfPixels()
+    {
+        if (_painter is not null) _pixels = null;
+    }
+
+    private Color32[] Paint()
+    {
+        var pixels = new Color32[Width * Height];
+        _painter?.Invoke(pixels);
+        return pixels;
+    }
+
+    public Color32 GetPixel(int x, int y) => Texels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
 
     public void SetPixel(int x, int y, Color32 c)
     {
-        if ((uint)x < (uint)Width && (uint)y < (uint)Height) _pixels[y * Width + x] = c;
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        Texels[y * Width + x] = c;
+        _painter = null;
     }
 
     /// <summary>Marks the pixels changed (call once after a batch of <see cref="SetPixel"/>).</summary>
@@ -69,9 +116,7 @@ public sealed class Texture
 
     private static readonly Lazy<Texture> WhiteTexture = new(() =>
     {
-        var t = new Texture(4, 4, "White") { Filter = TextureFilter.Point, Mipmaps = false };
-        t.Pixels.Fill(Color32.White);
-        return t;
+        return new Texture(4, 4, "White", static p => p.Fill(Color32.White)) { Filter = TextureFilter.Point, Mipmaps = false };
     });
 
     /// <summary>The plain white texture a material without one samples.</summary>

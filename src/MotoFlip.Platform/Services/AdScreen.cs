@@ -179,10 +179,17 @@ public sealed class AdScreen : IInputSource
         return true;
     }
 
-    /// <summary>The player presses the call to action (one press a frame counts, whichever device reported it).</summary>
+    /// <summary>
+    /// How long after an ad goes up its call to action stays deaf. The ad lands under a finger that
+    /// was riding: the throttle sits where the button does, and a press that came for the throttle
+    /// is not a player choosing the ad.
+    /// </summary>
+    public const double ActionArmSeconds = 0.6;
+
+    /// <summary>The player presses the call to action (one press a frame counts, whichever device reported it); a press in the ad's first moment is a stray one.</summary>
     public void ClickCurrent()
     {
-        if (Current is null || _queue.Now == _lastClickAt) return;
+        if (Current is null || _queue.Now == _lastClickAt || _queue.Now - Current.StartedAt < ActionArmSeconds) return;
         _lastClickAt = _queue.Now;
         if (Current.Clicked is { } clicked) _queue.Post(Current.Kind + " clicked", clicked);
     }

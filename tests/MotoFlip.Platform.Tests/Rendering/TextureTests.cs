@@ -80,4 +80,28 @@ public sealed class TextureTests
         Assert.All(slopes, p => Assert.InRange(p.B, 1, 254));
         Assert.Equal(sea.Pixels.ToArray().Select(p => p.R), slopes.Select(p => p.R));
     }
+
+    [Theory]
+    [MemberData(nameof(Patterns))]
+    public void A_painted_texture_is_made_when_wanted_and_painted_again_the_same_after_letting_go(string pattern)
+    {
+        var t = Make(pattern);
+        Assert.False(t.HoldsPixels);
+        var first = t.Texels.ToArray();
+        t.LetGoOfPixels();
+        Assert.False(t.HoldsPixels);
+        Assert.Equal(first, t.Texels);
+    }
+
+    [Fact]
+    public void Pixels_written_into_a_painted_texture_are_kept_when_it_lets_go()
+    {
+        var set = ProceduralTextures.Checks(Color.Black, Color.White, 8);
+        set.SetPixel(3, 4, new Color32(1, 2, 3));
+        var written = ProceduralTextures.Noise(Color.Black, Color.White, 8, 4, 1);
+        written.Pixels[7] = new Color32(4, 5, 6);
+        foreach (var t in new[] { set, written }) t.LetGoOfPixels();
+        Assert.Equal(new Color32(1, 2, 3), set.GetPixel(3, 4));
+        Assert.Equal(new Color32(4, 5, 6), written.Texels[7]);
+    }
 }

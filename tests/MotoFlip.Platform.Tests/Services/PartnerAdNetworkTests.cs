@@ -87,6 +87,24 @@ public sealed class PartnerAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void The_call_to_action_does_not_take_a_press_that_came_as_the_ad_went_up()
+    {
+        Start();
+        _partner.Behaviour = new AdBehaviour { FullScreenSeconds = 5 };
+        _partner.Load("Interstitial_Android", _listener);
+        _runner.Frames(1);
+        _partner.Show("Interstitial_Android", _listener);
+        _runner.Frames(2);
+        _screen.ClickCurrent();
+        _runner.Frames(1);
+        Assert.DoesNotContain("click Interstitial_Android", _listener.Heard);
+        _runner.Seconds(AdScreen.ActionArmSeconds);
+        _screen.ClickCurrent();
+        _runner.Frames(1);
+        Assert.Contains("click Interstitial_Android", _listener.Heard);
+    }
+
+    [Fact]
     public void The_banner_is_visible_only_after_show_and_hiding_keeps_it_loaded()
     {
         Start();

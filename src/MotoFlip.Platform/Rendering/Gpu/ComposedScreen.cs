@@ -50,6 +50,8 @@ internal sealed unsafe class ComposedScreen
     private int _idleFrames;
     // The scene whose slow backdrop the screen last showed (null: the world was drawn live since).
     private Scene? _backdropOf;
+    // The scene the screen pictures were last used in: another scene's go at its first live frame.
+    private Scene? _offeredIn;
 
     private ComposedScreen(Game game) => _game = game;
 
@@ -87,6 +89,7 @@ internal sealed unsafe class ComposedScreen
         Pending = true;
         _idleFrames = 0;
         _backdropOf = _game.Scenes.Active;
+        _offeredIn = _backdropOf;
         return true;
     }
 
@@ -101,6 +104,7 @@ internal sealed unsafe class ComposedScreen
         (_world, _next) = (new LayerPicture(BlankStamp, 0, width, height), null);
         Pending = true;
         _idleFrames = 0;
+        _offeredIn = _game.Scenes.Active;
         return true;
     }
 
@@ -151,7 +155,11 @@ internal sealed unsafe class ComposedScreen
         _plan = default;
         Pending = false;
         _backdropOf = null;
-        if (_front.Fbo != 0 && ++_idleFrames > 120) Free();
+        // Another scene's pictures go at once, before the new scene's hand-back collection.
+        if (_front.Fbo == 0 || (++_idleFrames <= 120 && _offeredIn == _game.Scenes.Active)) return;
+        Free();
+        // Two window-sized pictures in a software renderer's heap: its pages go back at once.
+        Hosting.NativeHeap.HandBackFreePages();
     }
 
     private bool Ensure(int width, int height)

@@ -51,6 +51,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<(WeakReference<object> Key, GpuMesh Mesh)> _meshes = [];
     private readonly List<(WeakReference<object> Key, GpuTexture Texture)> _textures = [];
     private int _frames;
+    private int _sweptAtCollection;
 
     public int Owner { get; } = Interlocked.Increment(ref _nextOwner);
     public int MeshCount => _meshes.Count;
@@ -120,7 +121,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (g.Version == texture.Version) return g;
             Raylib.UnloadTexture(g.Handle);
-            _textures.RemoveAll(e => e.Texture == g);
+            ForgetTexture(g);
         }
         var made = Upload(texture);
         texture.Gpu = made;
@@ -141,20 +142,33 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
         released.Clear();
-        if (++_frames % 300 != 0) return;
+        // Right after a full collection too: a scene switch's collection has just taken the old
+        // scene, and its copies freed at once go back to the system with the heap's free pages
+        // (freed later, they would stay resident in the heap's holes through the next ride).
+        var fullCollections = GC.CollectionCount(GC.MaxGeneration);
+        if (++_frames % 300 != 0 && fullCollections == _sweptAtCollection) return;
+        _sweptAtCollection = fullCollections;
+        var freed = false;
         for (var i = _meshes.Count - 1; i >= 0; i--)
         {
             if (_meshes[i].Key.TryGetTarget(out _)) continue;
             Free(_meshes[i].Mesh);
             _meshes.RemoveAt(i);
+            freed = true;
         }
         for (var i = _textures.Count - 1; i >= 0; i--)
         {
             if (_textures[i].Key.TryGetTarget(out _)) continue;
             Raylib.UnloadTexture(_textures[i].Texture.Handle);
             _textures.RemoveAt(i);
+            freed = true;
         }
+        if (freed) Hosting.NativeHeap.HandBackFreePages();
     }
+
+    // Apart from the lookup above: a lambda there would capture the texture's copy and cost an
+    // allocation on every call, and the lookup runs for every textured draw of every frame.
+    private void ForgetTexture(GpuTexture g) => _textures.RemoveAll(e => e.Texture == g);
 
     private void Forget(object key) => _meshes.RemoveAll(e => e.Key.TryGetTarget(out var k) && ReferenceEquals(k, key));
 
@@ -194,11 +208,13 @@ internal sealed unsafe class GpuResources : IDisposable
     private GpuTexture Upload(Texture texture)
     {
         RlTexture tex;
-        fixed (Color32* p = texture.Pixels)
+        fixed (Color32* p = texture.Texels)
         {
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
+        // A painted texture is painted again should anything read it; the GPU holds it now.
+        texture.LetGoOfPixels();
         var mip = texture.Mipmaps && texture.Filter != TextureFilter.Point;
         if (mip) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, texture.Filter switch

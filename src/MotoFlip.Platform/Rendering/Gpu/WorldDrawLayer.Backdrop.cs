@@ -33,6 +33,7 @@ internal sealed partial class WorldDrawLayer
     private int _stamps, _frontStamp, _nextStamp;
     private float _buildAt;
     private int _liveFrames;
+    private Core.Scene? _backdropScene;
     private ComposedScreen? _screen;
     // What the shadow map was last drawn for on a backdrop (0: something else drew it since).
     private long _shadowKey;
@@ -43,6 +44,7 @@ internal sealed partial class WorldDrawLayer
         _screen ??= ComposedScreen.Of(_game);
         if (_noTarget || !_smooth.Ok || _screen.Failed) return false;
         _liveFrames = 0;
+        _backdropScene = _game.Scenes.Active;
         var now = _game.Time.UnscaledTime;
         // The screen shows the next picture now: that is the kept one.
         if (_band == WorldBands && _screen.ShownWorld == _nextStamp) Promote(tw, th);
@@ -178,10 +180,13 @@ internal sealed partial class WorldDrawLayer
             (_frontStamp, _band) = (0, -1);
         }
         _screen?.Live();
-        if (_next.Id != 0 && ++_liveFrames > IdleFramesBeforeFree)
+        // Another scene's picture goes at once, before the new scene's hand-back collection.
+        if (_next.Id != 0 && (++_liveFrames > IdleFramesBeforeFree || _backdropScene != _game.Scenes.Active))
         {
             Raylib.UnloadRenderTexture(_next);
             _next = default;
+            // A window-sized picture and its depth in a software renderer's heap: the pages go back now.
+            Hosting.NativeHeap.HandBackFreePages();
         }
     }
 

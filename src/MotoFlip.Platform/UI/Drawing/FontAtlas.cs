@@ -39,13 +39,14 @@ internal static class FontAtlas
         if (texParameteri is null || font.Texture.Format != PixelFormat.UncompressedGrayAlpha) return;
         var image = Raylib.LoadImageFromTexture(font.Texture);
         if (image.Data is null) return;
+        // The coverage is packed into the front of the read-back pixels, in place: a managed copy
+        // of a large atlas would be garbage the collector's large-object heap keeps resident
+        // through a whole ride (atlases load as panels open, long after a scene's last collection).
         var n = image.Width * image.Height;
-        var cover = new byte[n];
         var pairs = (byte*)image.Data;
-        for (var i = 0; i < n; i++) cover[i] = pairs[i * 2 + 1];
+        for (var i = 0; i < n; i++) pairs[i] = pairs[i * 2 + 1];
+        var id = Rlgl.LoadTexture(pairs, font.Texture.Width, font.Texture.Height, PixelFormat.UncompressedGrayscale, 1);
         Raylib.UnloadImage(image);
-        uint id;
-        fixed (byte* p = cover) id = Rlgl.LoadTexture(p, font.Texture.Width, font.Texture.Height, PixelFormat.UncompressedGrayscale, 1);
         if (id == 0) return;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(id);

@@ -20,6 +20,11 @@ internal sealed class RaylibUiRenderer : IDisposable
     // An atlas not drawn with for this many frames is let go of (a few seconds: the menu's titles
     // and panels do not stay in memory through a ride); one asked for again is rasterised again.
     private const int IdleFramesBeforeUnload = 300;
+    // A new scene shows what it shows at first within this many frames: an atlas it has not drawn
+    // with in the last half of them belonged to the scene before or its loading screen (a menu's
+    // dozens of titles and panels would otherwise stay through the first 300 frames of a ride,
+    // tens of megabytes under a software renderer).
+    private const int SceneSettleFrames = 4;
     private const int MaxAtlasSize = 160;
     private const int MinAtlasSize = 12;
     /// <summary>Frames drawn directly before the cache texture is let go.</summary>
@@ -36,6 +41,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     private Vector2[] _in = new Vector2[512];
     private Vector2[] _out = new Vector2[512];
     private long _frame;
+    private long _sceneStart = long.MinValue;
     private readonly UiListSplit _split = new();
     private RenderTexture2D _cache;
     private Shader _plain;
@@ -688,8 +694,9 @@ internal sealed class RaylibUiRenderer : IDisposable
             Raylib.UnloadFont(_fonts[oldest].Font);
             _fonts.Remove(oldest);
         }
+        var idleFor = _frame - _sceneStart == SceneSettleFrames ? SceneSettleFrames / 2 : IdleFramesBeforeUnload;
         foreach (var (k, v) in _fonts)
-            if (v.LastUsed < _frame - IdleFramesBeforeUnload) _idleFonts.Add(k);
+            if (v.LastUsed < _frame - idleFor) _idleFonts.Add(k);
         if (_idleFonts.Count == 0) return;
         foreach (var k in _idleFonts)
         {
@@ -700,6 +707,9 @@ internal sealed class RaylibUiRenderer : IDisposable
         // A software renderer's atlas is megabytes of its heap, which keeps the pages unless told.
         NativeHeap.HandBackFreePages();
     }
+
+    /// <summary>A new scene is active: the atlases only the old one drew with go once it has settled.</summary>
+    public void SceneChanged() => _sceneStart = _frame;
 
     public void Dispose()
     {

@@ -188,22 +188,22 @@ internal sealed class ThemeLook
     /// </summary>
     private static Texture TrackTexture(int seed)
     {
-        var noise = ProceduralTextures.Noise(Color.White, new Color(0.84f, 0.8f, 0.72f), 8, 4, seed);
-        var t = new Texture(128, 128, "Track");
-        for (var y = 0; y < 128; y++)
+        return new Texture(128, 128, "Track", p =>
         {
-            var v = (y + 0.5f) / 128f;
-            var rut = Band(v, 0.5f, 0.07f) * 0.2f + Band(v, 0.36f, 0.025f) * 0.08f + Band(v, 0.64f, 0.025f) * 0.08f;
-            for (var x = 0; x < 128; x++)
+            var noise = ProceduralTextures.Noise(Color.White, new Color(0.84f, 0.8f, 0.72f), 8, 4, seed);
+            for (var y = 0; y < 128; y++)
             {
-                var c = noise.GetPixel(x, y).ToColor();
-                // Tyre marks break up along the rut so it reads as ridden, not painted.
-                var wear = 0.75f + 0.25f * MathF.Sin(x * 0.31f + y * 0.05f) * MathF.Sin(x * 0.07f);
-                t.SetPixel(x, y, c.Scaled(1f - rut * wear).ToColor32());
+                var v = (y + 0.5f) / 128f;
+                var rut = Band(v, 0.5f, 0.07f) * 0.2f + Band(v, 0.36f, 0.025f) * 0.08f + Band(v, 0.64f, 0.025f) * 0.08f;
+                for (var x = 0; x < 128; x++)
+                {
+                    var c = noise.GetPixel(x, y).ToColor();
+                    // Tyre marks break up along the rut so it reads as ridden, not painted.
+                    var wear = 0.75f + 0.25f * MathF.Sin(x * 0.31f + y * 0.05f) * MathF.Sin(x * 0.07f);
+                    p[y * 128 + x] = c.Scaled(1f - rut * wear).ToColor32();
+                }
             }
-        }
-        t.Apply();
-        return t;
+        });
 
         static float Band(float v, float centre, float half) => Math.Clamp(1f - MathF.Abs(v - centre) / half, 0f, 1f);
     }
@@ -211,19 +211,19 @@ internal sealed class ThemeLook
     /// <summary>Broken white foam: noise cut into patches, fading at both edges of the band.</summary>
     private static Texture FoamTexture()
     {
-        var noise = ProceduralTextures.Noise(Color.Black, Color.White, 10, 3, 41, 128, 2f);
-        var t = new Texture(128, 32, "Foam") { Wrap = TextureWrap.Repeat };
-        for (var y = 0; y < 32; y++)
+        return new Texture(128, 32, "Foam", p =>
         {
-            var edge = MathF.Sin((y + 0.5f) / 32f * MathF.PI);
-            for (var x = 0; x < 128; x++)
+            var noise = ProceduralTextures.Noise(Color.Black, Color.White, 10, 3, 41, 128, 2f);
+            for (var y = 0; y < 32; y++)
             {
-                var n = noise.GetPixel(x, y * 4).R / 255f;
-                var a = Math.Clamp((n * edge - 0.25f) * 3f, 0f, 1f);
-                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * 255)));
+                var edge = MathF.Sin((y + 0.5f) / 32f * MathF.PI);
+                for (var x = 0; x < 128; x++)
+                {
+                    var n = noise.GetPixel(x, y * 4).R / 255f;
+                    var a = Math.Clamp((n * edge - 0.25f) * 3f, 0f, 1f);
+                    p[y * 128 + x] = new Color32(255, 255, 255, (byte)(a * 255));
+                }
             }
-        }
-        t.Apply();
-        return t;
+        }) { Wrap = TextureWrap.Repeat };
     }
 }
