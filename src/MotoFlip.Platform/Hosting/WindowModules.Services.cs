@@ -51,6 +51,11 @@ internal sealed class AdOverlayLayer : IDrawLayer
     private int _stamp;
     private int _stillFrames;
     private readonly Action _paintOver;
+    // Over a ride (no kept screen picture) the still shapes' own picture, of their extent only.
+    private RenderTexture2D _picture;
+    private (int Stamp, int W, int H) _pictureOf = (-1, 0, 0);
+    private AdRect _pictureAt;
+    private int _framesSincePicture;
     private long _frame, _tookInput = -1;
     private Font _regular;
     private Font _bold;
@@ -113,7 +118,66 @@ internal sealed class AdOverlayLayer : IDrawLayer
             return;
         }
         composed?.Present();
+        if (keep && LayPicture(w, h)) return;
+        if (_picture.Id != 0 && ++_framesSincePicture > PictureKeptFrames) FreePicture();
         Shapes(flipped: false);
+    }
+
+    /// <summary>Frames drawn without the picture before it is let go (a banner closed, the ride left).</summary>
+    private const int PictureKeptFrames = 120;
+
+    /// <summary>
+    /// Lays still shapes over the frame from a picture of them, painted once: a banner over a ride
+    /// costs one small textured quad a frame instead of its boxes, pictures and text. Not for shapes
+    /// that cover much of the window (a full-screen ad): their picture would cost as much memory as
+    /// the window's own.
+    /// </summary>
+    private bool LayPicture(int w, int h)
+    {
+        if (_pictureOf != (_stamp, w, h))
+        {
+            var at = _list.Extent();
+            var x0 = Math.Max(0, (int)at.X);
+            var y0 = Math.Max(0, (int)at.Y);
+            var pw = Math.Min(w, (int)at.Right) - x0;
+            var ph = Math.Min(h, (int)at.Bottom) - y0;
+            // Refused once for these shapes, not worked out again every frame they stand.
+            _pictureOf = (_stamp, w, h);
+            _pictureAt = default;
+            if (pw <= 0 || ph <= 0 || (long)pw * ph * 4 > (long)w * h) return false;
+            if (_picture.Id == 0 || _picture.Texture.Width != pw || _picture.Texture.Height != ph)
+            {
+                FreePicture();
+                _picture = UI.RaylibUiRenderer.LoadColourTarget(pw, ph);
+                if (_picture.Id == 0) return false;
+                _pictureOf = (_stamp, w, h);
+            }
+            _pictureAt = new AdRect(x0, y0, pw, ph);
+            Raylib.BeginTextureMode(_picture);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            UI.RaylibUiRenderer.BeginPremultiplying();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(-x0, -y0, 0);
+            Shapes(flipped: false, x0, y0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        if (_pictureAt.Width <= 0) return false;
+        _framesSincePicture = 0;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // The picture's rows run bottom up: its source is taken flipped.
+        Raylib.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, _pictureAt.Width, -_pictureAt.Height), new Vector2(_pictureAt.X, _pictureAt.Y), Color.White);
+        Raylib.EndBlendMode();
+        return true;
+    }
+
+    private void FreePicture()
+    {
+        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+        _picture = default;
+        _pictureOf = (-1, 0, 0);
     }
 
     private void PaintOver() => Shapes(flipped: true);
@@ -126,8 +190,11 @@ internal sealed class AdOverlayLayer : IDrawLayer
         return true;
     }
 
-    /// <summary>This frame's shapes as raylib calls; <paramref name="flipped"/> into a picture held top row first.</summary>
-    private void Shapes(bool flipped)
+    /// <summary>
+    /// This frame's shapes as raylib calls; <paramref name="flipped"/> into a picture held top row
+    /// first, or with the window's pixel (<paramref name="x0"/>, <paramref name="y0"/>) at a picture's corner.
+    /// </summary>
+    private void Shapes(bool flipped, int x0 = 0, int y0 = 0)
     {
         var clipped = false;
         var shapes = _list.Shapes;
@@ -171,7 +238,7 @@ internal sealed class AdOverlayLayer : IDrawLayer
                     break;
                 case AdShapeKind.Clip:
                     if (clipped) Raylib.EndScissorMode();
-                    int x = (int)s.Rect.X, y = (int)s.Rect.Y, cw = (int)MathF.Ceiling(s.Rect.Width), ch = (int)MathF.Ceiling(s.Rect.Height);
+                    int x = (int)s.Rect.X - x0, y = (int)s.Rect.Y - y0, cw = (int)MathF.Ceiling(s.Rect.Width), ch = (int)MathF.Ceiling(s.Rect.Height);
                     if (flipped)
                     {
                         // Rows counted from the top, as the picture holds them.
@@ -272,6 +339,7 @@ internal sealed class AdOverlayLayer : IDrawLayer
 
     public void Dispose()
     {
+        FreePicture();
         if (_ownRegular) Raylib.UnloadFont(_regular);
         if (_ownBold && !_bold.Equals(_regular)) Raylib.UnloadFont(_bold);
     }

@@ -94,6 +94,59 @@ public sealed class AdDrawList
     public void Text(string value, Vector2 at, float size, AdColor c, AdTextAlign align = AdTextAlign.Left, bool bold = false) =>
         Add(AdShapeKind.Text, a: at, f0: size, color: c, text: value, align: align, bold: bold);
 
+    /// <summary>
+    /// The pixels the shapes may paint, generously (a line's caps, an outline drawn round its box,
+    /// a text's tails below its size), in whole pixels; empty when nothing is painted. Clips only
+    /// narrow what is painted, so they are left out.
+    /// </summary>
+    public AdRect Extent()
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Take(float l, float t, float r, float b)
+        {
+            x0 = MathF.Min(x0, l); y0 = MathF.Min(y0, t);
+            x1 = MathF.Max(x1, r); y1 = MathF.Max(y1, b);
+        }
+        void Round(Vector2 c, float radius) => Take(c.X - radius, c.Y - radius, c.X + radius, c.Y + radius);
+        foreach (var s in _shapes)
+        {
+            switch (s.Kind)
+            {
+                case AdShapeKind.Box:
+                    Take(s.Rect.X, s.Rect.Y, s.Rect.Right, s.Rect.Bottom);
+                    break;
+                case AdShapeKind.Outline:
+                    Take(s.Rect.X - s.Thickness, s.Rect.Y - s.Thickness, s.Rect.Right + s.Thickness, s.Rect.Bottom + s.Thickness);
+                    break;
+                case AdShapeKind.Circle:
+                    Round(s.A, s.Radius);
+                    break;
+                case AdShapeKind.Ring:
+                    Round(s.A, s.Outer);
+                    break;
+                case AdShapeKind.Line:
+                    Round(s.A, s.Thickness);
+                    Round(s.B, s.Thickness);
+                    break;
+                case AdShapeKind.Triangle:
+                    Take(MathF.Min(s.A.X, MathF.Min(s.B.X, s.C.X)), MathF.Min(s.A.Y, MathF.Min(s.B.Y, s.C.Y)),
+                        MathF.Max(s.A.X, MathF.Max(s.B.X, s.C.X)), MathF.Max(s.A.Y, MathF.Max(s.B.Y, s.C.Y)));
+                    break;
+                case AdShapeKind.Text:
+                    var size = MathF.Max(8, s.Size);
+                    var width = Measure(s.Text ?? "", size, s.Bold);
+                    var left = s.Align switch { AdTextAlign.Center => s.A.X - width / 2, AdTextAlign.Right => s.A.X - width, _ => s.A.X };
+                    Take(left - size * 0.25f, s.A.Y - size * 0.25f, left + width + size * 0.25f, s.A.Y + size * 1.5f);
+                    break;
+            }
+        }
+        if (x0 > x1) return default;
+        // Feathered and rounded-off edges reach a pixel or two past the shapes.
+        var l = MathF.Floor(x0) - 2;
+        var t = MathF.Floor(y0) - 2;
+        return new AdRect(l, t, MathF.Ceiling(x1) + 2 - l, MathF.Ceiling(y1) + 2 - t);
+    }
+
     /// <summary>Every text on the list, back to front (tests look for what an ad says).</summary>
     public IEnumerable<string> Texts => _shapes.Where(s => s.Kind == AdShapeKind.Text).Select(s => s.Text!);
 }

@@ -184,6 +184,54 @@ public sealed class AdPaintTests : IDisposable
         Assert.InRange(close.Y, 20, 80 * MathF.Min(w / 1280f, h / 720f));
     }
 
+    public static TheoryData<string, float, float, float, float> PaintedShapes => new()
+    {
+        // a shape, and a box of pixels it paints (window pixels, y down) that its picture must hold
+        { "outline", 96, 46, 212, 114 },      // drawn round its box, 4 px thick
+        { "ring", 140, 40, 220, 120 },
+        { "line", 91, 91, 209, 109 },         // round caps of 18 px
+        { "right text", 123, 50, 200, 76 },   // "Install" at 20 px, 77 px wide as measured headless, ends at x 200
+        { "centre text", 162, 50, 238, 76 },
+        { "triangle", 300, 10, 340, 70 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaintedShapes))]
+    public void A_still_ads_picture_holds_every_pixel_its_shapes_paint(string shape, float left, float top, float right, float bottom)
+    {
+        var list = new AdDrawList();
+        switch (shape)
+        {
+            case "outline": list.Outline(new AdRect(100, 50, 108, 60), 8, 4, AdColor.White); break;
+            case "ring": list.Ring(new(180, 80), 30, 40, 0, 90, AdColor.White); break;
+            case "line": list.Line(new(100, 100), new(200, 100), 18, AdColor.White); break;
+            case "right text": list.Text("Install", new(200, 52), 20, AdColor.White, AdTextAlign.Right); break;
+            case "centre text": list.Text("Install", new(200, 52), 20, AdColor.White, AdTextAlign.Center); break;
+            case "triangle": list.Triangle(new(300, 70), new(340, 70), new(320, 10), AdColor.White); break;
+        }
+        var at = list.Extent();
+        Assert.True(at.X <= left && at.Y <= top && at.Right >= right && at.Bottom >= bottom, $"{shape}: picture {at} leaves out part of {left},{top}-{right},{bottom}");
+        Assert.True(at.Width * at.Height < 4 * (right - left + 8) * (bottom - top + 8), $"{shape}: picture {at} is far larger than what is painted");
+        Assert.Equal(default, new AdDrawList().Extent());
+    }
+
+    [Fact]
+    public void The_picture_of_a_still_banner_holds_its_whole_card_at_any_window_size()
+    {
+        var banner = _net.CreateBanner("unit/b", AdSize.Banner, AdPosition.TopRight);
+        banner.LoadAd(new AdRequest());
+        _runner.Frames(1);
+        foreach (var (w, h) in new[] { (1280f, 720f), (1920f, 1080f), (1000f, 900f) })
+        {
+            var list = new AdDrawList();
+            _screen.Paint(list, w, h);
+            var card = AdScreen.BannerRect(AdSize.Banner, AdPosition.TopRight, w, h);
+            var at = list.Extent();
+            Assert.True(at.X <= card.X && at.Y <= card.Y && at.Right >= card.Right && at.Bottom >= card.Bottom, $"{w}x{h}: {at} against the card {card}");
+            Assert.True(at.Width * at.Height < 1.5f * card.Width * card.Height, $"{w}x{h}: {at} is far larger than the card {card}");
+        }
+    }
+
     [Fact]
     public void Every_visible_banner_is_painted_inside_its_rectangle()
     {

@@ -44,6 +44,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     private long _sceneStart = long.MinValue;
     private readonly UiListSplit _split = new();
     private RenderTexture2D _cache;
+    private Shader _plain;
     private int _cacheVersion = -1;
     private bool _cacheFailed;
     private int _cacheStamp;
@@ -106,7 +107,17 @@ internal sealed class RaylibUiRenderer : IDisposable
 
     private enum Part { All, Kept, Live }
 
-    private const int Tile = 64;
+    // Small tiles follow the HUD's round buttons and short texts closely: fewer pixels laid, for
+    // a few more quads (64 px tiles laid 360 thousand pixels of a riding HUD at 1280x720, 16 px 225).
+    private const int Tile = 16;
+
+    private const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
 
     /// <summary>
     /// Lays the cached picture over the world, only over the tiles something was drawn in (a
@@ -115,6 +126,15 @@ internal sealed class RaylibUiRenderer : IDisposable
     private void Composite(int w, int h)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Only the picture's own texels, not tinted by a colour nobody sets: a software renderer
+        // runs this for every pixel laid, and the tints cost it a quarter of the pass.
+        if (_plain.Id == 0)
+        {
+            _plain = Raylib.LoadShaderFromMemory(null, PlainFragment);
+            // The compiler a software renderer woke for it would otherwise stay, ~6 MB, for the run.
+            GlInfo.ReleaseShaderCompiler();
+        }
+        Raylib.BeginShaderMode(_plain);
         var cols = (w + Tile - 1) / Tile;
         for (var ty = 0; ty * Tile < h; ty++)
         {
@@ -131,11 +151,16 @@ internal sealed class RaylibUiRenderer : IDisposable
                 Raylib.DrawTextureRec(_cache.Texture, new Rectangle(x, h - y - rh, rw, -rh), new Vector2(x, y), Color.White);
             }
         }
+        Raylib.EndShaderMode();
         Raylib.EndBlendMode();
     }
 
-    /// <summary>Marks the tiles each kept command may paint.</summary>
-    private void MarkTouched(UiDrawList list, int w, int h)
+    /// <summary>
+    /// Marks the tiles each kept command may paint: a round button, its glow and ring only where
+    /// the circle reaches, text only as far as its letters run. Every tile laid costs a software
+    /// renderer a read and a blend of each of its pixels, every frame.
+    /// </summary>
+    private void MarkTouched(UiDrawList list, FontSet fonts, int w, int h)
     {
         var cols = (w + Tile - 1) / Tile;
         var rows = (h + Tile - 1) / Tile;
@@ -148,12 +173,44 @@ internal sealed class RaylibUiRenderer : IDisposable
             ref readonly var c = ref cmds[i];
             if (c.Kind == UiCommandKind.Clip || _split.IsLive(i)) continue;
             var b = UiListSplit.Bounds(c, points);
+            Vector2 centre = default;
+            var radius = -1f;
+            if (c.Kind == UiCommandKind.Arc)
+            {
+                centre = c.P0;
+                radius = c.Radius2 + 2;
+            }
+            else if (c.Kind == UiCommandKind.Shadow && c.Round && c.Radius >= MathF.Min(c.Box.W, c.Box.H) * 0.5f - 0.5f && MathF.Abs(c.Box.W - c.Box.H) < 0.5f)
+            {
+                centre = c.Box.Center;
+                radius = c.Box.W * 0.5f + c.Thickness + 2;
+            }
+            else if (c.Kind == UiCommandKind.Text && c.Text is { } text)
+            {
+                var face = fonts.Face(c.Bold);
+                var run = 0f;
+                var end = Math.Min(text.Length, c.Start + c.Length);
+                for (var k = c.Start; k < end; k++) run += face.Advance(FontFace.IsDrawn(text[k]) || text[k] == ' ' ? text[k] : '?');
+                // A letter may lean a little past its advance either way; fake bold adds a pixel.
+                var left = c.P0.X - c.Outline - 0.25f * c.Size - 2;
+                b = b with { X = left, W = run * c.Size + 2 * c.Outline + 0.5f * c.Size + 6 };
+            }
             var x0 = Math.Clamp((int)MathF.Floor(b.X / Tile), 0, cols - 1);
             var x1 = Math.Clamp((int)MathF.Floor((b.X + b.W) / Tile), 0, cols - 1);
             var y0 = Math.Clamp((int)MathF.Floor(b.Y / Tile), 0, rows - 1);
             var y1 = Math.Clamp((int)MathF.Floor((b.Y + b.H) / Tile), 0, rows - 1);
             for (var ty = y0; ty <= y1; ty++)
-                for (var tx = x0; tx <= x1; tx++) _touched[ty * cols + tx] = true;
+                for (var tx = x0; tx <= x1; tx++)
+                {
+                    if (radius >= 0)
+                    {
+                        // The tile's nearest point to the centre.
+                        var nx = Math.Clamp(centre.X, tx * Tile, (tx + 1) * Tile) - centre.X;
+                        var ny = Math.Clamp(centre.Y, ty * Tile, (ty + 1) * Tile) - centre.Y;
+                        if (nx * nx + ny * ny > radius * radius) continue;
+                    }
+                    _touched[ty * cols + tx] = true;
+                }
         }
     }
 
@@ -172,14 +229,12 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
         Raylib.BeginTextureMode(_cache);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
-        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        BeginPremultiplying();
         _standIns = 0;
         DrawDirect(list, fonts, Part.Kept);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        MarkTouched(list, w, h);
+        MarkTouched(list, fonts, w, h);
         // Text drawn from a stand-in atlas is not kept: the next frame draws it again, sharp.
         _cacheVersion = _standIns == 0 ? _split.Version : -1;
         _cacheStamp++;
@@ -187,11 +242,23 @@ internal sealed class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>
+    /// Blending that leaves a picture's colours premultiplied by their cover, so the picture laid
+    /// over the frame (<see cref="BlendMode.AlphaPremultiply"/>) gives what drawing directly would.
+    /// Ended with <see cref="Raylib.EndBlendMode"/>.
+    /// </summary>
+    internal static void BeginPremultiplying()
+    {
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>
     /// A render target with a colour texture and no depth buffer (raylib's own targets carry one):
     /// flat shapes never test depth, and at the window's size a depth buffer would cost as much
     /// memory as the picture. The default target where the GPU will not have it.
     /// </summary>
-    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    internal static unsafe RenderTexture2D LoadColourTarget(int w, int h)
     {
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;
@@ -647,6 +714,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     public void Dispose()
     {
         if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
+        if (_plain.Id != 0 && _plain.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_plain);
         foreach (var (_, v) in _fonts) Raylib.UnloadFont(v.Font);
         _fonts.Clear();
     }
